@@ -1,0 +1,30 @@
+namespace Brimwing.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public string? ScenarioFile { get; init; }
+    public string? TraceFile { get; init; }
+
+    /// <summary>Seconds per frame of the headless clock.</summary>
+    public double FrameTime { get; init; } = 1.0 / 60.0;
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool FullScreen { get; init; }
+    public string? DataDir { get; init; }
+
+    /// <summary>Scene to start in, by name or number (default: the game's start scene).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Built-in level to fly directly (sets the preferences the menu would set).</summary>
+    public string? Level { get; init; }
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Window runs only: stop after this many frames (for tests and benchmarks).</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Window runs only: save a screenshot at these frame numbers into <see cref="ScreenshotDir"/>.</summary>
+    public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
+    public string? ScreenshotDir { get; init; }
+}

@@ -1,0 +1,96 @@
+namespace Brimwing.Engine;
+
+/// <summary>
+/// The clocks. Game time advances with scaled frame time; inside a physics step it reads the step's fixed time.
+/// Real time comes from the host's clock and ignores the time scale.
+/// </summary>
+public sealed class Clocks
+{
+    /// <summary>Length of one physics step in seconds (0.02 unless a script changes it).</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>0 pauses the physics steps; frames go on.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled seconds since start; during a step, the step's time.</summary>
+    public double GameTime => InFixedStep ? FixedTime : FrameTime;
+
+    /// <summary>Game time as a float, for scripts.</summary>
+    public float Time => (float)GameTime;
+
+    /// <summary>Scaled seconds of the last frame (fixed step length inside a step).</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : (float)(UnscaledDeltaTime * _timeScale);
+
+    public double UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Seconds since start by the host's clock, unaffected by the time scale.</summary>
+    public double Realtime { get; internal set; }
+
+    public float RealtimeSinceStartup => (float)Realtime;
+
+    /// <summary>Rendered frames since start (1 during the first frame).</summary>
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Physics steps since start.</summary>
+    public long StepCount { get; internal set; }
+
+    public bool InFixedStep { get; internal set; }
+
+    internal double FrameTime;
+    internal double FixedTime;
+    internal double Accumulator;
+
+    /// <summary>Most steps run in one frame; a slower frame drops the excess rather than spiralling.</summary>
+    public int MaxStepsPerFrame { get; set; } = 5;
+}
+
+/// <summary>Seeded uniform random numbers (xorshift128+), deterministic for a given seed.</summary>
+public sealed class GameRandom
+{
+    private ulong _s0, _s1;
+
+    public GameRandom(ulong seed) => Reseed(seed);
+
+    public void Reseed(ulong seed)
+    {
+        // splitmix64 to spread the seed over the state
+        _s0 = SplitMix(ref seed);
+        _s1 = SplitMix(ref seed);
+        if (_s0 == 0 && _s1 == 0) _s1 = 1;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    public ulong NextUInt64()
+    {
+        ulong s1 = _s0, s0 = _s1;
+        _s0 = s0;
+        s1 ^= s1 << 23;
+        _s1 = s1 ^ s0 ^ (s1 >> 17) ^ (s0 >> 26);
+        return _s1 + s0;
+    }
+
+    /// <summary>Uniform in [0, 1].</summary>
+    public float Value => (float)((NextUInt64() >> 40) / (double)((1UL << 24) - 1));
+
+    /// <summary>Uniform in [min, max] (both included).</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>Uniform integer in [min, maxExclusive).</summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        return min + (int)(NextUInt64() % (ulong)(maxExclusive - min));
+    }
+}

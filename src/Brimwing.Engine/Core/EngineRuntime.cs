@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Brimwing.Engine;
+
+/// <summary>Window size and the host's display requests.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+
+    /// <summary>Native size of the monitor (the host fills it; equals the window size headless).</summary>
+    public int NativeWidth { get; set; } = 1280;
+    public int NativeHeight { get; set; } = 720;
+
+    /// <summary>Set by scripts; the host applies it and clears it.</summary>
+    public (int Width, int Height, bool FullScreen)? RequestedResolution { get; set; }
+
+    public void SetResolution(int width, int height, bool fullScreen) => RequestedResolution = (width, height, fullScreen);
+}
+
+/// <summary>What the desktop renderer may spend: render scale, terrain detail, MSAA and which effects may run.</summary>
+public sealed class QualitySettings
+{
+    public const int LevelCount = 6;
+    public static readonly string[] Names = { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
+
+    private int _level;
+
+    public int Level
+    {
+        get => _level;
+        set => _level = Math.Clamp(value, 0, LevelCount - 1);
+    }
+
+    /// <summary>Fraction of the window's pixels the 3D view renders at.</summary>
+    public float RenderScale => _level switch { 0 => 0.5f, 1 => 0.65f, 2 => 0.8f, 3 => 1f, 4 => 1f, _ => 1f };
+
+    /// <summary>Terrain vertices per side are divided by this.</summary>
+    public int TerrainStride => _level switch { 0 => 4, 1 => 2, 2 => 2, _ => 1 };
+
+    public int Msaa => _level >= 4 ? 4 : 0;
+
+    /// <summary>Which image effects are allowed at this level (their settings still decide whether they are on).</summary>
+    public bool AllowsMotionBlur => _level >= 2;
+    public bool AllowsAmbientOcclusion => _level >= 3;
+    public bool AllowsOldTv => true;
+    public float DrawDistanceFactor => _level switch { 0 => 0.5f, 1 => 0.7f, _ => 1f };
+}
+
+/// <summary>
+/// The engine: clocks, input snapshot, scenes, preferences, audio state and the frame loop.
+/// A host (desktop window or headless) feeds it raw input and its clock, one frame at a time.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private readonly UiSystem _ui = new();
+
+    public EngineRuntime(PreferenceStore prefs, Log log, ulong randomSeed = 1)
+    {
+        Prefs = prefs;
+        Log = log;
+        Random = new GameRandom(randomSeed);
+        Scenes = new SceneManager(this);
+    }
+
+    public Clocks Time { get; } = new();
+    public GameRandom Random { get; }
+    public Input Input { get; } = new();
+    public RawInput RawInput { get; } = new();
+    public SceneManager Scenes { get; }
+    public PreferenceStore Prefs { get; }
+    public Log Log { get; }
+    public AudioSystem Audio { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public QualitySettings Quality { get; } = new();
+    public UiSystem UI => _ui;
+
+    /// <summary>The data folder (settings, the player's levels, screenshots), or null for memory-only runs.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Set when a script asks the application to quit; the host closes.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public Scene? Scene => Scenes.Current;
+
+    /// <summary>Called between the physics steps and Update, with the number of steps this frame (hosts use it to interpolate poses).</summary>
+    public event Action<Scene>? AfterFrameLogic;
+
+    /// <summary>Called after each physics step (tests and tracers hook in here).</summary>
+    public event Action<Scene>? AfterStep;
+
+    /// <summary>Called at the very end of a frame, after a pending scene load.</summary>
+    public event Action? FrameEnded;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Runs one frame: input snapshot, physics steps (capped), Update, routines, LateUpdate, audio,
+    /// then the render callback, then a pending scene load and the preference write.
+    /// </summary>
+    /// <param name="frameSeconds">Real seconds since the previous frame.</param>
+    /// <param name="render">Drawing, done by the desktop host; null headless.</param>
+    public void RunFrame(double frameSeconds, Action<Scene>? render = null)
+    {
+        var t = Time;
+        if (frameSeconds < 0) frameSeconds = 0;
+        t.FrameCount++;
+        t.Realtime += frameSeconds;
+        t.UnscaledDeltaTime = frameSeconds;
+        double scaled = frameSeconds * t.TimeScale;
+        t.FrameTime += scaled;
+
+        Input.BeginFrame(RawInput, (float)frameSeconds);
+        RawInput.ClearFrameEvents();
+
+        var scene = Scenes.Current;
+        if (scene != null)
+        {
+            scene.RunPendingStarts();
+            t.Accumulator += scaled;
+            int steps = 0;
+            double dt = t.FixedDeltaTime;
+            while (t.Accumulator + 1e-9 >= dt && dt > 0)
+            {
+                if (steps >= t.MaxStepsPerFrame)
+                {
+                    // A slow frame: drop what is left instead of spiralling.
+                    t.Accumulator = 0;
+                    break;
+                }
+                t.Accumulator -= dt;
+                t.FixedTime += dt;
+                t.InFixedStep = true;
+                t.StepCount++;
+                scene.RunFixedUpdate();
+                if (!scene.IsUnloaded) scene.Physics.Step((float)dt);
+                t.InFixedStep = false;
+                steps++;
+                AfterStep?.Invoke(scene);
+                scene.RunPendingStarts();
+            }
+            // Game time between steps never runs ahead of the steps it has not taken yet.
+            if (t.FixedTime > t.FrameTime) t.FrameTime = t.FixedTime;
+
+            _ui.Update(scene, Input);
+            scene.RunPendingStarts();
+            scene.RunUpdate();
+            scene.Routines.Run();
+            scene.RunLateUpdate();
+            AfterFrameLogic?.Invoke(scene);
+            Audio.EndFrame(scene);
+            render?.Invoke(scene);
+            scene.FlushDestroyed();
+        }
+        Scenes.ApplyPending();
+        Prefs.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    internal void OnSceneUnloaded()
+    {
+        Audio.OnSceneUnloaded();
+        _ui.Reset();
+    }
+
+    /// <summary>Screen pixel with origin top-left (as windows report) to the engine's bottom-left origin.</summary>
+    public Vector2 FromTopLeft(float x, float y) => new(x, Screen.Height - y);
+}

@@ -1,0 +1,351 @@
+namespace Brimwing.Engine;
+
+/// <summary>
+/// One loaded scene: its objects, its physics world, its render settings and its routines.
+/// Built by a scene builder, then woken (Awake, OnEnable) and started before its first step.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Component> _iterBuffer = new();
+    private readonly List<Component> _all = new();
+
+    internal Scene(EngineRuntime runtime, int number, string name)
+    {
+        Runtime = runtime;
+        Number = number;
+        Name = name;
+        Routines = new RoutineRunner(runtime);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public int Number { get; }
+    public string Name { get; }
+    public RenderSettings RenderSettings { get; } = new();
+    public PhysicsWorld Physics { get; }
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>True once the builder has finished and the scene was woken; components added later wake at once.</summary>
+    public bool IsLive { get; private set; }
+    internal bool IsUnloaded { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Every component of the scene, in the order added.</summary>
+    public IReadOnlyList<Component> AllComponents => _all;
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent == null) _roots.Add(o);
+        else
+        {
+            o.SetParentInternal(parent);
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// The first active object with exactly this name; failing that, a path "a/b/c" walked from a root.
+    /// Inactive objects are not found (as in the game engines the scripts were written for).
+    /// </summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        var byName = FindByName(nameOrPath, includeInactive: false);
+        if (byName != null) return byName;
+        int slash = nameOrPath.IndexOf('/');
+        if (slash <= 0) return null;
+        var head = nameOrPath[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed || r.Name != head) continue;
+            var f = r.FindChild(nameOrPath[(slash + 1)..]);
+            if (f != null && f.ActiveInHierarchy) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/> but also finds inactive objects.</summary>
+    public GameObject? FindIncludingInactive(string nameOrPath)
+    {
+        var byName = FindByName(nameOrPath, includeInactive: true);
+        if (byName != null) return byName;
+        int slash = nameOrPath.IndexOf('/');
+        if (slash <= 0) return null;
+        var head = nameOrPath[..slash];
+        foreach (var r in _roots)
+            if (!r.IsDestroyed && r.Name == head)
+            {
+                var f = r.FindChild(nameOrPath[(slash + 1)..]);
+                if (f != null) return f;
+            }
+        return null;
+    }
+
+    private GameObject? FindByName(string name, bool includeInactive)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, string name, bool includeInactive)
+    {
+        if (o.IsDestroyed) return null;
+        if (!includeInactive && !o.ActiveSelf) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.ChildList)
+        {
+            var f = FindIn(c, name, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>All objects of the scene, depth first, including inactive ones.</summary>
+    public void CollectObjects(List<GameObject> into)
+    {
+        foreach (var r in _roots) Collect(r, into);
+    }
+
+    private static void Collect(GameObject o, List<GameObject> into)
+    {
+        if (o.IsDestroyed) return;
+        into.Add(o);
+        foreach (var c in o.ChildList) Collect(c, into);
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && (includeInactive || c.IsActiveAndEnabled)) into.Add(t);
+    }
+
+    /// <summary>Marks an object and its children destroyed; they disappear at the end of the frame.</summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        bool wasActive = o.ActiveInHierarchy;
+        MarkDestroyed(o, wasActive);
+        _pendingDestroy.Add(o);
+    }
+
+    private void MarkDestroyed(GameObject o, bool wasActive)
+    {
+        foreach (var c in o.ChildList) MarkDestroyed(c, wasActive && c.ActiveSelf);
+        foreach (var comp in o.ComponentList)
+        {
+            if (wasActive && comp.EnabledCalled)
+            {
+                comp.EnabledCalled = false;
+                SafeCall(comp, static c => c.OnDisable());
+            }
+            if (comp.Awoken) SafeCall(comp, static c => c.OnDestroy());
+            Unregister(comp);
+        }
+        o.IsDestroyed = true;
+    }
+
+    internal void FlushDestroyed()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        foreach (var o in _pendingDestroy)
+        {
+            if (o.Parent != null) o.Parent.DetachChildForDestroy(o);
+            else _roots.Remove(o);
+        }
+        _pendingDestroy.Clear();
+    }
+
+    // ---- lifecycle -------------------------------------------------------------------------
+
+    internal void Wake()
+    {
+        IsLive = true;
+        ProcessPendingAwake();
+    }
+
+    internal void Unload()
+    {
+        IsUnloaded = true;
+        foreach (var r in _roots.ToArray()) Destroy(r);
+        FlushDestroyed();
+        Routines.Clear();
+        Physics.Dispose();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _all.Add(c);
+        _pendingAwake.Add(c);
+        if (c is PhysicsComponent pc) Physics.OnComponentAdded(pc);
+        if (IsLive) ProcessPendingAwake();
+    }
+
+    private void ProcessPendingAwake()
+    {
+        // Components added by an Awake are handled in the same pass.
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            var c = _pendingAwake[i];
+            if (c.GameObject.IsDestroyed) continue;
+            if (!c.GameObject.ActiveInHierarchy) continue; // wakes when activated
+            WakeComponent(c);
+        }
+        _pendingAwake.RemoveAll(static c => c.Awoken || c.GameObject.IsDestroyed);
+    }
+
+    private void WakeComponent(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            SafeCall(c, static x => x.Awake());
+        }
+        if (c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+        {
+            c.EnabledCalled = true;
+            Register(c);
+            SafeCall(c, static x => x.OnEnable());
+        }
+    }
+
+    internal void OnActivationChanged(GameObject o, bool wasActive)
+    {
+        if (!IsLive) return;
+        bool now = o.ActiveInHierarchy;
+        if (now == wasActive) return;
+        ApplyActivation(o, now, isRoot: true);
+    }
+
+    private void ApplyActivation(GameObject o, bool active, bool isRoot = false)
+    {
+        // Below the object that changed, an inactive child keeps its own state.
+        if (!isRoot && !o.ActiveSelf) return;
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (active)
+            {
+                WakeComponent(c);
+                _pendingAwake.Remove(c);
+            }
+            else if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                Unregister(c);
+                SafeCall(c, static x => x.OnDisable());
+            }
+        }
+        foreach (var child in o.ChildList.ToArray()) ApplyActivation(child, active);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!IsLive || !c.Awoken || c.GameObject.IsDestroyed) return;
+        if (c.Enabled && c.GameObject.ActiveInHierarchy && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Register(c);
+            SafeCall(c, static x => x.OnEnable());
+        }
+        else if (!c.Enabled && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Unregister(c);
+            SafeCall(c, static x => x.OnDisable());
+        }
+    }
+
+    private void Register(Component c)
+    {
+        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if ((c.HookMask & Component.Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((c.HookMask & Component.Hooks.Update) != 0) _updaters.Add(c);
+        if ((c.HookMask & Component.Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if (c is PhysicsComponent pc) Physics.OnComponentEnabled(pc);
+    }
+
+    private void Unregister(Component c)
+    {
+        _fixedUpdaters.Remove(c);
+        _updaters.Remove(c);
+        _lateUpdaters.Remove(c);
+        if (c is PhysicsComponent pc) Physics.OnComponentDisabled(pc);
+        if (c.GameObject.IsDestroyed || !c.Awoken) _all.Remove(c);
+    }
+
+    /// <summary>Runs Start on components enabled since the last call (before their first step or update).</summary>
+    internal void RunPendingStarts()
+    {
+        // Starts may enable more components; loop until none are left.
+        while (_pendingStart.Count > 0)
+        {
+            _iterBuffer.Clear();
+            _iterBuffer.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _iterBuffer)
+            {
+                if (c.Started || !c.EnabledCalled) continue;
+                c.Started = true;
+                SafeCall(c, static x => x.Start());
+            }
+        }
+        _iterBuffer.Clear();
+    }
+
+    internal void RunFixedUpdate() => RunList(_fixedUpdaters, 0);
+    internal void RunUpdate() => RunList(_updaters, 1);
+    internal void RunLateUpdate() => RunList(_lateUpdaters, 2);
+
+    private void RunList(List<Component> list, int which)
+    {
+        // PERF: copy into a reused buffer so scripts may add or remove components while we iterate.
+        _iterBuffer.Clear();
+        _iterBuffer.AddRange(list);
+        for (int i = 0; i < _iterBuffer.Count; i++)
+        {
+            var c = _iterBuffer[i];
+            if (!c.EnabledCalled || !c.Started || IsUnloaded) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: c.FixedUpdate(); break;
+                    case 1: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Exception(c, e);
+            }
+        }
+        _iterBuffer.Clear();
+    }
+
+    private void SafeCall(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Runtime.Log.Exception(c, e); }
+    }
+
+    internal void AddRoot(GameObject o) => _roots.Add(o);
+    internal void RemoveRoot(GameObject o) => _roots.Remove(o);
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Brimwing.Engine;
+
+/// <summary>
+/// Runs scenes without a window on a manual clock: every frame advances by <see cref="FrameSeconds"/>,
+/// so a run is fully deterministic. Tests drive input through the methods here and tick frames or steps.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private readonly HashSet<Key> _tapRelease = new();
+    private bool _releasePointerNextFrame;
+
+    public HeadlessHost(Action<EngineRuntime> registerScenes, PreferenceStore? prefs = null, Log? log = null,
+        double frameSeconds = 1.0 / 60.0, ulong seed = 1, int width = 1280, int height = 720, string? dataFolder = null)
+    {
+        Log = log ?? new Log(null, echoToStderr: false);
+        Prefs = prefs ?? new PreferenceStore(null, Log);
+        Runtime = new EngineRuntime(Prefs, Log, seed) { DataFolder = dataFolder };
+        Runtime.Screen.Width = Runtime.Screen.NativeWidth = width;
+        Runtime.Screen.Height = Runtime.Screen.NativeHeight = height;
+        FrameSeconds = frameSeconds;
+        registerScenes(Runtime);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public Log Log { get; }
+    public PreferenceStore Prefs { get; }
+    public double FrameSeconds { get; set; }
+    public Scene Scene => Runtime.Scenes.Current ?? throw new InvalidOperationException("No scene is loaded.");
+    public RawInput Raw => Runtime.RawInput;
+
+    /// <summary>Loads a scene at once (by number or name) and runs no frame.</summary>
+    public Scene Load(string nameOrNumber)
+    {
+        Runtime.Scenes.Load(nameOrNumber);
+        Runtime.Scenes.ApplyPending();
+        return Scene;
+    }
+
+    public Scene Load(int number) => Runtime.Scenes.LoadNow(number);
+
+    public void RunFrame()
+    {
+        Runtime.RunFrame(FrameSeconds);
+        AfterFrame();
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="steps"/> more physics steps have run (or 100000 frames pass while paused).</summary>
+    public void RunSteps(int steps)
+    {
+        long target = Runtime.Time.StepCount + steps;
+        int guard = 0;
+        while (Runtime.Time.StepCount < target && guard++ < 100000) RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxFrames"/> pass first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    private void AfterFrame()
+    {
+        foreach (var k in _tapRelease) Raw.KeysHeld[(int)k] = false;
+        _tapRelease.Clear();
+        if (_releasePointerNextFrame)
+        {
+            _releasePointerNextFrame = false;
+            Raw.PointerHeld = false;
+        }
+    }
+
+    // ---- scripted input ------------------------------------------------------------------
+
+    public void KeyDown(Key k) => Raw.KeysHeld[(int)k] = true;
+    public void KeyUp(Key k) => Raw.KeysHeld[(int)k] = false;
+
+    /// <summary>Down for the next frame, then up.</summary>
+    public void KeyTap(Key k)
+    {
+        Raw.KeysHeld[(int)k] = true;
+        _tapRelease.Add(k);
+    }
+
+    public void SetAxis(string name, float value) => Raw.Axes[name] = value;
+    public void ClearAxis(string name) => Raw.Axes.Remove(name);
+
+    /// <summary>Pointer position in window pixels, origin bottom-left.</summary>
+    public void Pointer(float x, float y) => Raw.PointerPosition = new Vector2(x, y);
+    public void MouseDown() => Raw.PointerHeld = true;
+    public void MouseUp() => Raw.PointerHeld = false;
+
+    public void TouchDown(int id, float x, float y)
+    {
+        TouchUp(id);
+        Raw.Touches.Add((id, new Vector2(x, y)));
+    }
+
+    public void TouchMove(int id, float x, float y)
+    {
+        for (int i = 0; i < Raw.Touches.Count; i++)
+            if (Raw.Touches[i].Id == id) Raw.Touches[i] = (id, new Vector2(x, y));
+    }
+
+    public void TouchUp(int id) => Raw.Touches.RemoveAll(t => t.Id == id);
+
+    /// <summary>Presses the pointer on the centre of a named UI object and releases it a frame later (through the real hit testing).</summary>
+    public bool Click(string objectName)
+    {
+        var o = Runtime.Scene?.Find(objectName);
+        if (o == null) return false;
+        var c = UiSystem.ScreenCenterOf(o);
+        if (c == null) return false;
+        Raw.PointerPosition = c.Value;
+        Raw.PointerHeld = true;
+        RunFrame();
+        Raw.PointerHeld = false;
+        RunFrame();
+        return true;
+    }
+}

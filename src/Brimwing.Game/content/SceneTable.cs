@@ -1,0 +1,28 @@
+using Brimwing.Engine;
+
+namespace Brimwing.Game.Content;
+
+/// <summary>The game's scene numbers. The flying scene is loaded by name; its number is ours to choose.</summary>
+public static class SceneTable
+{
+    public const int MainMenu = 0;
+    public const int AxisAssignment = 1;
+    public const int Settings = 2;
+    public const int TrimScale = 3;
+    public const int TrackEditor = 8;
+    public const int Flight = 9;
+    public const string FlightSceneName = "FlightScene";
+
+    /// <summary>The engine's own test arrangement: a lit, fogged scene with a button, shown until the menu exists.</summary>
+    public const int TestArrangement = 0;
+    public const string TestArrangementName = "TestArrangement";
+
+    /// <summary>Registers every scene the game has built so far.</summary>
+    public static void RegisterAll(EngineRuntime runtime)
+    {
+        runtime.Scenes.Register(TestArrangement, TestArrangementName, TestArrangementScene.Build);
+    }
+
+    /// <summary>The scene a fresh start opens.</summary>
+    public static int StartScene => TestArrangement;
+}
