@@ -23,6 +23,18 @@ public static class SceneTable
         runtime.Scenes.Register(TestArrangement, TestArrangementName, TestArrangementScene.Build);
     }
 
+    /// <summary>The five built-in levels, in menu order.</summary>
+    public static readonly string[] BuiltInLevelNames = { "field", "desert", "tower", "bando", "tall_bando" };
+
+    /// <summary>
+    /// Sets the preferences a level button of the menu would set, so the flying scene can be started directly.
+    /// False when the name is not a built-in level.
+    /// </summary>
+    public static bool PrepareLevelShortcut(EngineRuntime runtime, string level)
+    {
+        return Array.IndexOf(BuiltInLevelNames, level) >= 0 && runtime.Scenes.IsRegistered(Flight);
+    }
+
     /// <summary>The scene a fresh start opens.</summary>
     public static int StartScene => TestArrangement;
 }

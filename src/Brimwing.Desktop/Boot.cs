@@ -1,0 +1,40 @@
+using Brimwing.Engine;
+using Brimwing.Game.Content;
+
+namespace Brimwing.Desktop;
+
+/// <summary>Wiring shared by the window and the headless runs: data folder, log, preferences, runtime, scenes.</summary>
+public static class Boot
+{
+    public sealed record Booted(EngineRuntime Runtime, Log Log, PreferenceStore Prefs, string? DataFolder);
+
+    /// <param name="memoryOnly">Headless runs without --data-dir keep settings in memory, so scripted runs never touch the player's files.</param>
+    public static Booted Create(LaunchOptions options, bool memoryOnly)
+    {
+        string? folder = memoryOnly && options.DataDir == null ? null : DataFolder.Resolve(options.DataDir);
+        var log = new Log(folder == null ? null : Path.Combine(folder, "brimwing.log"));
+        var prefs = new PreferenceStore(folder == null ? null : Path.Combine(folder, "prefs.json"), log);
+        var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
+        SceneTable.RegisterAll(runtime);
+        return new Booted(runtime, log, prefs, folder);
+    }
+
+    /// <summary>Loads the scene the command line asks for (or the start scene). False with a log line when it is unknown.</summary>
+    public static bool LoadStartScene(EngineRuntime runtime, LaunchOptions options)
+    {
+        if (options.Level != null && !SceneTable.PrepareLevelShortcut(runtime, options.Level))
+        {
+            runtime.Log.Error($"Unknown level '{options.Level}'. The built-in levels are: {string.Join(", ", SceneTable.BuiltInLevelNames)}.");
+            return false;
+        }
+        string scene = options.Scene ?? (options.Level != null ? SceneTable.FlightSceneName : SceneTable.StartScene.ToString());
+        int number;
+        if (!runtime.Scenes.TryGetNumber(scene, out number) && !(int.TryParse(scene, out number) && runtime.Scenes.IsRegistered(number)))
+        {
+            runtime.Log.Error($"Unknown scene '{scene}'.");
+            return false;
+        }
+        runtime.Scenes.LoadNow(number);
+        return true;
+    }
+}
