@@ -36,3 +36,14 @@ public sealed class PreferenceStore
     public void EndFrame() { }
     public int WriteCount => 0;
 }
+
+public static class DataFolder
+{
+    public const string AppFolderName = "FPV Brimwing Tolvane";
+    public static string Resolve(string? overridePath)
+    {
+        var p = overridePath ?? Environment.GetEnvironmentVariable("BRIMWING_DATA") ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+        Directory.CreateDirectory(p);
+        return Path.GetFullPath(p);
+    }
+}
