@@ -76,8 +76,8 @@ public sealed class Log : IDisposable
     /// </summary>
     public void Exception(object? source, Exception e)
     {
-        ArgumentNullException.ThrowIfNull(e);
-        Write(LogLevel.Error, "Exception in " + DescribeSource(source) + ": " + e);
+        // A null exception is a caller's bug, but the log reports rather than throws.
+        Write(LogLevel.Error, "Exception in " + DescribeSource(source) + ": " + (e?.ToString() ?? "(null exception)"));
     }
 
     /// <summary>Pushes buffered file output to the disk.</summary>

@@ -240,6 +240,8 @@ public sealed class PreferenceStore
             return;
         try
         {
+            // A second running copy could lose its temporary file here; its rename then fails, is
+            // logged, and succeeds at its next frame, so nothing is corrupted.
             foreach (string leftover in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + ".*.tmp"))
                 TryDelete(leftover);
         }
