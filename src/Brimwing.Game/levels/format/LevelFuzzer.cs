@@ -115,7 +115,9 @@ internal static class LevelFuzzer
                     ReadBlock(s.Target, buffer.AsSpan(0, length));
                 accepted++;
             }
-            catch (LevelFormatException e) when (!string.IsNullOrEmpty(e.Message))
+            // The readers wrap anything unexpected into LevelFormatException as a last resort; a case
+            // that only got there (any inner exception but the Base64 decoder's) is a missed check.
+            catch (LevelFormatException e) when (!string.IsNullOrEmpty(e.Message) && e.InnerException is null or FormatException)
             {
                 rejected++;
             }
