@@ -99,7 +99,7 @@ public class LevelDataFormatTests
             HeightmapResolution = 33, Size = new Vector3(200, 50, 300),
             HeightmapWidth = 2, HeightmapHeight = 3, Heights = new[] { 0f, 0.1f, 0.2f, 1f, 1.1f, 1.2f },
             AlphamapResolution = 16, AlphamapWidth = 1, AlphamapHeight = 2,
-            LayerTextures = new[] { 4, -1 }, Weights = new[] { 0.25f, 0.75f, 1f, 0f },
+            LayerTextures = new[] { 4, -1 }, Weights = new[] { 0.25f, 0.75f, 1f, 0.5f },
         };
 
         byte[] expected = new ByteBuilder()
@@ -107,14 +107,14 @@ public class LevelDataFormatTests
             .I32(33).F32(200, 50, 300).I32(2).I32(3)
             .F32(0f, 0.1f, 0.2f, 1f, 1.1f, 1.2f)
             .I32(16).I32(1).I32(2).I32(2).I32(4).I32(-1)
-            .F32(0.25f, 0.75f, 1f, 0f)
+            .F32(0.25f, 0.75f, 1f, 0.5f)
             .I32(0).I32(0)
             .ToArray();
 
         Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(LevelDataWriter.Write(new LevelData { Terrain = terrain })));
         // Heights[first * h + second]: first index 1, second index 2 is the last value.
         Assert.Equal(1.2f, LevelDataReader.Read(expected).Terrain!.GetHeight(1, 2));
-        Assert.Equal(0f, LevelDataReader.Read(expected).Terrain!.GetWeight(0, 1, 1));
+        Assert.Equal(0.5f, LevelDataReader.Read(expected).Terrain!.GetWeight(0, 1, 1));
     }
 
     [Theory]
