@@ -199,9 +199,25 @@ public sealed class Scene
         if (IsLive) ProcessPendingAwake();
     }
 
+    private bool _waking;
+
     private void ProcessPendingAwake()
     {
-        // Components added by an Awake are handled in the same pass.
+        // Components added by an Awake join the pass that is running, in order.
+        if (_waking) return;
+        _waking = true;
+        try
+        {
+            WakePending();
+        }
+        finally
+        {
+            _waking = false;
+        }
+    }
+
+    private void WakePending()
+    {
         for (int i = 0; i < _pendingAwake.Count; i++)
         {
             var c = _pendingAwake[i];

@@ -115,6 +115,13 @@ public sealed class Material
 
     public bool UseVertexColors { get; set; } = true;
 
+    /// <summary>
+    /// Terrain splatting: up to four layer textures blended by the vertex colour's R, G, B and A weights
+    /// (instead of tinting by it), each tiled every <see cref="SplatTileSize"/> world units.
+    /// </summary>
+    public PixelTexture?[]? SplatLayers { get; set; }
+    public float SplatTileSize { get; set; } = 8f;
+
     public Material Clone() => (Material)MemberwiseClone();
 }
 

@@ -21,10 +21,14 @@ public static class SceneTable
     public static void RegisterAll(EngineRuntime runtime)
     {
         runtime.Scenes.Register(TestArrangement, TestArrangementName, TestArrangementScene.Build);
+        runtime.Scenes.Register(Flight, FlightSceneName, FlightSceneBuilder.Build);
     }
 
     /// <summary>The five built-in levels, in menu order.</summary>
     public static readonly string[] BuiltInLevelNames = { "field", "desert", "tower", "bando", "tall_bando" };
+
+    /// <summary>The sky preset of each built-in level, in the order of <see cref="BuiltInLevelNames"/>.</summary>
+    public static readonly int[] BuiltInLevelSkyboxes = { 2, 3, 2, 4, 2 };
 
     /// <summary>
     /// Sets the preferences a level button of the menu would set, so the flying scene can be started directly.
@@ -32,7 +36,13 @@ public static class SceneTable
     /// </summary>
     public static bool PrepareLevelShortcut(EngineRuntime runtime, string level)
     {
-        return Array.IndexOf(BuiltInLevelNames, level) >= 0 && runtime.Scenes.IsRegistered(Flight);
+        int i = Array.IndexOf(BuiltInLevelNames, level);
+        if (i < 0) return false;
+        // The values the menu's level buttons store: level name, level number, sky preset.
+        runtime.Prefs.SetString("level", level);
+        runtime.Prefs.SetInt("levelnummer", i + 1);
+        runtime.Prefs.SetInt("skybox", BuiltInLevelSkyboxes[i]);
+        return true;
     }
 
     /// <summary>The scene a fresh start opens.</summary>

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Brimwing.Engine;
+using Brimwing.Game.Levels;
+
+namespace Brimwing.Game.Content;
+
+/// <summary>
+/// The flying scene's own content: the player with the quadcopter "qav250" and its FPV cameras, the ghost,
+/// the LOS camera with its eye pair, the lights, the reflection probe, the start-up script and the host.
+/// The level itself is loaded by the host.
+/// </summary>
+public static class FlightSceneBuilder
+{
+    /// <summary>The quadcopter's collision box: a 250-size frame seen as one flat box (x, y, z).</summary>
+    public static readonly Vector3 QuadColliderSize = new(0.32f, 0.08f, 0.32f);
+
+    /// <summary>Where the FPV camera sits on the quad, in its body frame (front top).</summary>
+    public static readonly Vector3 FpvCameraMount = new(0, 0.045f, 0.09f);
+
+    public static void Build(Scene scene)
+    {
+        // The start-up script comes first: its set-up must run before the host applies the level's sky.
+        var startup = scene.CreateObject("viktig-runstartupscript");
+        var startupScript = startup.AddComponent<startupscript>();
+
+        var sun = scene.CreateObject("Directional light");
+        sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f, Color = Color.White });
+        sun.Transform.EulerAngles = new Vector3(45, 30, 0);
+        scene.RenderSettings.Fog = true;
+        scene.RenderSettings.FogDensity = 0.0045f;
+
+        var probe = scene.CreateObject("Reflection Proben");
+        probe.AddComponent<ReflectionProbe>();
+
+        var spot = scene.CreateObject("Spotlight red");
+        spot.AddComponent(new Light { Type = LightType.Spot, Color = new Color(1, 0.1f, 0.05f), Intensity = 2, Range = 15, SpotAngle = 40 });
+
+        // The player: PLAYER is moved to the start marker; the quad sits at its origin.
+        var player = scene.CreateObject("PLAYER");
+        var quad = scene.CreateObject("qav250", player);
+        quad.Transform.LocalPosition = new Vector3(0, QuadColliderSize.Y / 2 + 0.02f, 0);
+        quad.AddComponent(new Rigidbody { Mass = 0.5f, Drag = 0.8f, AngularDrag = 30f, MaxAngularVelocity = 55f, CollisionDetection = CollisionDetectionMode.ContinuousDynamic });
+        quad.AddComponent(new BoxCollider { Size = QuadColliderSize });
+        for (int i = 0; i < 5; i++) quad.AddComponent(new AudioSource { Loop = i is 0 or 1 or 3, Volume = 0, Spatial = true, MinDistance = 6 });
+        QuadVisuals.Build(scene, quad, translucent: false);
+        var fpv = AddCamera(scene, "CameraFPV", quad, FpvCameraMount, 70, listener: true, effects: true);
+        AddCamera(scene, "sbscam_left", fpv, Vector3.Zero, 70, listener: true, effects: true);
+        AddCamera(scene, "sbscam_right", fpv, Vector3.Zero, 70, listener: true, effects: true);
+
+        // The ghost: moved by the recorder only, touching nothing.
+        var ghost = scene.CreateObject("qav250_ghost");
+        ghost.Transform.Position = new Vector3(0, -1000, 0);
+        ghost.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = 0.5f });
+        for (int i = 0; i < 3; i++) ghost.AddComponent(new AudioSource { Loop = true, Volume = 0, Spatial = true, MinDistance = 6 });
+        QuadVisuals.Build(scene, ghost, translucent: true);
+        var gfpv = AddCamera(scene, "CameraFPV_ghost", ghost, FpvCameraMount, 70, listener: true, effects: true);
+        AddCamera(scene, "sbscam_left_ghost", gfpv, Vector3.Zero, 70, listener: true, effects: true);
+        AddCamera(scene, "sbscam_right_ghost", gfpv, Vector3.Zero, 70, listener: true, effects: true);
+
+        var ground = AddCamera(scene, "CameraGround", null, new Vector3(-1, 5, -6), 40, listener: true, effects: false);
+        ground.AddComponent<AmbientOcclusionEffect>();
+        AddCamera(scene, "sbsgroundcam_left", ground, Vector3.Zero, 40, listener: true, effects: false).AddComponent<AmbientOcclusionEffect>();
+        AddCamera(scene, "sbsgroundcam_right", ground, Vector3.Zero, 40, listener: true, effects: false).AddComponent<AmbientOcclusionEffect>();
+
+        var empty = scene.CreateObject("tomkamera");
+        empty.AddComponent(new Camera { Clear = CameraClear.SolidColor, BackgroundColor = Color.Black, Depth = -10, FarClip = 1 });
+
+        // Only the LOS camera draws until the flight screen applies the stored view.
+        foreach (var c in CameraNames)
+        {
+            var cam = scene.FindIncludingInactive(c)!.GetComponent<Camera>()!;
+            cam.Enabled = c == "CameraGround";
+            var l = cam.GameObject.GetComponent<AudioListener>();
+            if (l != null) l.Enabled = c == "CameraGround";
+        }
+
+        var canvas = UiFactory.CreateCanvas(scene, "Canvas");
+        var hostObject = scene.CreateObject("FlightScene_Host");
+        var host = hostObject.AddComponent(new FlightScene_Host { PLAYER = player });
+        UiFactory.CreateButton(canvas, "Exitbutton", "Exit", "exit", host, new Vector2(1, 1), new Vector2(-14, -14), new Vector2(120, 44), 20);
+        UiFactory.CreateButton(canvas, "button_exit_to_editor", "Edit track", "exit_to_editor", host, new Vector2(1, 1), new Vector2(-144, -14), new Vector2(140, 44), 20);
+        _ = startupScript;
+    }
+
+    /// <summary>The rig's cameras: LOS, FPV, ghost FPV and their eye pairs.</summary>
+    public static readonly string[] CameraNames =
+    {
+        "CameraGround", "CameraFPV", "CameraFPV_ghost", "sbscam_left", "sbscam_right",
+        "sbscam_left_ghost", "sbscam_right_ghost", "sbsgroundcam_left", "sbsgroundcam_right",
+    };
+
+    private static GameObject AddCamera(Scene scene, string name, GameObject? parent, Vector3 localPos, float fov, bool listener, bool effects)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = localPos;
+        o.AddComponent(new Camera { FieldOfView = fov, NearClip = 0.05f, FarClip = 1000 });
+        if (listener) o.AddComponent<AudioListener>();
+        if (effects)
+        {
+            o.AddComponent<MotionBlurEffect>();
+            o.AddComponent<AmbientOcclusionEffect>();
+            o.AddComponent<OldTvEffect>();
+        }
+        return o;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Brimwing.Engine;
+using Brimwing.Game.Levels.Format;
+
+namespace Brimwing.Game.Levels;
+
+/// <summary>One object entry of a load: the object made, or why none was.</summary>
+public sealed record LoadedObject(LevelObjectRecord Record, GameObject? Object, string? Error)
+{
+    public bool Succeeded => Object != null;
+}
+
+/// <summary>What a level load produced.</summary>
+public sealed class LevelLoadResult
+{
+    public byte Version { get; init; }
+    public GameObject? Terrain { get; init; }
+    public List<LoadedObject> Objects { get; } = new();
+    public List<SnapLink> SnapLinks { get; } = new();
+}
+
+/// <summary>
+/// Rebuilds a level in a scene from its level data: the terrain, then every object from its template.
+/// A missing template gives a failed entry and the load goes on. Values come from untrusted files.
+/// </summary>
+public static class LevelLoader
+{
+    /// <summary>Makes the object of a template path and variation, or null when there is no such template.</summary>
+    public delegate GameObject? TemplateFactory(Scene scene, string resourcePath, int variation, Vector3? tint);
+
+    /// <summary>The factory used when none is passed; the game installs its template set at start.</summary>
+    public static TemplateFactory? DefaultFactory { get; set; }
+
+    /// <summary>The terrain textures by index in the level's layer list; the game installs its texture set.</summary>
+    public static Func<int, PixelTexture?> DefaultTerrainTextures { get; set; } = _ => null;
+
+    private const float MaxCoordinate = 1e6f;
+    private const float MaxScale = 1e4f;
+
+    public static LevelLoadResult Load(Scene scene, LevelData data, int renderLayer, TemplateFactory? factory = null,
+        Func<int, PixelTexture?>? terrainTextures = null)
+    {
+        factory ??= DefaultFactory;
+        terrainTextures ??= DefaultTerrainTextures;
+        var log = scene.Runtime.Log;
+
+        GameObject? terrain = null;
+        if (data.Terrain != null)
+        {
+            terrain = TerrainBuilder.Build(scene, data.Terrain, renderLayer, terrainTextures, scene.Runtime.Quality.TerrainStride, log.Error);
+            if (data.ExtraTerrainRecords > 0)
+                log.Error($"The level holds {data.ExtraTerrainRecords + 1} terrains; only the first is used.");
+        }
+
+        var result = new LevelLoadResult { Version = data.Version, Terrain = terrain };
+        foreach (var rec in data.Objects)
+        {
+            string? problem = CheckTransform(rec);
+            if (problem != null)
+            {
+                result.Objects.Add(new LoadedObject(rec, null, problem));
+                log.Error($"Level object {rec.Uid} '{rec.ResourcePath}': {problem}");
+                continue;
+            }
+            var tint = rec.Color is { } c && float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z)
+                ? Vector3.Clamp(c, Vector3.Zero, new Vector3(4)) : (Vector3?)null;
+            var obj = factory?.Invoke(scene, rec.ResourcePath, rec.VariationIndex, tint);
+            if (obj == null)
+            {
+                string err = "Resource path '" + rec.ResourcePath + "' is not found!";
+                result.Objects.Add(new LoadedObject(rec, null, err));
+                log.Error(err);
+                continue;
+            }
+            obj.Transform.Position = rec.Position;
+            obj.Transform.Rotation = Quaternion.Normalize(rec.Rotation);
+            obj.Transform.LocalScale = rec.Scale;
+            result.Objects.Add(new LoadedObject(rec, obj, null));
+        }
+        result.SnapLinks.AddRange(data.SnapLinks);
+        return result;
+    }
+
+    private static string? CheckTransform(LevelObjectRecord r)
+    {
+        static bool Ok(Vector3 v, float max) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+            && MathF.Abs(v.X) <= max && MathF.Abs(v.Y) <= max && MathF.Abs(v.Z) <= max;
+        if (!Ok(r.Position, MaxCoordinate)) return $"position {r.Position} is not a usable number; the object is skipped.";
+        if (!Ok(r.Scale, MaxScale)) return $"scale {r.Scale} is not a usable number; the object is skipped.";
+        var q = r.Rotation;
+        float len = q.Length();
+        if (!float.IsFinite(len) || len < 1e-6f) return $"rotation {q} is not a rotation; the object is skipped.";
+        return null;
+    }
+}
