@@ -289,7 +289,9 @@ public static class ScenarioParser
     private static int Int(List<string> w, int index, string what, int min)
     {
         if (!int.TryParse(w[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-            throw Bad(w, $"{what} '{w[index]}' is not a whole number");
+            throw Bad(w, long.TryParse(w[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+                ? $"{what} {w[index]} is too large"
+                : $"{what} '{w[index]}' is not a whole number");
         if (v < min) throw Bad(w, $"{what} {v} is below {min}");
         return v;
     }

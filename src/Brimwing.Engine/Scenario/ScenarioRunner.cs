@@ -89,7 +89,8 @@ public sealed class ScenarioRunner
                 break;
             case AxisCommand c:
                 if (c.Value.HasValue) host.SetAxis(c.Axis, c.Value.Value);
-                else host.ClearAxis(c.Axis);
+                else if (Array.IndexOf(Input.JoystickAxisNames, c.Axis) >= 0) host.SetAxis(c.Axis, 0); // no controller drives it headless: at rest
+                else host.ClearAxis(c.Axis); // a keyboard axis follows its keys again
                 break;
             case PointerCommand c:
             {
