@@ -58,11 +58,13 @@ public static class ScenarioParser
         ["gyro"] = "gyro X Y Z",
     };
 
+    /// <summary>Reads and parses a scenario file; messages name it by its file name. Throws the usual I/O exceptions.</summary>
     public static ScenarioScript ParseFile(string path)
     {
         return Parse(File.ReadAllText(path), Path.GetFileName(path));
     }
 
+    /// <summary>Parses a whole scenario, collecting every malformed line rather than stopping at the first.</summary>
     /// <param name="text">The scenario text.</param>
     /// <param name="fileName">Name used in error messages.</param>
     public static ScenarioScript Parse(string text, string fileName = "scenario.txt")

@@ -62,6 +62,7 @@ public sealed class ScenarioRunner
         scenes.TryGetNumber(scene, out _) ||
         (int.TryParse(scene, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && scenes.IsRegistered(n));
 
+    /// <summary>Plays every command in order, then flushes the trace. Call <see cref="Validate"/> first.</summary>
     public ScenarioOutcome Run()
     {
         foreach (var command in _script.Commands) Execute(command);

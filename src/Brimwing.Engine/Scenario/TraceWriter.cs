@@ -23,6 +23,7 @@ public sealed class TraceWriter
 
     public int LinesWritten { get; private set; }
 
+    /// <summary>Starts a line; add its fields with <see cref="Field"/> and finish it with <see cref="EndLine"/>.</summary>
     public void BeginLine()
     {
         _line.Clear();
@@ -30,6 +31,7 @@ public sealed class TraceWriter
         _firstField = true;
     }
 
+    /// <summary>Adds one key and value to the line being built.</summary>
     public void Field(string key, object? value)
     {
         if (!_firstField) _line.Append(',');
@@ -39,6 +41,7 @@ public sealed class TraceWriter
         AppendValue(_line, value, 0);
     }
 
+    /// <summary>Writes the finished line and its "\n".</summary>
     public void EndLine()
     {
         _line.Append('}').Append('\n');
