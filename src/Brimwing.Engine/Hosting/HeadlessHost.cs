@@ -23,6 +23,15 @@ public sealed class HeadlessHost
         registerScenes(Runtime);
     }
 
+    /// <summary>Drives a runtime that is already wired (as the executable's boot does); its scenes and screen size stay as they are.</summary>
+    public HeadlessHost(EngineRuntime runtime, double frameSeconds = 1.0 / 60.0)
+    {
+        Runtime = runtime;
+        Log = runtime.Log;
+        Prefs = runtime.Prefs;
+        FrameSeconds = frameSeconds;
+    }
+
     public EngineRuntime Runtime { get; }
     public Log Log { get; }
     public PreferenceStore Prefs { get; }
