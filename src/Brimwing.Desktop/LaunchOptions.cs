@@ -27,4 +27,10 @@ public sealed record LaunchOptions
     /// <summary>Window runs only: save a screenshot at these frame numbers into <see cref="ScreenshotDir"/>.</summary>
     public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
     public string? ScreenshotDir { get; init; }
+
+    /// <summary>Window runs only: graphics quality level 0–5 to start with (otherwise the game's own choice).</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>Window runs only: write frame-time and draw-call figures of the run to this JSON file on exit.</summary>
+    public string? StatsFile { get; init; }
 }

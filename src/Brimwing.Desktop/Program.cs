@@ -2,9 +2,6 @@ namespace Brimwing.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("FPV Brimwing Tolvane: the desktop host is being wired up.");
-        return 1;
-    }
+    public static int Main(string[] args) =>
+        CommandLine.Run(args, static options => options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options));
 }

@@ -1,0 +1,329 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brimwing.Engine;
+using Raylib_cs;
+
+namespace Brimwing.Desktop.Audio;
+
+/// <summary>
+/// The engine's sound sources on raylib's audio device. Looping sources (motor whine, air rush) stream through a
+/// callback that follows their volume and pitch smoothly; one-shots play as sounds made from the clip's samples.
+/// With no audio device every call does nothing.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    private readonly Dictionary<AudioSource, OneShotVoice> _oneShots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, int> _loops = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _gone = new();
+    private readonly Log _log;
+    private long _frame;
+
+    public RaylibAudio(Log log)
+    {
+        _log = log;
+        try
+        {
+            Raylib.InitAudioDevice();
+            IsReady = Raylib.IsAudioDeviceReady();
+        }
+        catch (DllNotFoundException)
+        {
+            IsReady = false;
+        }
+        if (IsReady) _log.Info("Audio device ready.");
+        else _log.Warning("No audio device: the game runs without sound.");
+    }
+
+    public bool IsReady { get; private set; }
+
+    /// <summary>Gain of a source heard from the listener: full within MinDistance, then MinDistance / distance.</summary>
+    public static float Attenuation(Vector3 source, Vector3 listener, float minDistance)
+    {
+        float d = Vector3.Distance(source, listener);
+        float min = Math.Max(1e-3f, minDistance);
+        return d <= min ? 1f : min / d;
+    }
+
+    public void Update(IReadOnlyList<AudioSource> sources, Vector3 listenerPosition, Quaternion listenerRotation, bool hasListener, float masterVolume)
+    {
+        if (!IsReady) return;
+        _frame++;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var clip = s.Clip;
+            float gain = 0;
+            if (s.IsActiveAndEnabled)
+            {
+                gain = s.Volume * masterVolume;
+                if (s.Spatial) gain *= hasListener ? Attenuation(s.Transform.Position, listenerPosition, s.MinDistance) : 0f;
+            }
+            bool audible = clip != null && clip.Samples.Length > 0 && s.IsActiveAndEnabled && s.IsPlaying && !s.IsScheduled;
+            if (s.Loop) UpdateLoop(s, clip, audible, gain);
+            else UpdateOneShot(s, clip, audible, gain);
+        }
+        StopMissing();
+    }
+
+    private void UpdateLoop(AudioSource s, AudioClip? clip, bool audible, float gain)
+    {
+        if (!_loops.TryGetValue(s, out int slot))
+        {
+            if (!audible) return;
+            slot = LoopSlots.Acquire(clip!);
+            if (slot < 0)
+            {
+                if (_frame % 600 == 1) _log.Warning("Too many looping sounds at once; some stay silent.");
+                return;
+            }
+            _loops[s] = slot;
+        }
+        var v = LoopSlots.Slots[slot];
+        v.LastSeenFrame = _frame;
+        if (audible && !ReferenceEquals(v.Clip, clip)) v.SetClip(clip!);
+        v.TargetVolume = audible ? gain : 0f;
+        v.TargetPitch = MathF.Abs(s.Pitch);
+    }
+
+    private void UpdateOneShot(AudioSource s, AudioClip? clip, bool audible, float gain)
+    {
+        if (!_oneShots.TryGetValue(s, out var v))
+        {
+            if (!audible) return;
+            v = new OneShotVoice { PlayedId = int.MinValue };
+            _oneShots[s] = v;
+        }
+        v.LastSeenFrame = _frame;
+        if (audible && (v.PlayedId != s.PlayId || !ReferenceEquals(v.Clip, clip)))
+        {
+            if (!ReferenceEquals(v.Clip, clip))
+            {
+                if (v.Alias.Stream.Buffer != IntPtr.Zero) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+                v.Alias = Raylib.LoadSoundAlias(SoundOf(clip!));
+                v.Clip = clip;
+            }
+            v.PlayedId = s.PlayId;
+            Raylib.SetSoundVolume(v.Alias, gain);
+            Raylib.SetSoundPitch(v.Alias, Math.Max(0.05f, MathF.Abs(s.Pitch)));
+            Raylib.PlaySound(v.Alias);
+            return;
+        }
+        if (v.Alias.Stream.Buffer == IntPtr.Zero) return;
+        if (!audible || v.PlayedId != s.PlayId)
+        {
+            if (Raylib.IsSoundPlaying(v.Alias)) Raylib.StopSound(v.Alias);
+            return;
+        }
+        Raylib.SetSoundVolume(v.Alias, gain);
+        Raylib.SetSoundPitch(v.Alias, Math.Max(0.05f, MathF.Abs(s.Pitch)));
+    }
+
+    private Sound SoundOf(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out var snd)) return snd;
+        fixed (float* p = clip.Samples)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
+            snd = Raylib.LoadSoundFromWave(wave);
+        }
+        _sounds[clip] = snd;
+        return snd;
+    }
+
+    private void StopMissing()
+    {
+        // Sources not updated this frame are gone (destroyed or unregistered): silence their voices.
+        _gone.Clear();
+        foreach (var kv in _oneShots) if (kv.Value.LastSeenFrame != _frame) _gone.Add(kv.Key);
+        foreach (var s in _gone)
+        {
+            ReleaseOneShot(_oneShots[s]);
+            _oneShots.Remove(s);
+        }
+        _gone.Clear();
+        foreach (var kv in _loops) if (LoopSlots.Slots[kv.Value].LastSeenFrame != _frame) _gone.Add(kv.Key);
+        foreach (var s in _gone)
+        {
+            LoopSlots.Release(_loops[s]);
+            _loops.Remove(s);
+        }
+        _gone.Clear();
+    }
+
+    private static void ReleaseOneShot(OneShotVoice v)
+    {
+        if (v.Alias.Stream.Buffer == IntPtr.Zero) return;
+        Raylib.StopSound(v.Alias);
+        Raylib.UnloadSoundAlias(v.Alias);
+        v.Alias = default;
+    }
+
+    public void StopAll()
+    {
+        if (!IsReady) return;
+        foreach (var v in _oneShots.Values) ReleaseOneShot(v);
+        _oneShots.Clear();
+        foreach (var slot in _loops.Values) LoopSlots.Release(slot);
+        _loops.Clear();
+        // Clips belong to the scene that made them; a new scene brings its own.
+        foreach (var snd in _sounds.Values) Raylib.UnloadSound(snd);
+        _sounds.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        StopAll();
+        LoopSlots.UnloadAll();
+        Raylib.CloseAudioDevice();
+        IsReady = false;
+    }
+
+    private sealed class OneShotVoice
+    {
+        public Sound Alias;
+        public AudioClip? Clip;
+        public int PlayedId;
+        public long LastSeenFrame;
+    }
+
+    /// <summary>
+    /// The streaming voices. raylib's stream callback carries no user pointer, so each slot has its own static callback.
+    /// The game thread writes targets; the audio thread owns the smoothed values and the read position.
+    /// </summary>
+    private static class LoopSlots
+    {
+        public const int Count = 8;
+        public static readonly LoopVoice[] Slots = CreateSlots();
+
+        private static LoopVoice[] CreateSlots()
+        {
+            var s = new LoopVoice[Count];
+            for (int i = 0; i < Count; i++) s[i] = new LoopVoice();
+            return s;
+        }
+
+        public static int Acquire(AudioClip clip)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                var v = Slots[i];
+                if (v.InUse) continue;
+                v.InUse = true;
+                v.SetClip(clip);
+                v.TargetVolume = 0;
+                v.Volume = 0;
+                if (v.Stream.Buffer == IntPtr.Zero || v.StreamRate != clip.SampleRate)
+                {
+                    if (v.Stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(v.Stream);
+                    v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+                    v.StreamRate = clip.SampleRate;
+                    Raylib.SetAudioStreamCallback(v.Stream, Callback(i));
+                }
+                Raylib.PlayAudioStream(v.Stream);
+                return i;
+            }
+            return -1;
+        }
+
+        public static void Release(int slot)
+        {
+            var v = Slots[slot];
+            if (v.Stream.Buffer != IntPtr.Zero) Raylib.StopAudioStream(v.Stream);
+            v.TargetVolume = 0;
+            v.InUse = false;
+        }
+
+        public static void UnloadAll()
+        {
+            foreach (var v in Slots)
+            {
+                if (v.Stream.Buffer != IntPtr.Zero)
+                {
+                    Raylib.StopAudioStream(v.Stream);
+                    Raylib.UnloadAudioStream(v.Stream);
+                }
+                v.Stream = default;
+                v.InUse = false;
+            }
+        }
+
+        private static delegate* unmanaged[Cdecl]<void*, uint, void> Callback(int i) => i switch
+        {
+            0 => &Fill0, 1 => &Fill1, 2 => &Fill2, 3 => &Fill3, 4 => &Fill4, 5 => &Fill5, 6 => &Fill6, _ => &Fill7,
+        };
+
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill0(void* b, uint n) => Slots[0].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill1(void* b, uint n) => Slots[1].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill2(void* b, uint n) => Slots[2].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill3(void* b, uint n) => Slots[3].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill4(void* b, uint n) => Slots[4].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill5(void* b, uint n) => Slots[5].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill6(void* b, uint n) => Slots[6].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill7(void* b, uint n) => Slots[7].Fill((float*)b, n);
+    }
+}
+
+/// <summary>One looping clip resampled at a smoothly changing pitch and volume (the audio thread calls <see cref="Fill"/>).</summary>
+internal sealed unsafe class LoopVoice
+{
+    /// <summary>Volume and pitch follow their targets with this time constant, so changes never click.</summary>
+    public const float SmoothingSeconds = 0.03f;
+
+    private volatile float[]? _samples;
+    private volatile float _targetVolume;
+    private volatile float _targetPitch = 1;
+    private int _rate = 44100;
+    private double _position;
+    private float _pitch = 1;
+
+    public AudioStream Stream;
+    public int StreamRate;
+    public bool InUse;
+    public long LastSeenFrame;
+    public AudioClip? Clip { get; private set; }
+    public float Volume;
+
+    public float TargetVolume { get => _targetVolume; set => _targetVolume = Math.Clamp(value, 0f, 1f); }
+    public float TargetPitch { get => _targetPitch; set => _targetPitch = Math.Clamp(value, 0.05f, 3f); }
+
+    public void SetClip(AudioClip clip)
+    {
+        Clip = clip;
+        _rate = clip.SampleRate;
+        _samples = clip.Samples;
+    }
+
+    /// <summary>Writes <paramref name="frames"/> mono float samples. No allocation, no locks: it runs on the audio thread.</summary>
+    public void Fill(float* buffer, uint frames)
+    {
+        var samples = _samples;
+        if (samples == null || samples.Length < 2)
+        {
+            for (uint i = 0; i < frames; i++) buffer[i] = 0;
+            return;
+        }
+        float k = 1f - MathF.Exp(-1f / (SmoothingSeconds * Math.Max(1, _rate)));
+        float targetV = _targetVolume, targetP = _targetPitch;
+        float vol = Volume, pitch = _pitch;
+        double pos = _position;
+        int len = samples.Length;
+        if (pos >= len || pos < 0) pos = 0;
+        for (uint i = 0; i < frames; i++)
+        {
+            vol += (targetV - vol) * k;
+            pitch += (targetP - pitch) * k;
+            int i0 = (int)pos;
+            int i1 = i0 + 1 == len ? 0 : i0 + 1;
+            float f = (float)(pos - i0);
+            buffer[i] = (samples[i0] + (samples[i1] - samples[i0]) * f) * vol;
+            pos += pitch;
+            while (pos >= len) pos -= len;
+        }
+        Volume = vol;
+        _pitch = pitch;
+        _position = pos;
+    }
+}

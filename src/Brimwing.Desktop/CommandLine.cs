@@ -1,0 +1,129 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Brimwing.Desktop;
+
+/// <summary>The executable's options, parsed into <see cref="LaunchOptions"/>.</summary>
+public static class CommandLine
+{
+    /// <summary>Parses the arguments and runs <paramref name="run"/> with them; bad arguments print the errors and give a non-zero code.</summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> run, TextWriter? output = null, TextWriter? error = null)
+    {
+        var root = Build(run);
+        var parsed = root.Parse(args);
+        var config = new InvocationConfiguration();
+        if (output != null) config.Output = output;
+        if (error != null) config.Error = error;
+        return parsed.Invoke(config);
+    }
+
+    /// <summary>Parses without running; null (with the errors) when the arguments are bad.</summary>
+    public static LaunchOptions? TryParse(string[] args, out IReadOnlyList<string> errors)
+    {
+        LaunchOptions? result = null;
+        var root = Build(o => { result = o; return 0; });
+        var parsed = root.Parse(args);
+        var list = new List<string>();
+        foreach (var e in parsed.Errors) list.Add(e.Message);
+        errors = list;
+        if (list.Count > 0) return null;
+        parsed.Invoke(new InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null });
+        return result;
+    }
+
+    private static RootCommand Build(Func<LaunchOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (scenario runner)." };
+        var scenario = new Option<string?>("--scenario") { Description = "Scenario file of timed inputs for a headless run.", HelpName = "FILE" };
+        var trace = new Option<string?>("--trace") { Description = "Write the headless run's JSON-lines trace to this file.", HelpName = "FILE" };
+        var frameTime = new Option<double>("--frame-time")
+        {
+            Description = "Seconds per frame of the headless clock.",
+            HelpName = "SECONDS",
+            DefaultValueFactory = _ => 1.0 / 60.0,
+        };
+        frameTime.Validators.Add(r =>
+        {
+            double v = r.GetValueOrDefault<double>();
+            if (!(v > 0 && v <= 1)) r.AddError("--frame-time must be more than 0 and at most 1 second.");
+        });
+        var width = PositiveInt("--width", "Window width in pixels (default 1280).", "PIXELS");
+        var height = PositiveInt("--height", "Window height in pixels (default 720).", "PIXELS");
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Data folder for settings, levels, screenshots and the log (also BRIMWING_DATA).", HelpName = "DIR" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in, by name or number.", HelpName = "NAME|NUMBER" };
+        var level = new Option<string?>("--level") { Description = "Built-in level to fly directly.", HelpName = "NAME" };
+        var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1UL };
+        var maxFrames = PositiveInt("--max-frames", "Close after this many frames.", "N");
+        var shotFrames = new Option<int[]>("--screenshot-frames")
+        {
+            Description = "Save a screenshot at these frame numbers (comma separated).",
+            HelpName = "N,N,...",
+            CustomParser = ParseFrameList,
+            DefaultValueFactory = _ => Array.Empty<int>(),
+        };
+        var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for --screenshot-frames pictures (default: the data folder's screenshots).", HelpName = "DIR" };
+        var quality = new Option<int?>("--quality") { Description = "Graphics quality level 0 to 5 to start with.", HelpName = "LEVEL" };
+        quality.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<int?>();
+            if (v is < 0 or > 5) r.AddError("--quality must be 0 to 5.");
+        });
+        var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
+
+        var root = new RootCommand("FPV Brimwing Tolvane: an FPV racing-quadcopter simulator.")
+        {
+            headless, scenario, trace, frameTime, width, height, fullscreen, dataDir, scene, level, seed,
+            maxFrames, shotFrames, shotDir, quality, stats,
+        };
+        root.SetAction(r => run(new LaunchOptions
+        {
+            Headless = r.GetValue(headless),
+            ScenarioFile = r.GetValue(scenario),
+            TraceFile = r.GetValue(trace),
+            FrameTime = r.GetValue(frameTime),
+            Width = r.GetValue(width),
+            Height = r.GetValue(height),
+            FullScreen = r.GetValue(fullscreen),
+            DataDir = r.GetValue(dataDir),
+            Scene = r.GetValue(scene),
+            Level = r.GetValue(level),
+            Seed = r.GetValue(seed),
+            MaxFrames = r.GetValue(maxFrames),
+            ScreenshotFrames = r.GetValue(shotFrames) ?? Array.Empty<int>(),
+            ScreenshotDir = r.GetValue(shotDir),
+            Quality = r.GetValue(quality),
+            StatsFile = r.GetValue(stats),
+        }));
+        return root;
+    }
+
+    private static Option<int?> PositiveInt(string name, string description, string helpName)
+    {
+        var o = new Option<int?>(name) { Description = description, HelpName = helpName };
+        o.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<int?>();
+            if (v is <= 0) r.AddError($"{name} must be a positive number.");
+        });
+        return o;
+    }
+
+    private static int[] ParseFrameList(ArgumentResult result)
+    {
+        var frames = new List<int>();
+        foreach (var token in result.Tokens)
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                {
+                    result.AddError($"--screenshot-frames: '{part}' is not a frame number (1 or more).");
+                    return Array.Empty<int>();
+                }
+                frames.Add(n);
+            }
+        frames.Sort();
+        return frames.ToArray();
+    }
+}

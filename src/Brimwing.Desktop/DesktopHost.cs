@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brimwing.Desktop.Audio;
+using Brimwing.Desktop.Input;
+using Brimwing.Desktop.Rendering;
+using Brimwing.Engine;
+using Raylib_cs;
+
+namespace Brimwing.Desktop;
+
+/// <summary>
+/// The game in a raylib window: polls keyboard, mouse and SDL joysticks into the engine's raw input, runs one engine
+/// frame per window frame on the wall clock, draws it, and applies what scripts ask of the window.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "FPV Brimwing Tolvane";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    private readonly Boot.Booted _boot;
+    private readonly LaunchOptions _options;
+    private readonly EngineRuntime _runtime;
+    private readonly Action<Scene> _render;
+    private readonly List<string> _pendingShots = new();
+    private readonly HashSet<int> _shotFrames;
+    private readonly string _shotDir;
+    private SdlJoysticks? _joysticks;
+    private RaylibRenderer? _renderer;
+    private UiPainter? _ui;
+    private RaylibAudio? _audio;
+    private FrameRecorder? _recorder;
+    private bool _windowOpen;
+    private bool _cursorShown = true;
+    private bool? _focused;
+    private int _frames;
+
+    private DesktopHost(Boot.Booted boot, LaunchOptions options)
+    {
+        _boot = boot;
+        _options = options;
+        _runtime = boot.Runtime;
+        _render = Render;
+        _shotFrames = new HashSet<int>(options.ScreenshotFrames);
+        string data = boot.DataFolder ?? Path.GetFullPath(".");
+        _shotDir = Path.GetFullPath(options.ScreenshotDir ?? Path.Combine(data, "screenshots"));
+    }
+
+    /// <summary>Raised with false when the window loses focus or is minimised, and with true when it is back.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public EngineRuntime Runtime => _runtime;
+
+    /// <summary>Figures of the last frame: draw calls, triangles, frame time.</summary>
+    public FrameStats LastFrameStats => _renderer?.LastFrameStats ?? default;
+
+    /// <summary>Opens the window, loads the start scene and runs until the window closes. Returns the process exit code.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        // Relative paths on the command line mean the caller's folder, not the screenshots folder we move to.
+        options = options with
+        {
+            StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
+            ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
+            DataDir = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
+        };
+        Boot.Booted boot;
+        try
+        {
+            boot = Boot.Create(options, memoryOnly: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Cannot use the data folder: " + e.Message);
+            return 1;
+        }
+        boot.Log.Info("Data folder: " + boot.DataFolder);
+        using var host = new DesktopHost(boot, options);
+        try
+        {
+            host.Open();
+            if (!Boot.LoadStartScene(boot.Runtime, options)) return 1;
+            host.Loop();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            boot.Log.Error("The game stopped on an error: " + e);
+            return 1;
+        }
+    }
+
+    /// <summary>Saves the picture of the current frame as a PNG once it is drawn (for the game's own screenshot key).</summary>
+    public void RequestScreenshot(string path) => _pendingShots.Add(Path.GetFullPath(path));
+
+    private void Open()
+    {
+        var log = _runtime.Log;
+        if (_options.Quality is int q) _runtime.Quality.Level = q;
+
+        // raylib's own F12 screenshots go to the working directory: make that the data folder's screenshots.
+        if (_boot.DataFolder != null)
+        {
+            string shots = Path.Combine(_boot.DataFolder, "screenshots");
+            Directory.CreateDirectory(shots);
+            Environment.CurrentDirectory = shots;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_runtime.Quality.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        int w = _options.Width ?? (_options.FullScreen ? 0 : DefaultWidth);
+        int h = _options.Height ?? (_options.FullScreen ? 0 : DefaultHeight);
+        Raylib.InitWindow(w, h, WindowTitle);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(_options.MaxFrames.HasValue ? 0 : refresh > 0 ? refresh : 60);
+        log.Info($"Window opened: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, OpenGL renderer ready.");
+
+        _renderer = new RaylibRenderer(_runtime);
+        _ui = new UiPainter(_runtime, _renderer, log);
+        _audio = new RaylibAudio(log);
+        _runtime.Audio.Backend = _audio;
+        _joysticks = new SdlJoysticks(log);
+        if (_options.StatsFile != null) _recorder = new FrameRecorder(_options.MaxFrames ?? 36000);
+        UpdateScreenInfo();
+    }
+
+    private void Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose())
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            // A stall (window drag, breakpoint) counts as a quarter second at most.
+            double dt = Math.Clamp(frameStart - last, 0, 0.25);
+            last = frameStart;
+
+            UpdateScreenInfo();
+            PollInput();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _runtime.RunFrame(dt, _render);
+            _frames++;
+            if (_shotFrames.Contains(_frames)) _pendingShots.Add(Path.Combine(_shotDir, $"frame_{_frames:D5}.png"));
+            if (_pendingShots.Count > 0) SavePendingScreenshots();
+            double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000;
+            Raylib.EndDrawing();
+            _renderer!.EndFrame(workMs);
+            _recorder?.Add(workMs, _renderer.LastFrameStats);
+
+            ApplyRequests();
+            CheckFocus();
+            if (_runtime.QuitRequested)
+            {
+                _runtime.Log.Info("Quit requested by the game.");
+                break;
+            }
+            if (_options.MaxFrames is int max && _frames >= max) break;
+        }
+        if (_recorder != null && _options.StatsFile != null)
+            _recorder.Write(_options.StatsFile, _runtime.Screen.Width, _runtime.Screen.Height, _runtime.Quality.Level, clock.Elapsed.TotalSeconds);
+    }
+
+    private void Render(Scene scene)
+    {
+        _renderer!.RenderScene(scene);
+        _ui!.Draw(scene);
+    }
+
+    private void UpdateScreenInfo()
+    {
+        var s = _runtime.Screen;
+        s.Width = Math.Max(1, Raylib.GetRenderWidth());
+        s.Height = Math.Max(1, Raylib.GetRenderHeight());
+        s.FullScreen = Raylib.IsWindowFullscreen();
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        s.NativeWidth = mw > 0 ? mw : s.Width;
+        s.NativeHeight = mh > 0 ? mh : s.Height;
+    }
+
+    private void PollInput()
+    {
+        var raw = _runtime.RawInput;
+        var map = KeyMap.ToRaylib;
+        for (int i = 1; i < map.Length; i++) raw.KeysHeld[i] = map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+        // Taps that began and ended between two frames only show in the key queue.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var k = KeyMap.FromRaylib(code);
+            if (k != Key.None) raw.KeysPressed.Add(k);
+        }
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x10000) raw.Chars.Add((char)cp);
+            else
+            {
+                int v = cp - 0x10000;
+                raw.Chars.Add((char)(0xD800 + (v >> 10)));
+                raw.Chars.Add((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        float kx = _runtime.Screen.Width / (float)sw, ky = _runtime.Screen.Height / (float)sh;
+        raw.PointerPosition = new Vector2(mouse.X * kx, _runtime.Screen.Height - mouse.Y * ky);
+        raw.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) raw.PointerPressed = true;
+        raw.PointerSecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        raw.ScrollDelta += Raylib.GetMouseWheelMove();
+
+        _joysticks!.Poll();
+        _joysticks.WriteTo(raw);
+    }
+
+    private void ApplyRequests()
+    {
+        var s = _runtime.Screen;
+        if (s.RequestedResolution is var (w, h, full))
+        {
+            s.RequestedResolution = null;
+            w = Math.Max(320, w);
+            h = Math.Max(200, h);
+            bool isFull = Raylib.IsWindowFullscreen();
+            if (full && !isFull)
+            {
+                Raylib.SetWindowSize(w, h);
+                Raylib.ToggleFullscreen();
+            }
+            else if (!full && isFull)
+            {
+                Raylib.ToggleFullscreen();
+                Raylib.SetWindowSize(w, h);
+            }
+            else Raylib.SetWindowSize(w, h);
+            _runtime.Log.Info($"Resolution set to {w}×{h}{(full ? " full screen" : "")}.");
+        }
+        bool wantCursor = _runtime.Input.CursorVisible;
+        if (wantCursor != _cursorShown)
+        {
+            if (wantCursor) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+            _cursorShown = wantCursor;
+        }
+    }
+
+    private void CheckFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (_focused == null) { _focused = focused; return; }
+        if (focused == _focused) return;
+        _focused = focused;
+        _runtime.Log.Info(focused ? "Window focused." : "Window lost focus.");
+        FocusChanged?.Invoke(focused);
+    }
+
+    private void SavePendingScreenshots()
+    {
+        // Finish the batch so the back buffer holds the whole picture.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _pendingShots)
+            {
+                string? dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Raylib.ExportImage(img, path)) _runtime.Log.Info("Screenshot saved: " + path);
+                else _runtime.Log.Warning("Screenshot could not be saved: " + path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            _pendingShots.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_windowOpen) _runtime.Log.Info("Window closed.");
+        _runtime.Prefs.Flush();
+        _runtime.Audio.Backend = new NullAudioBackend();
+        _audio?.Dispose();
+        _ui?.Dispose();
+        _renderer?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+        _joysticks?.Dispose();
+        _runtime.Log.Close();
+    }
+}

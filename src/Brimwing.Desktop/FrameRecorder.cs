@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Brimwing.Desktop.Rendering;
+
+namespace Brimwing.Desktop;
+
+/// <summary>Collects per-frame work time and draw calls of a window run and writes their summary as JSON.</summary>
+public sealed class FrameRecorder
+{
+    /// <summary>The first frames build GPU resources and shaders; they are left out of the figures.</summary>
+    public const int WarmupFrames = 30;
+
+    private readonly double[] _ms;
+    private readonly int[] _drawCalls;
+    private readonly int[] _triangles;
+    private int _count;
+    private int _seen;
+
+    public FrameRecorder(int capacity)
+    {
+        capacity = Math.Max(1, capacity);
+        _ms = new double[capacity];
+        _drawCalls = new int[capacity];
+        _triangles = new int[capacity];
+    }
+
+    public int Count => _count;
+
+    public void Add(double frameMs, in FrameStats stats)
+    {
+        if (_seen++ < WarmupFrames || _count >= _ms.Length) return;
+        _ms[_count] = frameMs;
+        _drawCalls[_count] = stats.DrawCalls;
+        _triangles[_count] = stats.Triangles;
+        _count++;
+    }
+
+    public sealed record Summary(int Frames, int WarmupFrames, double MedianMs, double P99Ms, double MeanMs, double MaxMs,
+        double MeanDrawCalls, double MeanTriangles, double WallSeconds, int Width, int Height, int Quality);
+
+    public Summary Summarise(int width, int height, int quality, double wallSeconds)
+    {
+        var sorted = _ms.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        double mean = 0, draws = 0, tris = 0;
+        for (int i = 0; i < _count; i++) { mean += _ms[i]; draws += _drawCalls[i]; tris += _triangles[i]; }
+        int n = Math.Max(1, _count);
+        return new Summary(_count, WarmupFrames, Percentile(sorted, 0.5), Percentile(sorted, 0.99), mean / n,
+            _count > 0 ? sorted[^1] : 0, draws / n, tris / n, wallSeconds, width, height, quality);
+    }
+
+    /// <summary>Nearest-rank percentile of sorted values (0 when empty).</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    public void Write(string path, int width, int height, int quality, double wallSeconds)
+    {
+        var summary = Summarise(width, height, quality, wallSeconds);
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase }));
+    }
+}

@@ -1,0 +1,124 @@
+using Brimwing.Engine;
+using SDL;
+using static SDL.SDL3;
+
+namespace Brimwing.Desktop.Input;
+
+/// <summary>
+/// Joysticks, RC transmitters and gamepads through SDL3's joystick subsystem (never SDL video: the window is raylib's).
+/// The first connected joystick is used; others are ignored until it goes away. Works without a window.
+/// </summary>
+public sealed unsafe class SdlJoysticks : IDisposable
+{
+    /// <summary>Axes the engine knows ("joyaxis01" … "joyaxis020").</summary>
+    public const int AxisCount = 20;
+
+    private readonly Log _log;
+    private readonly float[] _axes = new float[AxisCount];
+    private SDL_Joystick* _joystick;
+    private SDL_JoystickID _id;
+    private bool _initialised;
+
+    public SdlJoysticks(Log log)
+    {
+        _log = log;
+        SDL_SetHint(SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        try
+        {
+            _initialised = SDL_Init(SDL_InitFlags.SDL_INIT_JOYSTICK | SDL_InitFlags.SDL_INIT_GAMEPAD);
+            if (!_initialised) _log.Warning("Controllers are unavailable: SDL could not start its joystick support (" + SDL_GetError() + ").");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _log.Warning("Controllers are unavailable: the SDL library could not be loaded (" + e.Message + ").");
+        }
+    }
+
+    public bool Available => _initialised;
+
+    /// <summary>Name of the joystick in use, or null.</summary>
+    public string? Name { get; private set; }
+    public int DeviceAxisCount { get; private set; }
+    public bool Connected => _joystick != null;
+
+    /// <summary>Axis n (0-based) of the joystick in use in [−1, 1]; 0 for axes the device does not have.</summary>
+    public float GetAxis(int index) => (uint)index < AxisCount ? _axes[index] : 0f;
+
+    /// <summary>Handles hot-plug events and reads the axes. Call once per frame.</summary>
+    public void Poll()
+    {
+        if (!_initialised) return;
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            var type = (SDL_EventType)e.type;
+            if (type == SDL_EventType.SDL_EVENT_JOYSTICK_ADDED)
+            {
+                if (_joystick == null) Open(e.jdevice.which);
+            }
+            else if (type == SDL_EventType.SDL_EVENT_JOYSTICK_REMOVED)
+            {
+                if (_joystick != null && e.jdevice.which == _id) Close(removed: true);
+            }
+        }
+        if (_joystick == null)
+        {
+            Array.Clear(_axes);
+            return;
+        }
+        int n = Math.Min(DeviceAxisCount, AxisCount);
+        for (int i = 0; i < n; i++) _axes[i] = ScaleAxis(SDL_GetJoystickAxis(_joystick, i));
+        for (int i = n; i < AxisCount; i++) _axes[i] = 0;
+    }
+
+    /// <summary>SDL's signed 16-bit axis value to [−1, 1], reaching both ends exactly.</summary>
+    public static float ScaleAxis(short v) => v < 0 ? v / 32768f : v / 32767f;
+
+    /// <summary>Writes the axes and the controller's name into the frame's raw input.</summary>
+    public void WriteTo(RawInput raw)
+    {
+        var names = Engine.Input.JoystickAxisNames;
+        for (int i = 0; i < AxisCount; i++) raw.Axes[names[i]] = _axes[i];
+        raw.ControllerName = Name;
+        raw.ControllerAxisCount = DeviceAxisCount;
+    }
+
+    private void Open(SDL_JoystickID id)
+    {
+        var j = SDL_OpenJoystick(id);
+        if (j == null)
+        {
+            _log.Warning("A controller was connected but could not be opened: " + SDL_GetError());
+            return;
+        }
+        _joystick = j;
+        _id = id;
+        Name = SDL_GetJoystickName(j) ?? "Joystick";
+        DeviceAxisCount = Math.Max(0, SDL_GetNumJoystickAxes(j));
+        _log.Info($"Controller connected: {Name} ({DeviceAxisCount} axes)");
+    }
+
+    private void Close(bool removed)
+    {
+        if (_joystick == null) return;
+        if (removed) _log.Info($"Controller removed: {Name}");
+        SDL_CloseJoystick(_joystick);
+        _joystick = null;
+        Name = null;
+        DeviceAxisCount = 0;
+        Array.Clear(_axes);
+        if (!removed) return;
+        // Fall back to another joystick that is still plugged in.
+        using var ids = SDL_GetJoysticks();
+        if (ids != null && ids.Count > 0) Open(ids[0]);
+    }
+
+    public void Dispose()
+    {
+        if (!_initialised) return;
+        Close(removed: false);
+        SDL_Quit();
+        _initialised = false;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Brimwing.Desktop.Rendering;
+
+/// <summary>What one frame cost: GPU draw calls (meshes and full-screen passes), triangles drawn, cameras, and the frame's work time.</summary>
+public struct FrameStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int Cameras;
+    public int CulledChunks;
+    public int UiElements;
+
+    /// <summary>Milliseconds from the start of the frame to the picture being handed to the window (excluding vsync waits).</summary>
+    public double FrameMs;
+}

@@ -1,0 +1,599 @@
+using System.Numerics;
+using Brimwing.Engine;
+using Raylib_cs;
+using EngineColor = Brimwing.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Brimwing.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's cameras with raylib: each enabled camera, in depth order, renders into its own target
+/// (viewport × render scale), gets its image effects, and is drawn into its viewport rectangle.
+/// Cameras with a <see cref="Camera.TargetTexture"/> render offscreen for UI images instead.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+
+    private readonly EngineRuntime _runtime;
+    private readonly GpuCache _cache = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<TransparentDraw> _transparent = new();
+    private readonly Dictionary<object, CameraTarget> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTargetTexture, Texture2D> _offscreen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _staleTargets = new();
+    private readonly Random _noiseRandom = new(12345);
+    private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
+
+    private Shader _lit, _sky, _oldTv, _ao;
+    private RlMaterial _litMaterial, _skyMaterial;
+    private Raylib_cs.Mesh _skyCube;
+    private Texture2D _white, _noiseA, _noiseB;
+    private LitLocations _litLoc;
+    private SkyLocations _skyLoc;
+    private OldTvLocations _tvLoc;
+    private AoLocations _aoLoc;
+    private long _frame;
+    private FrameStats _stats;
+
+    public RaylibRenderer(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        Load();
+    }
+
+    internal GpuCache Textures => _cache;
+
+    /// <summary>Figures of the last finished frame.</summary>
+    public FrameStats LastFrameStats { get; private set; }
+
+    /// <summary>Counts a UI element drawn this frame (the UI painter reports them).</summary>
+    internal void CountUi() => _stats.UiElements++;
+
+    /// <summary>The picture a camera drew into a render-target texture this frame, for UI images.</summary>
+    public bool TryGetOffscreen(RenderTargetTexture target, out Texture2D texture) => _offscreen.TryGetValue(target, out texture);
+
+    /// <summary>Closes the frame's figures; the host passes the frame's work time.</summary>
+    public void EndFrame(double frameMs)
+    {
+        _stats.FrameMs = frameMs;
+        LastFrameStats = _stats;
+        _stats = default;
+    }
+
+    private void Load()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _oldTv = Raylib.LoadShaderFromMemory(null, Shaders.OldTvFragment);
+        _ao = Raylib.LoadShaderFromMemory(null, Shaders.AoFragment);
+        _litLoc = new LitLocations(_lit);
+        _skyLoc = new SkyLocations(_sky);
+        _tvLoc = new OldTvLocations(_oldTv);
+        _aoLoc = new AoLocations(_ao);
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+        _skyCube = Raylib.GenMeshCube(2, 2, 2);
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _noiseA = MakeNoise(256, 256, streaks: false);
+        _noiseB = MakeNoise(256, 256, streaks: true);
+        SetAoKernel();
+    }
+
+    /// <summary>A wrap-around grey noise texture; the streaky one repeats values along rows like analogue static.</summary>
+    private static Texture2D MakeNoise(int w, int h, bool streaks)
+    {
+        var rnd = new Random(streaks ? 7 : 3);
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            byte run = 0;
+            for (int x = 0; x < w; x++)
+            {
+                if (!streaks || x % 6 == 0 || rnd.Next(5) == 0) run = (byte)rnd.Next(256);
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = run;
+                px[i + 3] = 255;
+            }
+        }
+        Texture2D t;
+        fixed (byte* p = px)
+        {
+            uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            t = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(t, TextureFilter.Point);
+        return t;
+    }
+
+    private void SetAoKernel()
+    {
+        // 12 directions in a hemisphere-ish spread, nearer samples weighted in (scaled lengths).
+        var rnd = new Random(99);
+        var k = new Vector3[12];
+        for (int i = 0; i < k.Length; i++)
+        {
+            var v = new Vector3((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble());
+            v = Vector3.Normalize(v);
+            float s = (i + 1) / 12f;
+            k[i] = v * (0.1f + 0.9f * s * s);
+        }
+        Raylib.SetShaderValueV(_ao, _aoLoc.Kernel, k, ShaderUniformDataType.Vec3, k.Length);
+    }
+
+    /// <summary>
+    /// Renders every enabled camera of the scene and draws the window's cameras into their viewports.
+    /// Call between BeginDrawing and EndDrawing, before the UI.
+    /// </summary>
+    public void RenderScene(Scene scene)
+    {
+        _frame++;
+        _cache.BeginFrame();
+        _offscreen.Clear();
+
+        _cameras.Clear();
+        scene.FindComponents(_cameras);
+        SortByDepth(_cameras);
+        _renderers.Clear();
+        scene.FindComponents(_renderers);
+        _lights.Clear();
+        scene.FindComponents(_lights);
+        var lighting = SceneLighting.From(scene.RenderSettings, _lights);
+        ApplySceneUniforms(in lighting);
+
+        int screenW = _runtime.Screen.Width, screenH = _runtime.Screen.Height;
+        float scale = _runtime.Quality.RenderScale;
+        foreach (var cam in _cameras)
+        {
+            int w, h;
+            object key;
+            if (cam.TargetTexture != null)
+            {
+                w = Math.Max(1, cam.TargetTexture.Width);
+                h = Math.Max(1, cam.TargetTexture.Height);
+                key = cam.TargetTexture;
+            }
+            else
+            {
+                var r = cam.Rect;
+                w = Math.Max(1, (int)MathF.Round(r.Width * screenW * scale));
+                h = Math.Max(1, (int)MathF.Round(r.Height * screenH * scale));
+                key = cam;
+            }
+            if (w <= 1 && h <= 1 && cam.TargetTexture == null && (cam.Rect.Width <= 0 || cam.Rect.Height <= 0)) continue;
+            var target = GetTarget(key, w, h);
+            target.LastUsedFrame = _frame;
+            _stats.Cameras++;
+            DrawCamera(cam, target, in lighting);
+            var picture = ApplyEffects(cam, target);
+            if (cam.TargetTexture != null) _offscreen[cam.TargetTexture] = picture;
+            else Present(cam, picture, screenW, screenH);
+        }
+        ReleaseStaleTargets();
+    }
+
+    private static void SortByDepth(List<Camera> cams)
+    {
+        // Insertion sort: stable (equal depths keep scene order) and allocation-free for a handful of cameras.
+        for (int i = 1; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            int j = i - 1;
+            while (j >= 0 && cams[j].Depth > c.Depth) { cams[j + 1] = cams[j]; j--; }
+            cams[j + 1] = c;
+        }
+    }
+
+    private CameraTarget GetTarget(object key, int w, int h)
+    {
+        if (!_targets.TryGetValue(key, out var t))
+        {
+            t = new CameraTarget();
+            _targets[key] = t;
+        }
+        if (t.Width != w || t.Height != h)
+        {
+            t.Release();
+            t.Scene = RenderTargets.CreateWithDepthTexture(w, h, out t.DepthSampleable);
+            t.Width = w;
+            t.Height = h;
+        }
+        return t;
+    }
+
+    private void ReleaseStaleTargets()
+    {
+        if (_frame % 60 != 0) return;
+        _staleTargets.Clear();
+        foreach (var kv in _targets) if (_frame - kv.Value.LastUsedFrame > 60) _staleTargets.Add(kv.Key);
+        foreach (var k in _staleTargets)
+        {
+            _targets[k].Release();
+            _targets.Remove(k);
+        }
+        _staleTargets.Clear();
+    }
+
+    private void ApplySceneUniforms(in SceneLighting l)
+    {
+        SetVec3(_lit, _litLoc.LightDir, l.LightDirection);
+        SetVec3(_lit, _litLoc.LightColor, l.LightColor);
+        SetVec3(_lit, _litLoc.Ambient, l.Ambient);
+        SetVec3(_lit, _litLoc.FogColor, l.FogColor);
+        Raylib.SetShaderValue(_lit, _litLoc.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
+        SetVec3(_lit, _litLoc.SkyZenith, l.Zenith);
+        SetVec3(_lit, _litLoc.SkyHorizon, l.Horizon);
+        SetVec3(_lit, _litLoc.SkyGround, l.Ground);
+
+        SetVec3(_sky, _skyLoc.Zenith, l.Zenith);
+        SetVec3(_sky, _skyLoc.Horizon, l.Horizon);
+        SetVec3(_sky, _skyLoc.Ground, l.Ground);
+        SetVec3(_sky, _skyLoc.SunColor, l.SunColor);
+        SetVec3(_sky, _skyLoc.SunDir, -l.LightDirection);
+        Raylib.SetShaderValue(_sky, _skyLoc.Clouds, l.Clouds, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyLoc.Stars, l.Stars ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private void DrawCamera(Camera cam, CameraTarget target, in SceneLighting lighting)
+    {
+        var t = cam.Transform;
+        var eye = Mirror.Point(t.Position);
+        var fwd = Mirror.Point(t.Forward);
+        var up = Mirror.Point(t.Up);
+        float near = Math.Max(0.01f, cam.NearClip);
+        float far = Math.Max(near * 2, cam.FarClip * _runtime.Quality.DrawDistanceFactor);
+        var cam3 = new Camera3D(eye, eye + fwd, up, Math.Clamp(cam.FieldOfView, 1f, 179f), CameraProjection.Perspective);
+
+        float aspect = target.Width / (float)target.Height;
+        var view = Matrix4x4.CreateLookAt(eye, eye + fwd, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(cam3.FovY * MathUtil.Deg2Rad, aspect, near, far);
+        var frustum = Frustum.FromViewProjection(view * proj);
+        target.Near = near;
+        target.Far = far;
+        target.FovY = cam3.FovY;
+
+        Raylib.BeginTextureMode(target.Scene);
+        switch (cam.Clear)
+        {
+            case CameraClear.SolidColor: Raylib.ClearBackground(ToRl(cam.BackgroundColor.WithAlpha(1))); break;
+            case CameraClear.DepthOnly: Raylib.ClearBackground(new RlColor(0, 0, 0, 0)); break;
+            default: Raylib.ClearBackground(ToRl(lighting.HasSky ? new EngineColor(lighting.Horizon.X, lighting.Horizon.Y, lighting.Horizon.Z) : cam.BackgroundColor.WithAlpha(1))); break;
+        }
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(cam3);
+        if (cam.Clear == CameraClear.Sky && lighting.HasSky) DrawSky();
+
+        SetVec3(_lit, _litLoc.ViewPos, eye);
+        _transparent.Clear();
+        ulong hidden = cam.HiddenLayers;
+        foreach (var r in _renderers)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null) continue;
+            int layer = r.GameObject.Layer;
+            if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
+            // Whole-mesh cull first from the engine's bounds, then per chunk.
+            var model = Mirror.Matrix(r.Transform.LocalToWorld);
+            Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
+                Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
+            if (!frustum.Intersects(wc, we)) { _stats.CulledChunks++; continue; }
+            var gpu = _cache.Get(mesh);
+            var mat = r.Material;
+            for (int i = 0; i < gpu.Meshes.Length; i++)
+            {
+                if (gpu.Meshes.Length > 1)
+                {
+                    Frustum.TransformBox(gpu.BoundsMin[i], gpu.BoundsMax[i], model, out var cc, out var ce);
+                    if (!frustum.Intersects(cc, ce)) { _stats.CulledChunks++; continue; }
+                    wc = cc;
+                }
+                if (mat.Transparent)
+                {
+                    _transparent.Add(new TransparentDraw(r, gpu, i, model, Vector3.DistanceSquared(wc, eye)));
+                    continue;
+                }
+                DrawChunk(mat, gpu, i, model, transparent: false);
+            }
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(BackToFront);
+            Rlgl.DisableDepthMask();
+            // Colour blends by alpha; the target's own alpha only grows, so the picture stays opaque where it was.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            foreach (var d in _transparent) DrawChunk(d.Renderer.Material, d.Gpu, d.Chunk, d.Model, transparent: true);
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+            _transparent.Clear();
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawSky()
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_skyCube, _skyMaterial, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        _stats.DrawCalls++;
+        _stats.Triangles += _skyCube.TriangleCount;
+    }
+
+    private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
+    {
+        var tex = mat.Texture != null ? _cache.Get(mat.Texture) : _white;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        Raylib.SetShaderValue(_lit, _litLoc.UvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _litLoc.Unlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _litLoc.UseVertexColor, mat.UseVertexColors ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _litLoc.Reflectivity, mat.Reflectivity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _litLoc.Transparent, transparent ? 1f : 0f, ShaderUniformDataType.Float);
+        // raylib keeps matrices transposed relative to System.Numerics.
+        Raylib.DrawMesh(gpu.Meshes[chunk], _litMaterial, Matrix4x4.Transpose(model));
+        _stats.DrawCalls++;
+        _stats.Triangles += gpu.Triangles[chunk];
+    }
+
+    private Texture2D ApplyEffects(Camera cam, CameraTarget target)
+    {
+        var q = _runtime.Quality;
+        var go = cam.GameObject;
+        var ao = go.GetComponent<AmbientOcclusionEffect>();
+        if (ao != null && ao.IsActiveAndEnabled && q.AllowsAmbientOcclusion && target.DepthSampleable) ApplyAo(ao, target);
+        var blur = go.GetComponent<MotionBlurEffect>();
+        if (blur != null && blur.IsActiveAndEnabled && q.AllowsMotionBlur) return ApplyMotionBlur(blur, target);
+        target.HistoryValid = false;
+        return target.Scene.Texture;
+    }
+
+    private void ApplyAo(AmbientOcclusionEffect ao, CameraTarget target)
+    {
+        int w = Math.Max(1, target.Width / 2), h = Math.Max(1, target.Height / 2);
+        if (target.Ao.Id == 0 || target.Ao.Texture.Width != w || target.Ao.Texture.Height != h)
+        {
+            RenderTargets.Release(ref target.Ao);
+            target.Ao = RenderTargets.CreatePlain(w, h);
+        }
+        float tanHalf = MathF.Tan(target.FovY * MathUtil.Deg2Rad / 2);
+        float aspect = target.Width / (float)target.Height;
+        Raylib.BeginTextureMode(target.Ao);
+        Raylib.ClearBackground(RlColor.White);
+        Raylib.BeginShaderMode(_ao);
+        Raylib.SetShaderValue(_ao, _aoLoc.Clip, new Vector2(target.Near, target.Far), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_ao, _aoLoc.TanHalf, new Vector2(tanHalf * aspect, tanHalf), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_ao, _aoLoc.Radius, Math.Max(0.01f, ao.Radius), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_ao, _aoLoc.Intensity, Math.Max(0f, ao.Intensity), ShaderUniformDataType.Float);
+        // Texture bindings are lost at each batch flush: set them after BeginShaderMode, every frame.
+        Raylib.SetShaderValueTexture(_ao, _aoLoc.DepthTex, target.Scene.Depth);
+        Raylib.DrawTexturePro(target.Scene.Texture, RenderTargets.Flipped(target.Scene.Texture), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        _stats.DrawCalls++;
+
+        Raylib.BeginTextureMode(target.Scene);
+        Raylib.BeginBlendMode(BlendMode.Multiplied);
+        Raylib.DrawTexturePro(target.Ao.Texture, RenderTargets.Flipped(target.Ao.Texture), new Rectangle(0, 0, target.Width, target.Height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _stats.DrawCalls++;
+    }
+
+    private Texture2D ApplyMotionBlur(MotionBlurEffect blur, CameraTarget target)
+    {
+        if (target.History.Id == 0 || target.History.Texture.Width != target.Width || target.History.Texture.Height != target.Height)
+        {
+            RenderTargets.Release(ref target.History);
+            target.History = RenderTargets.CreatePlain(target.Width, target.Height);
+            target.HistoryValid = false;
+        }
+        float keep = Math.Clamp(blur.Amount, 0f, 0.95f);
+        var src = RenderTargets.Flipped(target.Scene.Texture);
+        var dst = new Rectangle(0, 0, target.Width, target.Height);
+        Raylib.BeginTextureMode(target.History);
+        if (!target.HistoryValid)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.DrawTexturePro(target.Scene.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
+            target.HistoryValid = true;
+        }
+        else
+        {
+            // New frame at alpha 1 − amount over the history; the history's alpha stays 1.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Raylib.DrawTexturePro(target.Scene.Texture, src, dst, Vector2.Zero, 0, new RlColor(255, 255, 255, (int)MathF.Round((1 - keep) * 255)));
+            Raylib.EndBlendMode();
+        }
+        Raylib.EndTextureMode();
+        _stats.DrawCalls++;
+        return target.History.Texture;
+    }
+
+    private void Present(Camera cam, Texture2D picture, int screenW, int screenH)
+    {
+        var r = cam.Rect;
+        var dest = new Rectangle(r.X * screenW, (1 - r.Y - r.Height) * screenH, r.Width * screenW, r.Height * screenH);
+        var src = RenderTargets.Flipped(picture);
+        var tv = cam.GameObject.GetComponent<OldTvEffect>();
+        bool useTv = tv != null && tv.IsActiveAndEnabled && _runtime.Quality.AllowsOldTv;
+        bool overlay = cam.Clear == CameraClear.DepthOnly;
+        if (!overlay)
+        {
+            // The picture replaces what is under it, whatever its alpha.
+            Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        if (useTv)
+        {
+            Raylib.BeginShaderMode(_oldTv);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.Saturation, tv!.Saturation, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.Grain, tv.Noise, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.Static, tv.StaticStrength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.Band, tv.StaticBandPosition, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.Aberration, tv.ChromaticAberration, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.OffsetA, new Vector2((float)_noiseRandom.NextDouble(), (float)_noiseRandom.NextDouble()), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.OffsetB, new Vector2((float)_noiseRandom.NextDouble(), (float)_noiseRandom.NextDouble()), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.NoiseScale, new Vector2(dest.Width / _noiseA.Width / 2, dest.Height / _noiseA.Height / 2), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueTexture(_oldTv, _tvLoc.NoiseA, _noiseA);
+            Raylib.SetShaderValueTexture(_oldTv, _tvLoc.NoiseB, _noiseB);
+            Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+        else Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
+        if (!overlay) Raylib.EndBlendMode();
+        _stats.DrawCalls++;
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    internal static RlColor ToRl(EngineColor c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var t in _targets.Values) t.Release();
+        _targets.Clear();
+        _cache.Dispose();
+        Raylib.UnloadMesh(_skyCube);
+        Raylib.UnloadTexture(_noiseA);
+        Raylib.UnloadTexture(_noiseB);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_oldTv);
+        Raylib.UnloadShader(_ao);
+        // The materials' maps are raylib allocations; their shaders were unloaded above.
+        Raylib.MemFree(_litMaterial.Maps);
+        Raylib.MemFree(_skyMaterial.Maps);
+    }
+
+    private readonly record struct TransparentDraw(MeshRenderer Renderer, GpuMesh Gpu, int Chunk, Matrix4x4 Model, float DistanceSq);
+
+    private sealed class CameraTarget
+    {
+        public RenderTexture2D Scene;
+        public RenderTexture2D Ao;
+        public RenderTexture2D History;
+        public bool DepthSampleable;
+        public bool HistoryValid;
+        public int Width, Height;
+        public float Near, Far, FovY;
+        public long LastUsedFrame;
+
+        public void Release()
+        {
+            RenderTargets.Release(ref Scene);
+            RenderTargets.Release(ref Ao);
+            RenderTargets.Release(ref History);
+            HistoryValid = false;
+            Width = Height = 0;
+        }
+    }
+
+    /// <summary>The scene's light, sky and fog in raylib space.</summary>
+    private readonly struct SceneLighting
+    {
+        public Vector3 LightDirection { get; init; }
+        public Vector3 LightColor { get; init; }
+        public Vector3 Ambient { get; init; }
+        public Vector3 FogColor { get; init; }
+        public float FogDensity { get; init; }
+        public bool HasSky { get; init; }
+        public Vector3 Zenith { get; init; }
+        public Vector3 Horizon { get; init; }
+        public Vector3 Ground { get; init; }
+        public Vector3 SunColor { get; init; }
+        public float Clouds { get; init; }
+        public bool Stars { get; init; }
+
+        public static SceneLighting From(RenderSettings rs, List<Light> lights)
+        {
+            Light? sun = null;
+            foreach (var l in lights) if (l.Type == LightType.Directional) { sun = l; break; }
+            var sky = rs.Sky;
+            var defaults = sky ?? FallbackSky;
+            return new SceneLighting
+            {
+                LightDirection = sun != null ? Vector3.Normalize(Mirror.Point(sun.Transform.Forward)) : new Vector3(0, -1, 0),
+                LightColor = sun != null ? V(sun.Color) * sun.Intensity : Vector3.Zero,
+                Ambient = V(rs.AmbientColor),
+                FogColor = V(rs.FogColor),
+                FogDensity = rs.Fog ? Math.Max(0, rs.FogDensity) : 0,
+                HasSky = sky != null,
+                Zenith = V(defaults.Zenith),
+                Horizon = V(defaults.Horizon),
+                Ground = V(defaults.Ground),
+                SunColor = V(defaults.SunColor),
+                Clouds = Math.Clamp(defaults.Clouds, 0, 1),
+                Stars = defaults.Stars,
+            };
+        }
+
+        private static readonly SkyMaterial FallbackSky = new();
+        private static Vector3 V(EngineColor c) => new(c.R, c.G, c.B);
+    }
+
+    private readonly struct LitLocations(Shader s)
+    {
+        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
+        public readonly int UseVertexColor = Raylib.GetShaderLocation(s, "useVertexColor");
+        public readonly int Reflectivity = Raylib.GetShaderLocation(s, "reflectivity");
+        public readonly int Transparent = Raylib.GetShaderLocation(s, "transparent");
+        public readonly int UvScale = Raylib.GetShaderLocation(s, "uvScale");
+        public readonly int SkyZenith = Raylib.GetShaderLocation(s, "skyZenith");
+        public readonly int SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");
+        public readonly int SkyGround = Raylib.GetShaderLocation(s, "skyGround");
+    }
+
+    private readonly struct SkyLocations(Shader s)
+    {
+        public readonly int Zenith = Raylib.GetShaderLocation(s, "skyZenith");
+        public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
+        public readonly int Ground = Raylib.GetShaderLocation(s, "skyGround");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
+        public readonly int Clouds = Raylib.GetShaderLocation(s, "clouds");
+        public readonly int Stars = Raylib.GetShaderLocation(s, "stars");
+    }
+
+    private readonly struct OldTvLocations(Shader s)
+    {
+        public readonly int NoiseA = Raylib.GetShaderLocation(s, "noiseA");
+        public readonly int NoiseB = Raylib.GetShaderLocation(s, "noiseB");
+        public readonly int OffsetA = Raylib.GetShaderLocation(s, "offsetA");
+        public readonly int OffsetB = Raylib.GetShaderLocation(s, "offsetB");
+        public readonly int NoiseScale = Raylib.GetShaderLocation(s, "noiseScale");
+        public readonly int Saturation = Raylib.GetShaderLocation(s, "saturation");
+        public readonly int Grain = Raylib.GetShaderLocation(s, "grain");
+        public readonly int Static = Raylib.GetShaderLocation(s, "staticStrength");
+        public readonly int Band = Raylib.GetShaderLocation(s, "bandPosition");
+        public readonly int Aberration = Raylib.GetShaderLocation(s, "aberration");
+    }
+
+    private readonly struct AoLocations(Shader s)
+    {
+        public readonly int DepthTex = Raylib.GetShaderLocation(s, "depthTex");
+        public readonly int Clip = Raylib.GetShaderLocation(s, "clip");
+        public readonly int TanHalf = Raylib.GetShaderLocation(s, "tanHalf");
+        public readonly int Radius = Raylib.GetShaderLocation(s, "radius");
+        public readonly int Intensity = Raylib.GetShaderLocation(s, "intensity");
+        public readonly int Kernel = Raylib.GetShaderLocation(s, "kernel");
+    }
+}

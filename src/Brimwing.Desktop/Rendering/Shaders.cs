@@ -1,0 +1,251 @@
+namespace Brimwing.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer. Everything here works in raylib space (right-handed, z mirrored).</summary>
+internal static class Shaders
+{
+    /// <summary>Lit world geometry: sun, ambient, exponential fog, vertex colour × material colour, optional texture, sky reflection.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;      // direction the sunlight travels
+        uniform vec3 lightColor;    // colour × intensity
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;   // 0: no fog
+        uniform vec3 viewPos;
+        uniform float unlit;
+        uniform float useVertexColor;
+        uniform float reflectivity;
+        uniform float transparent;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        out vec4 finalColor;
+
+        vec3 skyColor(vec3 d)
+        {
+            float y = d.y;
+            if (y >= 0.0) return mix(skyHorizon, skyZenith, sqrt(clamp(y, 0.0, 1.0)));
+            return mix(skyHorizon, skyGround, clamp(-y * 4.0, 0.0, 1.0));
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
+            vec4 base = tex * vc * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 lit;
+            if (unlit > 0.5) lit = base.rgb;
+            else
+            {
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                lit = base.rgb * (ambient + lightColor * diffuse);
+            }
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            if (reflectivity > 0.0)
+            {
+                vec3 r = reflect(-toEye / max(dist, 1e-4), n);
+                lit = mix(lit, skyColor(r), clamp(reflectivity, 0.0, 1.0));
+            }
+            if (fogDensity > 0.0)
+            {
+                float visibility = exp(-fogDensity * dist);
+                lit = mix(fogColor, lit, clamp(visibility, 0.0, 1.0));
+            }
+            finalColor = vec4(lit, transparent > 0.5 ? base.a : 1.0);
+        }
+        """;
+
+    /// <summary>Sky: a cube around the eye (view translation dropped), with a procedural gradient, sun disc, clouds and stars.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            vec4 p = matProjection * mat4(mat3(matView)) * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww * vec4(1.0, 1.0, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunColor;
+        uniform vec3 sunDir;        // towards the sun
+        uniform float clouds;
+        uniform float stars;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+        float fbm(vec2 p)
+        {
+            float v = 0.0, a = 0.5;
+            for (int i = 0; i < 4; i++) { v += a * noise(p); p *= 2.03; a *= 0.5; }
+            return v;
+        }
+
+        void main()
+        {
+            vec3 d = normalize(dir);
+            float y = d.y;
+            vec3 c;
+            if (y >= 0.0) c = mix(skyHorizon, skyZenith, sqrt(clamp(y, 0.0, 1.0)));
+            else c = mix(skyHorizon, skyGround, clamp(-y * 4.0, 0.0, 1.0));
+
+            if (y > 0.0)
+            {
+                if (stars > 0.5)
+                {
+                    vec2 cell = floor(d.xz / (y + 0.3) * 180.0);
+                    float h = hash(cell);
+                    if (h > 0.996) c += vec3(0.8) * (h - 0.996) * 250.0 * clamp(y * 3.0, 0.0, 1.0);
+                }
+                if (clouds > 0.0)
+                {
+                    // Streaks: noise on a plane above the eye, stretched along one axis.
+                    vec2 p = d.xz / (y + 0.08);
+                    float n = fbm(vec2(p.x * 0.35, p.y * 1.6));
+                    float cover = smoothstep(1.0 - clouds * 0.8, 1.0, n + 0.25) * smoothstep(0.0, 0.25, y);
+                    c = mix(c, mix(vec3(1.0), sunColor, 0.25), cover * 0.85);
+                }
+            }
+
+            float s = max(dot(d, normalize(sunDir)), 0.0);
+            c += sunColor * pow(s, 64.0) * 0.35;
+            c = mix(c, sunColor * 1.2, smoothstep(0.9994, 0.9997, s));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Old television: desaturation, grain, static from two wrap-around noise textures, a rolling band, colour fringes.</summary>
+    public const string OldTvFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D noiseA;
+        uniform sampler2D noiseB;
+        uniform vec2 offsetA;
+        uniform vec2 offsetB;
+        uniform vec2 noiseScale;    // viewport pixels / noise texture size
+        uniform float saturation;
+        uniform float grain;
+        uniform float staticStrength;
+        uniform float bandPosition;
+        uniform float aberration;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float shift = aberration * 0.006;
+            vec3 c;
+            c.r = texture(texture0, uv + vec2(shift, 0.0)).r;
+            c.g = texture(texture0, uv).g;
+            c.b = texture(texture0, uv - vec2(shift, 0.0)).b;
+            float grey = dot(c, vec3(0.299, 0.587, 0.114));
+            c = mix(vec3(grey), c, clamp(saturation, 0.0, 1.0));
+
+            float na = texture(noiseA, uv * noiseScale + offsetA).r;
+            float nb = texture(noiseB, vec2(uv.x * noiseScale.x, uv.y * noiseScale.y * 0.25) + offsetB).r;
+            c += (na - 0.5) * grain;
+            float band = exp(-pow((uv.y - bandPosition) * 9.0, 2.0));
+            float st = clamp(staticStrength * (0.55 + band), 0.0, 1.0);
+            c = mix(c, vec3(nb), st);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0) * fragColor;
+        }
+        """;
+
+    /// <summary>Ambient occlusion from the depth buffer: view positions from depth, normals from their derivatives, 12 samples.</summary>
+    public const string AoFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;   // the camera's colour (unused, bound by the draw)
+        uniform sampler2D depthTex;
+        uniform vec2 clip;            // near, far
+        uniform vec2 tanHalf;         // tan(fov/2) × aspect, tan(fov/2)
+        uniform float radius;
+        uniform float intensity;
+        uniform vec3 kernel[12];
+        out vec4 finalColor;
+
+        float linearDepth(vec2 uv)
+        {
+            float z = texture(depthTex, uv).r * 2.0 - 1.0;
+            return 2.0 * clip.x * clip.y / (clip.y + clip.x - z * (clip.y - clip.x));
+        }
+        vec3 viewPos(vec2 uv)
+        {
+            float d = linearDepth(uv);
+            vec2 ndc = uv * 2.0 - 1.0;
+            return vec3(ndc * tanHalf * d, -d);
+        }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float raw = texture(depthTex, uv).r;
+            if (raw >= 0.99999) { finalColor = vec4(1.0); return; }
+            vec3 p = viewPos(uv);
+            vec3 n = normalize(cross(dFdx(p), dFdy(p)));
+            if (dot(n, p) > 0.0) n = -n;
+            float occlusion = 0.0;
+            for (int i = 0; i < 12; i++)
+            {
+                vec3 k = kernel[i];
+                if (dot(k, n) < 0.0) k = -k;
+                vec3 s = p + k * radius;
+                vec2 suv = (s.xy / (-s.z * tanHalf)) * 0.5 + 0.5;
+                if (suv.x < 0.0 || suv.x > 1.0 || suv.y < 0.0 || suv.y > 1.0) continue;
+                float sceneDepth = linearDepth(suv);
+                float rangeCheck = smoothstep(0.0, 1.0, radius / max(abs(-p.z - sceneDepth), 1e-4));
+                occlusion += (sceneDepth < -s.z - 0.02 ? 1.0 : 0.0) * rangeCheck;
+            }
+            float ao = 1.0 - intensity * occlusion / 12.0;
+            finalColor = vec4(vec3(clamp(ao, 0.0, 1.0)), 1.0);
+        }
+        """;
+}
