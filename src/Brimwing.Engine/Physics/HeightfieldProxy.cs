@@ -108,6 +108,39 @@ internal sealed class HeightfieldProxy : IDynamicTreeProxy, IRayCastable
         }
     }
 
+    /// <summary>Deepest a probe may end a step below the surface before <see cref="Depenetrate"/> lifts the body.</summary>
+    public const float DepenetrateTolerance = 0.02f;
+
+    /// <summary>
+    /// The backstop after the solve: a hard corner impact can spin a light body so fast within one step that a
+    /// corner ends up well below the surface (the contacts are linearised at the start of the step). When the
+    /// deepest probe is more than <see cref="DepenetrateTolerance"/> below, the body is lifted along that normal
+    /// to just under the surface and loses its velocity into the ground.
+    /// </summary>
+    public void Depenetrate(ShapeRecord shape)
+    {
+        var probes = shape.Probes;
+        var jb = shape.Jitter?.RigidBody;
+        if (probes == null || jb == null) return;
+        Vector3 pos = jb.Position;
+        Quaternion rot = jb.Orientation;
+        float radius = shape.ProbeRadius;
+        float deepest = 0;
+        Vector3 normal = Vector3.UnitY;
+        for (int i = 0; i < probes.Length; i++)
+        {
+            var c = pos + Vector3.Transform(probes[i], rot);
+            if (!_grid.Sample(c.X, c.Z, out float h, out var n)) continue;
+            float d = Vector3.Dot(c - new Vector3(c.X, h, c.Z), n) - radius;
+            if (d < deepest && d > -_thickness) { deepest = d; normal = n; }
+        }
+        if (deepest > -DepenetrateTolerance) return;
+        jb.Position = pos + normal * (-deepest - ContactData.Contact.AllowedPenetration * 0.5f);
+        Vector3 v = jb.Velocity;
+        float into = Vector3.Dot(v, normal);
+        if (into < 0) jb.Velocity = v - normal * into;
+    }
+
     private void Insert(ref int count, float depth, Vector3 point, Vector3 normal)
     {
         int slot;

@@ -48,6 +48,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Collision _stayCollision = new();
     private readonly List<GameObject> _objectScratch = new();
     private readonly List<BodyRecord> _bodyScratch = new();
+    private readonly List<(HeightfieldProxy Ground, ShapeRecord Shape)> _groundPairs = new();
 
     internal PhysicsWorld(Scene scene)
     {
@@ -427,7 +428,9 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++) Integrate(_bodies[i], dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].EnteredThisStep.Clear();
 
+        _groundPairs.Clear();
         _world.Step(dt, multiThread: false);
+        for (int i = 0; i < _groundPairs.Count; i++) _groundPairs[i].Ground.Depenetrate(_groundPairs[i].Shape);
 
         for (int i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
         FindTriggers();
@@ -492,7 +495,15 @@ public sealed class PhysicsWorld : IDisposable
         t.Rotation = j.Orientation;
         body.SyncedPoseStamp = PoseStamp(rb.GameObject, null);
         rb.Velocity = j.Velocity;
-        rb.AngularVelocity = j.AngularVelocity;
+        // The cap holds for the solver's result too (a hard corner contact can spin a light body far beyond it).
+        Vector3 w = j.AngularVelocity;
+        float cap = MathF.Max(0f, rb.MaxAngularVelocity);
+        if (w.LengthSquared() > cap * cap)
+        {
+            w *= cap / w.Length();
+            j.AngularVelocity = w;
+        }
+        rb.AngularVelocity = w;
     }
 
     /// <summary>
@@ -792,7 +803,10 @@ public sealed class PhysicsWorld : IDisposable
             var other = ReferenceEquals(hf, a) ? b : a;
             if (other is RigidBodyShape s && w._byId.TryGetValue(s.ShapeId, out var rec)
                 && rec.Owner != null && !rec.IsTrigger && !rec.IsKinematic)
+            {
                 hf.Collide(rec, w._stepDt);
+                w._groundPairs.Add((hf, rec));
+            }
             return false;
         }
     }
