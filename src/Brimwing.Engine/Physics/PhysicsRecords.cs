@@ -63,6 +63,10 @@ internal sealed class BodyRecord
     public Vector3 PrevPosition;
     public Quaternion PrevRotation;
 
+    /// <summary>Last position known clear of solid shapes (the sweep of continuous detection starts there).</summary>
+    public Vector3 AnchorPosition;
+    public bool AnchorValid;
+
     /// <summary>Number of arbiters (shape pairs) per other object currently touching: one touch, one enter.</summary>
     public readonly Dictionary<GameObject, int> Touching = new();
 

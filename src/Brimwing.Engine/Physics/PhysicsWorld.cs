@@ -444,7 +444,8 @@ public sealed class PhysicsWorld : IDisposable
         int stamp = PoseStamp(rb.GameObject, null);
         if (stamp != body.SyncedPoseStamp)
         {
-            // A script placed the object: move the body there.
+            // A script placed the object: move the body there (and forget the sweep anchor).
+            body.AnchorValid = false;
             j.Position = rb.Transform.Position;
             j.Orientation = rb.Transform.Rotation;
             body.SyncedPoseStamp = stamp;
@@ -495,22 +496,18 @@ public sealed class PhysicsWorld : IDisposable
         t.Rotation = j.Orientation;
         body.SyncedPoseStamp = PoseStamp(rb.GameObject, null);
         rb.Velocity = j.Velocity;
-        // The cap holds for the solver's result too (a hard corner contact can spin a light body far beyond it).
-        Vector3 w = j.AngularVelocity;
-        float cap = MathF.Max(0f, rb.MaxAngularVelocity);
-        if (w.LengthSquared() > cap * cap)
-        {
-            w *= cap / w.Length();
-            j.AngularVelocity = w;
-        }
-        rb.AngularVelocity = w;
+        // The solver's result is reported as it is: the cap applies when the next step integrates. Clamping
+        // here would take back the spin a contact needs to stop a corner, and the body would creep into walls.
+        rb.AngularVelocity = j.AngularVelocity;
     }
 
     /// <summary>
-    /// Continuous detection's backstop against thin walls: sweeps the body's first box from the pose at the start
-    /// of the step to where Jitter left it (orientation held at the start's). When the box passed more than
-    /// <see cref="SweepSlack"/> beyond the first thing it hit, the body is put back at the hit and loses the velocity
-    /// into that surface; the contact of the next step takes over from there.
+    /// Continuous detection's backstop against thin walls. Jitter's continuous detection stops most fast hits, but a
+    /// light box that strikes a thin wall edge-first can spin and creep through it over a few steps. So each step
+    /// the body's first box, in its orientation at the end of the step, is swept from its anchor (the last position
+    /// known to be clear of solid shapes) to where Jitter left it. When the box ends more than <see cref="SweepSlack"/> past the first surface it
+    /// met, measured along that surface's normal, it is put back against the surface and loses its velocity into it;
+    /// the next step's contact takes over from there. The anchor moves on whenever a sweep meets nothing.
     /// </summary>
     private void SweepBack(BodyRecord body)
     {
@@ -519,11 +516,17 @@ public sealed class PhysicsWorld : IDisposable
             if (!s.IsTrigger && s.BoxHalfExtents != Vector3.Zero) { box = s; break; }
         if (box == null) return;
         var j = body.J!;
-        Vector3 start = body.PrevPosition;
         Vector3 end = j.Position;
+        Vector3 stepMove = end - body.PrevPosition;
+        // A stale anchor far behind the body (a long slide along a surface) is dropped for the step's start.
+        if (!body.AnchorValid || Vector3.Distance(body.AnchorPosition, end) > 4f * stepMove.Length() + 1f)
+        {
+            body.AnchorPosition = body.PrevPosition;
+        }
+        body.AnchorValid = true;
+        Vector3 start = body.AnchorPosition;
         var disp = end - start;
-        float dist = disp.Length();
-        if (dist < SweepSlack) return;
+        if (disp.LengthSquared() < 1e-10f) return;
 
         // The box's centre relative to the body origin (a part may sit off the origin).
         Vector3 localCenter = Vector3.Zero;
@@ -533,21 +536,30 @@ public sealed class PhysicsWorld : IDisposable
             localCenter = ts.Translation;
             localRot = Quaternion.CreateFromRotationMatrix(ToMatrix4(ts.Transformation));
         }
-        JQuaternion rot = Quaternion.Concatenate(localRot, body.PrevRotation);
-        JVector pos = start + Vector3.Transform(localCenter, body.PrevRotation);
+        Quaternion endRot = j.Orientation;
+        JQuaternion rot = Quaternion.Concatenate(localRot, endRot);
+        JVector pos = start + Vector3.Transform(localCenter, endRot);
         JVector half = box.BoxHalfExtents;
         JVector dir = disp;
         _queryIgnore = j;
         bool hit = _world.DynamicTree.SweepCastBox(half, rot, pos, dir, 1f, _sweepPre, null,
             out _, out _, out _, out JVector normal, out float lambda);
         _queryIgnore = null;
-        if (!hit || lambda <= 0f || (1f - lambda) * dist < SweepSlack) return;
-
+        if (!hit)
+        {
+            body.AnchorPosition = end;
+            return;
+        }
+        // Touching already at the anchor (the body turned into the surface there): nothing to measure against.
+        if (lambda <= 0f) return;
         Vector3 n = normal;
         if (n.LengthSquared() < 1e-12f) return;
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, disp) > 0) n = -n;
-        j.Position = start + disp * MathF.Max(0f, lambda - 0.01f / dist);
+        var touch = start + disp * lambda;
+        float depth = Vector3.Dot(touch - end, n);
+        if (depth <= SweepSlack) return;
+        j.Position = end + n * (depth - ContactData.Contact.AllowedPenetration);
         Vector3 v = j.Velocity;
         float into = Vector3.Dot(v, n);
         if (into < 0) j.Velocity = v - n * into;
