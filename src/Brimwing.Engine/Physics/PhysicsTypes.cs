@@ -7,10 +7,16 @@ public abstract class PhysicsComponent : Component
 {
 }
 
-/// <summary>One contact point: where, and the normal pointing from the other surface towards this body.</summary>
+/// <summary>
+/// One contact point: where (midway between the two surfaces), the unit normal pointing from the other surface
+/// towards this body, and the separation along it (negative while the surfaces overlap).
+/// </summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>A contact report delivered to the body's components.</summary>
+/// <summary>
+/// A contact report delivered to the body's components. The physics world reuses these objects: one passed to a
+/// callback is valid only during that callback; copy what you need to keep.
+/// </summary>
 public sealed class Collision
 {
     private readonly List<ContactPoint> _contacts = new();
@@ -27,11 +33,21 @@ public sealed class Collision
     public ContactPoint GetContact(int i) => _contacts[i];
 
     internal List<ContactPoint> ContactList => _contacts;
+
+    internal void Reset(Collider other, Vector3 relativeVelocity)
+    {
+        Collider = other;
+        RelativeVelocity = relativeVelocity;
+        _contacts.Clear();
+    }
 }
 
 public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic }
 
-/// <summary>Result of a ray cast.</summary>
+/// <summary>
+/// Result of a ray cast: the first surface hit, at <see cref="Distance"/> along the (unit) direction. A ray that
+/// starts inside a shape hits it at distance 0 with a zero normal.
+/// </summary>
 public struct RaycastHit
 {
     public Vector3 Point;

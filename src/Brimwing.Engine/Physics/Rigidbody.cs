@@ -3,34 +3,74 @@ using System.Numerics;
 namespace Brimwing.Engine;
 
 /// <summary>
-/// A simulated body. Forces and torques added during a step act in that same step.
-/// Damping law, per step of length dt: v ← v · max(0, 1 − drag · dt), ω ← ω · max(0, 1 − angularDrag · dt).
+/// A simulated body. Forces and torques added during a step (FixedUpdate) act in that same step and are then cleared.
+/// <para>
+/// Integration, per step of length dt, before the contact solve:
+/// v ← (v + (F/m + g)·dt) · max(0, 1 − drag·dt) and ω ← (ω + I⁻¹τ·dt) · max(0, 1 − angularDrag·dt), with I⁻¹ in
+/// world axes, then |ω| is clamped to <see cref="MaxAngularVelocity"/>. Contacts then adjust v and ω, and the pose
+/// advances by the result. Under a constant torque τ about a principal axis the rate settles where damping takes
+/// back what a step adds: ω* = α·dt·(1 − c·dt)/(c·dt) with α = τ/I and c = angularDrag (likewise for drag).
+/// </para>
+/// <para>
+/// The body's origin is the object's position, and it is also the centre of mass: colliders placed off the origin
+/// rotate the body about the origin, and the inertia computed from them is taken about the origin too.
+/// <see cref="WorldCenterOfMass"/> therefore equals <see cref="Position"/>.
+/// </para>
 /// </summary>
 public sealed class Rigidbody : PhysicsComponent
 {
-    public float Mass { get; set; } = 1f;
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private Vector3 _inertiaTensor;
+    private CollisionDetectionMode _collisionDetection = CollisionDetectionMode.Discrete;
+
+    /// <summary>Mass and inertia settings changed; the world re-applies them before the next step.</summary>
+    internal int MassVersion;
+
+    /// <summary>Kinematic flag changed; the world rebuilds the body's shapes (pair filters depend on it).</summary>
+    internal int KindVersion;
+
+    /// <summary>The physics world's record of this body while it is built.</summary>
+    internal object? WorldRecord;
+
+    /// <summary>Mass; values at or below zero are treated as 0.0001.</summary>
+    public float Mass { get => _mass; set { if (_mass != value) { _mass = value; MassVersion++; } } }
+
+    /// <summary>Linear damping coefficient c (1/s): each step multiplies the velocity by max(0, 1 − c·dt).</summary>
     public float Drag { get; set; }
+
+    /// <summary>Angular damping coefficient (1/s): each step multiplies the angular velocity by max(0, 1 − c·dt).</summary>
     public float AngularDrag { get; set; } = 0.05f;
 
     /// <summary>Cap on |angular velocity| in radians per second.</summary>
     public float MaxAngularVelocity { get; set; } = 7f;
     public bool UseGravity { get; set; } = true;
 
-    /// <summary>Moved by scripts only; touches nothing and is pushed by nothing.</summary>
-    public bool IsKinematic { get; set; }
-    public CollisionDetectionMode CollisionDetection { get; set; } = CollisionDetectionMode.Discrete;
+    /// <summary>
+    /// Moved by its transform only: it touches nothing, pushes nothing, triggers nothing, and ray casts pass through it.
+    /// </summary>
+    public bool IsKinematic { get => _isKinematic; set { if (_isKinematic != value) { _isKinematic = value; KindVersion++; } } }
 
+    /// <summary>Continuous modes turn on continuous collision detection and a sweep of the body from its previous pose.</summary>
+    public CollisionDetectionMode CollisionDetection { get => _collisionDetection; set => _collisionDetection = value; }
+
+    /// <summary>World velocity. Setting it takes effect in the next step.</summary>
     public Vector3 Velocity { get; set; }
+
+    /// <summary>World angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity { get; set; }
 
-    /// <summary>Diagonal inertia in body axes; zero means computed from the colliders.</summary>
-    public Vector3 InertiaTensor { get; set; }
+    /// <summary>Diagonal inertia in body axes; zero means computed from the colliders (scaled to <see cref="Mass"/>).</summary>
+    public Vector3 InertiaTensor { get => _inertiaTensor; set { if (_inertiaTensor != value) { _inertiaTensor = value; MassVersion++; } } }
 
     internal Vector3 AccumulatedForce;
     internal Vector3 AccumulatedTorque;
 
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
+
+    /// <summary>The centre of mass in world space: the body's origin (see the class notes).</summary>
+    public Vector3 WorldCenterOfMass => Transform.Position;
 
     /// <summary>Adds a force in world axes, applied over the current step.</summary>
     public void AddForce(Vector3 force) => AccumulatedForce += force;
@@ -43,4 +83,7 @@ public sealed class Rigidbody : PhysicsComponent
 
     /// <summary>Adds a torque in body axes.</summary>
     public void AddRelativeTorque(Vector3 torque) => AccumulatedTorque += Vector3.Transform(torque, Transform.Rotation);
+
+    /// <summary>Damping multiplier for one step: max(0, 1 − c·dt).</summary>
+    public static float DampingFactor(float coefficient, float dt) => MathF.Max(0f, 1f - coefficient * dt);
 }
