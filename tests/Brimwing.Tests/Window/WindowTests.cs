@@ -41,6 +41,12 @@ public sealed class WindowTests : IDisposable
         var ground = png.Mean(100, 520, 400, 600);
         Assert.True(ground.G > ground.R + 15 && ground.G > ground.B + 15, $"ground {ground}");
 
+        // Game space is left-handed: the white sphere at x = −3.5 shows left of the centre, not at its mirror image.
+        var sphere = png.Mean(400, 290, 480, 360);
+        var mirrored = png.Mean(800, 290, 880, 360);
+        Assert.True(sphere.R > 170 && sphere.G > 170 && sphere.B > 170, $"sphere {sphere}");
+        Assert.False(mirrored.R > 170 && mirrored.G > 170 && mirrored.B > 170, $"mirror image {mirrored}");
+
         // The button: slate (0.2148, 0.3008, 0.3867) beside its caption, near the bottom centre.
         (double R, double G, double B) slate = (0.2148 * 255, 0.3008 * 255, 0.3867 * 255);
         var button = png.Mean(525, 640, 555, 660);
