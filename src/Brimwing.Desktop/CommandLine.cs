@@ -42,12 +42,14 @@ public static class CommandLine
             Description = "Seconds per frame of the headless clock.",
             HelpName = "SECONDS",
             DefaultValueFactory = _ => 1.0 / 60.0,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v <= 1) return v;
+                r.AddError($"--frame-time: '{text}' is not a number of seconds more than 0 and at most 1.");
+                return 0;
+            },
         };
-        frameTime.Validators.Add(r =>
-        {
-            double v = r.GetValueOrDefault<double>();
-            if (!(v > 0 && v <= 1)) r.AddError("--frame-time must be more than 0 and at most 1 second.");
-        });
         var width = PositiveInt("--width", "Window width in pixels (default 1280).", "PIXELS");
         var height = PositiveInt("--height", "Window height in pixels (default 720).", "PIXELS");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
@@ -64,12 +66,7 @@ public static class CommandLine
             DefaultValueFactory = _ => Array.Empty<int>(),
         };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for --screenshot-frames pictures (default: the data folder's screenshots).", HelpName = "DIR" };
-        var quality = new Option<int?>("--quality") { Description = "Graphics quality level 0 to 5 to start with.", HelpName = "LEVEL" };
-        quality.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<int?>();
-            if (v is < 0 or > 5) r.AddError("--quality must be 0 to 5.");
-        });
+        var quality = IntInRange("--quality", "Graphics quality level 0 to 5 to start with.", "LEVEL", 0, 5);
         var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
 
         var root = new RootCommand("FPV Brimwing Tolvane: an FPV racing-quadcopter simulator.")
@@ -99,16 +96,21 @@ public static class CommandLine
         return root;
     }
 
-    private static Option<int?> PositiveInt(string name, string description, string helpName)
+    private static Option<int?> PositiveInt(string name, string description, string helpName) =>
+        IntInRange(name, description, helpName, 1, int.MaxValue);
+
+    private static Option<int?> IntInRange(string name, string description, string helpName, int min, int max) => new(name)
     {
-        var o = new Option<int?>(name) { Description = description, HelpName = helpName };
-        o.Validators.Add(r =>
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
         {
-            var v = r.GetValueOrDefault<int?>();
-            if (v is <= 0) r.AddError($"{name} must be a positive number.");
-        });
-        return o;
-    }
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
+            r.AddError(max == int.MaxValue ? $"{name}: '{text}' is not a whole number of at least {min}." : $"{name}: '{text}' is not a whole number from {min} to {max}.");
+            return null;
+        },
+    };
 
     private static int[] ParseFrameList(ArgumentResult result)
     {

@@ -134,6 +134,7 @@ public sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
+        double previousEnd = last;
         while (!Raylib.WindowShouldClose())
         {
             double frameStart = clock.Elapsed.TotalSeconds;
@@ -152,7 +153,9 @@ public sealed class DesktopHost : IDisposable
             double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000;
             Raylib.EndDrawing();
             _renderer!.EndFrame(workMs);
-            _recorder?.Add(workMs, _renderer.LastFrameStats);
+            double end = clock.Elapsed.TotalSeconds;
+            _recorder?.Add(workMs, (end - previousEnd) * 1000, _renderer.LastFrameStats);
+            previousEnd = end;
 
             ApplyRequests();
             CheckFocus();

@@ -117,12 +117,11 @@ internal sealed unsafe class GpuCache : IDisposable
             m.Colors = (byte*)Copy(c.Colors);
             m.Indices = (ushort*)Copy(c.Indices);
             Raylib.UploadMesh(ref m, false);
-            // The GPU has the data now; the CPU copies are not needed.
+            // The GPU has the data now; only the indices stay (raylib draws non-indexed when they are null).
             Raylib.MemFree(m.Vertices); m.Vertices = null;
             Raylib.MemFree(m.Normals); m.Normals = null;
             Raylib.MemFree(m.TexCoords); m.TexCoords = null;
             Raylib.MemFree(m.Colors); m.Colors = null;
-            Raylib.MemFree(m.Indices); m.Indices = null;
             g.Meshes[i] = m;
             g.BoundsMin[i] = c.BoundsMin;
             g.BoundsMax[i] = c.BoundsMax;

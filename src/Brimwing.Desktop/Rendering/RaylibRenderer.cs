@@ -444,7 +444,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(_oldTv, _tvLoc.Aberration, tv.ChromaticAberration, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_oldTv, _tvLoc.OffsetA, new Vector2((float)_noiseRandom.NextDouble(), (float)_noiseRandom.NextDouble()), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_oldTv, _tvLoc.OffsetB, new Vector2((float)_noiseRandom.NextDouble(), (float)_noiseRandom.NextDouble()), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.NoiseScale, new Vector2(dest.Width / _noiseA.Width / 2, dest.Height / _noiseA.Height / 2), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_oldTv, _tvLoc.NoiseScale, new Vector2(dest.Width / _noiseA.Width, dest.Height / _noiseA.Height), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValueTexture(_oldTv, _tvLoc.NoiseA, _noiseA);
             Raylib.SetShaderValueTexture(_oldTv, _tvLoc.NoiseB, _noiseB);
             Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
