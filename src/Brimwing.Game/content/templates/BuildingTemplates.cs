@@ -238,7 +238,7 @@ internal static class BuildingTemplates
             // Big flat chunks at the bottom, smaller ones piled on top, within about 1 of the centre.
             float t = c / (float)chunks;
             float size = MathF.Max(0.25f, 0.85f - 0.55f * t) * rng.Range(0.8f, 1.15f);
-            float a = rng.Range(0, 2 * MathF.PI), d = (1 - t) * rng.Range(0.2f, 0.75f);
+            float a = rng.Range(0, 2 * MathF.PI), d = (1 - t) * rng.Range(0.35f, 1.0f);
             var centre = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
             var half = new Vector3(size * rng.Range(0.4f, 0.6f), size * rng.Range(0.14f, 0.22f), size * rng.Range(0.35f, 0.55f));
             float baseY = t * 0.3f;
