@@ -16,6 +16,7 @@ public static class Boot
         var prefs = new PreferenceStore(folder == null ? null : Path.Combine(folder, "prefs.json"), log);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
         SceneTable.RegisterAll(runtime);
+        SceneTable.Install();
         return new Booted(runtime, log, prefs, folder);
     }
 

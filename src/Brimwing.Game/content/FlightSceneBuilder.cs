@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.Content.Models;
 using Brimwing.Game.Levels;
 
 namespace Brimwing.Game.Content;
@@ -14,8 +15,8 @@ public static class FlightSceneBuilder
     /// <summary>The quadcopter's collision box: a 250-size frame seen as one flat box (x, y, z).</summary>
     public static readonly Vector3 QuadColliderSize = new(0.32f, 0.08f, 0.32f);
 
-    /// <summary>Where the FPV camera sits on the quad, in its body frame (front top).</summary>
-    public static readonly Vector3 FpvCameraMount = new(0, 0.045f, 0.09f);
+    /// <summary>Where the FPV camera sits on the quad, in its body frame (the model's camera pod).</summary>
+    public static readonly Vector3 FpvCameraMount = QuadModel.CameraPosition;
 
     public static void Build(Scene scene)
     {
@@ -42,7 +43,7 @@ public static class FlightSceneBuilder
         quad.AddComponent(new Rigidbody { Mass = 0.5f, Drag = 0.8f, AngularDrag = 30f, MaxAngularVelocity = 55f, CollisionDetection = CollisionDetectionMode.ContinuousDynamic });
         quad.AddComponent(new BoxCollider { Size = QuadColliderSize });
         for (int i = 0; i < 5; i++) quad.AddComponent(new AudioSource { Loop = i is 0 or 1 or 3, Volume = 0, Spatial = true, MinDistance = 6 });
-        QuadVisuals.Build(scene, quad, translucent: false);
+        QuadModel.Build(scene, quad, new Color32(30, 32, 36), translucent: false);
         var fpv = AddCamera(scene, "CameraFPV", quad, FpvCameraMount, 70, listener: true, effects: true);
         AddCamera(scene, "sbscam_left", fpv, Vector3.Zero, 70, listener: true, effects: true);
         AddCamera(scene, "sbscam_right", fpv, Vector3.Zero, 70, listener: true, effects: true);
@@ -52,7 +53,7 @@ public static class FlightSceneBuilder
         ghost.Transform.Position = new Vector3(0, -1000, 0);
         ghost.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = 0.5f });
         for (int i = 0; i < 3; i++) ghost.AddComponent(new AudioSource { Loop = true, Volume = 0, Spatial = true, MinDistance = 6 });
-        QuadVisuals.Build(scene, ghost, translucent: true);
+        QuadModel.Build(scene, ghost, new Color32(120, 200, 255), translucent: true);
         var gfpv = AddCamera(scene, "CameraFPV_ghost", ghost, FpvCameraMount, 70, listener: true, effects: true);
         AddCamera(scene, "sbscam_left_ghost", gfpv, Vector3.Zero, 70, listener: true, effects: true);
         AddCamera(scene, "sbscam_right_ghost", gfpv, Vector3.Zero, 70, listener: true, effects: true);

@@ -1,4 +1,6 @@
 using Brimwing.Engine;
+using Brimwing.Game.Content.Templates;
+using Brimwing.Game.Levels;
 
 namespace Brimwing.Game.Content;
 
@@ -43,6 +45,20 @@ public static class SceneTable
         runtime.Prefs.SetInt("levelnummer", i + 1);
         runtime.Prefs.SetInt("skybox", BuiltInLevelSkyboxes[i]);
         return true;
+    }
+
+    /// <summary>
+    /// Installs the game's content into the level loader: object templates by resource path and the terrain texture set.
+    /// The hosts call it once at start; tests that bring their own templates leave it out.
+    /// </summary>
+    public static void Install()
+    {
+        LevelLoader.DefaultFactory = static (scene, path, variation, tint) =>
+        {
+            if (!ObjectTemplates.TryInstantiate(scene, path, variation, out var obj)) return null;
+            if (tint.HasValue) ObjectTemplates.ApplyTint(obj, tint.Value);
+            return obj;
+        };
     }
 
     /// <summary>The scene a fresh start opens.</summary>

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Brimwing.Engine;
+using Brimwing.Game.Content;
+using Brimwing.Game.Levels;
+using Brimwing.Game.Levels.Format;
+
+namespace Brimwing.Tests.Levels;
+
+/// <summary>Every built-in level comes up in the flying scene with its quad at the start and its gates hidden.</summary>
+[Collection("LevelLoaderDefaults")]
+public class BuiltInFlightTests
+{
+    public static TheoryData<string> Levels => new(SceneTable.BuiltInLevelNames);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_loads_with_quad_at_start_gates_hidden_and_los_camera_behind(string level)
+    {
+        var text = BuiltInLevelSource.GetText(level);
+        Assert.NotNull(text);
+        var data = LevelDataReader.Read(LevelText.Parse(text)!.Value.Data);
+        var start = data.Objects.Single(o => o.ResourcePath == FlightScene_Host.StartMarkerPath);
+        var gateNumbers = data.Objects.Where(o => o.ResourcePath.StartsWith(FlightScene_Host.GatePathPrefix))
+            .Select(o => int.Parse(o.ResourcePath[FlightScene_Host.GatePathPrefix.Length..])).OrderBy(n => n).ToList();
+
+        var h = new HeadlessHost(SceneTable.RegisterAll);
+        SceneTable.Install();
+        Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, level));
+        h.Load(SceneTable.FlightSceneName);
+        h.RunFrames(3);
+
+        Assert.True(h.Log.ErrorCount == 0, string.Join("\n", h.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)));
+        Assert.NotNull(h.Scene.Find("Terrain"));
+        Assert.InRange(gateNumbers.Count, 8, 16);
+        Assert.Equal(Enumerable.Range(1, gateNumbers.Count), gateNumbers);
+        foreach (int g in gateNumbers)
+        {
+            var gate = h.Scene.Find(FlightScene_Host.GatePathPrefix + g);
+            Assert.NotNull(gate);
+            Assert.False(gate!.GetComponent<MeshRenderer>()!.Enabled);
+            Assert.False(gate.GetChild(0).ActiveSelf);
+            Assert.False(gate.GetChild(1).ActiveSelf);
+        }
+        var player = h.Scene.Find("PLAYER")!.Transform;
+        Assert.True(Vector3.Distance(player.Position, start.Position) < 1e-3f);
+        var quad = h.Scene.Find("qav250")!.Transform;
+        var cam = h.Scene.Find("CameraGround")!.Transform.Position;
+        // The LOS camera was put behind the quad as it stood at load; the quad has barely moved since.
+        Assert.True(Vector3.Distance(cam, quad.Position + new Vector3(-1, 5, 0) - 6 * quad.Forward) < 0.5f);
+        Assert.Null(h.Scene.Find(FlightScene_Host.StartMarkerPath));
+    }
+}
