@@ -22,8 +22,11 @@ internal static class Preview
         [TerrainCanvas.Gravel] = new(118, 114, 106),
     };
 
+    private static List<LevelObjectRecord>? _water;
+
     public static void Write(string folder, LevelBuilder level, LevelData data)
     {
+        _water = null;
         var size = level.Terrain.Size;
         Top(level, data, 0, 0, size.X, size.Z, 900).Save(Path.Combine(folder, level.Name + ".png"));
 
@@ -139,9 +142,12 @@ internal static class Preview
         {
             var c = toPixel(gate.Center);
             var dir = across(gate.Center, gate.Forward);
-            var half = new Vector3(dir.X, 0, dir.Y) * (gate.Opening.X / 2);
-            var a = toPixel(gate.Center - half with { Y = gate.Center.Y - dir.Y * gate.Opening.Y / 2 });
-            var b = toPixel(gate.Center + half with { Y = gate.Center.Y + dir.Y * gate.Opening.Y / 2 });
+            // Top views draw the opening's width across the flight direction; side views its height.
+            var half = dir.X == 0 && dir.Y == 1
+                ? new Vector3(0, gate.Opening.Y / 2, 0)
+                : new Vector3(dir.X, 0, dir.Y) * (gate.Opening.X / 2);
+            var a = toPixel(gate.Center - half);
+            var b = toPixel(gate.Center + half);
             canvas.Line(a.X, a.Y, b.X, b.Y, (230, 30, 30), 3);
             canvas.Number(gate.Number, c.X + 12, c.Y - 12, 2 * labelScale, (255, 255, 255));
         }
@@ -149,9 +155,10 @@ internal static class Preview
 
     private static bool UnderWater(LevelData data, double x, double z, double ground)
     {
-        foreach (var obj in data.Objects)
+        _water ??= data.Objects.Where(o => o.ResourcePath == TemplatePaths.Water).ToList();
+        foreach (var obj in _water)
         {
-            if (obj.ResourcePath != TemplatePaths.Water || ground >= obj.Position.Y) continue;
+            if (ground >= obj.Position.Y) continue;
             if (Math.Abs(x - obj.Position.X) <= obj.Scale.X / 2 && Math.Abs(z - obj.Position.Z) <= obj.Scale.Z / 2) return true;
         }
         return false;

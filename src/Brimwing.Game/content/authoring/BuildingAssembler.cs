@@ -38,6 +38,9 @@ public sealed class BuildingAssembler
     public int CellsZ { get; }
     public int Storeys { get; }
 
+    /// <summary>Pillars only at every other inner grid point (a chequer), for tall buildings with many storeys.</summary>
+    public bool SparsePillars { get; set; }
+
     public float Width => CellsX * Cell;
     public float Depth => CellsZ * Cell;
 
@@ -151,7 +154,7 @@ public sealed class BuildingAssembler
             for (int z = 1; z < CellsZ; z++)
             for (int x = 1; x < CellsX; x++)
             {
-                if (_omittedPillars.Contains((storey, x, z))) continue;
+                if (_omittedPillars.Contains((storey, x, z)) || (SparsePillars && (x + z) % 2 == 1)) continue;
                 _level.Add(TemplatePaths.Pillar, new Vector3(Corner.X + x * Cell, FloorTop(storey), Corner.Z + z * Cell), 0);
             }
         }

@@ -65,17 +65,14 @@ public sealed class LevelBuilder
     public void Gate(GateFrame frame, Vector3 openingCenter, double? headingDegrees = null) =>
         _gates.Add(new PendingGate(frame, openingCenter, frame.OpeningSize, headingDegrees, 0));
 
-    /// <summary>Adds the next race gate standing on the ground at x, z.</summary>
+    /// <summary>
+    /// Adds the next race gate standing on the ground at x, z, on a small level pad so the
+    /// opening keeps its height above the ground in front of and behind it.
+    /// </summary>
     public void GateOnGround(GateFrame frame, double x, double z, double? headingDegrees = null)
     {
         double ground = Terrain.HeightAt(x, z);
-        // Frames stand on the lowest point of their footprint so neither post floats.
-        double half = frame.OpeningSize.X / 2 + 0.3;
-        for (int i = 0; i < 8; i++)
-        {
-            double a = i * Math.PI / 4;
-            ground = Math.Min(ground, Terrain.HeightAt(x + half * Math.Cos(a), z + half * Math.Sin(a)));
-        }
+        Terrain.FlattenDisc(x, z, frame.OpeningSize.X / 2 + 2.5, 5, ground);
         Gate(frame, new Vector3((float)x, (float)(ground - 0.05 + frame.OpeningCenter.Y), (float)z), headingDegrees);
     }
 

@@ -201,8 +201,9 @@ public sealed class TerrainCanvas
         for (int i = 0; i + 1 < line.Count; i++)
         {
             double ax = line[i].X, az = line[i].Y, bx = line[i + 1].X, bz = line[i + 1].Y;
-            double vx = bx - ax, vz = bz - az;
-            double t = Math.Clamp(((x - ax) * vx + (z - az) * vz) / (vx * vx + vz * vz), 0, 1);
+            double vx = bx - ax, vz = bz - az, lengthSquared = vx * vx + vz * vz;
+            // A vertical leg (a dive) has no horizontal length: its distance is to its end point.
+            double t = lengthSquared > 0 ? Math.Clamp(((x - ax) * vx + (z - az) * vz) / lengthSquared, 0, 1) : 0;
             double dx = x - (ax + t * vx), dz = z - (az + t * vz);
             best = Math.Min(best, dx * dx + dz * dz);
         }
