@@ -52,7 +52,7 @@ public static class FlightSceneBuilder
         var ghost = scene.CreateObject("qav250_ghost");
         ghost.Transform.Position = new Vector3(0, -1000, 0);
         ghost.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = 0.5f });
-        for (int i = 0; i < 3; i++) ghost.AddComponent(new AudioSource { Loop = true, Volume = 0, Spatial = true, MinDistance = 6 });
+        for (int i = 0; i < 5; i++) ghost.AddComponent(new AudioSource { Loop = true, Volume = 0, Spatial = true, MinDistance = 6 });
         QuadModel.Build(scene, ghost, new Color32(120, 200, 255), translucent: true);
         var gfpv = AddCamera(scene, "CameraFPV_ghost", ghost, FpvCameraMount, 70, listener: true, effects: true);
         AddCamera(scene, "sbscam_left_ghost", gfpv, Vector3.Zero, 70, listener: true, effects: true);
@@ -75,12 +75,13 @@ public static class FlightSceneBuilder
             if (l != null) l.Enabled = c == "CameraGround";
         }
 
-        var canvas = UiFactory.CreateCanvas(scene, "Canvas");
         var hostObject = scene.CreateObject("FlightScene_Host");
-        var host = hostObject.AddComponent(new FlightScene_Host { PLAYER = player });
-        UiFactory.CreateButton(canvas, "Exitbutton", "Exit", "exit", host, new Vector2(1, 1), new Vector2(-14, -14), new Vector2(120, 44), 20);
-        UiFactory.CreateButton(canvas, "button_exit_to_editor", "Edit track", "exit_to_editor", host, new Vector2(1, 1), new Vector2(-144, -14), new Vector2(140, 44), 20);
+        hostObject.AddComponent(new FlightScene_Host { PLAYER = player });
         _ = startupScript;
+
+        FlightModelContent.Build(scene, quad);
+        FlightScreenContent.Build(scene);
+        RaceContent.Build(scene, ghost);
     }
 
     /// <summary>The rig's cameras: LOS, FPV, ghost FPV and their eye pairs.</summary>

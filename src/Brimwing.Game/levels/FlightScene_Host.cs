@@ -1,5 +1,6 @@
 using System.Collections;
 using Brimwing.Engine;
+using Brimwing.Game.Content.Levels;
 using Brimwing.Game.Levels.Format;
 using Brimwing.Game.Prefs;
 
@@ -28,7 +29,7 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     /// <summary>Reads the level text by the source rule: built-in by name, or the player's file.</summary>
     public static string? ReadLevelText(EngineRuntime runtime, string level)
     {
-        if (level.Length != 0) return BuiltInLevelSource.GetText(level);
+        if (level.Length != 0) return BuiltInLevels.GetText(level);
         string path = Path.Combine(runtime.DataFolder ?? ".", PlayerLevelFile);
         try
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
+using Brimwing.Game.Content.Levels;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Levels.Format;
 
@@ -16,7 +17,7 @@ public class BuiltInFlightTests
     [MemberData(nameof(Levels))]
     public void Level_loads_with_quad_at_start_gates_hidden_and_los_camera_behind(string level)
     {
-        var text = BuiltInLevelSource.GetText(level);
+        var text = BuiltInLevels.GetText(level);
         Assert.NotNull(text);
         var data = LevelDataReader.Read(LevelText.Parse(text)!.Value.Data);
         var start = data.Objects.Single(o => o.ResourcePath == FlightScene_Host.StartMarkerPath);
