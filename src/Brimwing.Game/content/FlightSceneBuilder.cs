@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content.Models;
+using Brimwing.Game.Flight;
 using Brimwing.Game.Levels;
 
 namespace Brimwing.Game.Content;
@@ -13,7 +14,7 @@ namespace Brimwing.Game.Content;
 public static class FlightSceneBuilder
 {
     /// <summary>The quadcopter's collision box: a 250-size frame seen as one flat box (x, y, z).</summary>
-    public static readonly Vector3 QuadColliderSize = new(0.32f, 0.08f, 0.32f);
+    public static Vector3 QuadColliderSize => QuadPhysics.ColliderSize;
 
     /// <summary>Where the FPV camera sits on the quad, in its body frame (the model's camera pod).</summary>
     public static readonly Vector3 FpvCameraMount = QuadModel.CameraPosition;
@@ -40,7 +41,7 @@ public static class FlightSceneBuilder
         var player = scene.CreateObject("PLAYER");
         var quad = scene.CreateObject("qav250", player);
         quad.Transform.LocalPosition = new Vector3(0, QuadColliderSize.Y / 2 + 0.02f, 0);
-        quad.AddComponent(new Rigidbody { Mass = 0.5f, Drag = 0.8f, AngularDrag = 30f, MaxAngularVelocity = 55f, CollisionDetection = CollisionDetectionMode.ContinuousDynamic });
+        QuadPhysics.Configure(quad.AddComponent<Rigidbody>());
         quad.AddComponent(new BoxCollider { Size = QuadColliderSize });
         for (int i = 0; i < 5; i++) quad.AddComponent(new AudioSource { Loop = i is 0 or 1 or 3, Volume = 0, Spatial = true, MinDistance = 6 });
         QuadModel.Build(scene, quad, new Color32(30, 32, 36), translucent: false);
@@ -79,9 +80,10 @@ public static class FlightSceneBuilder
         hostObject.AddComponent(new FlightScene_Host { PLAYER = player });
         _ = startupScript;
 
+        // Order matters: the flight screen's overlay refers to the ghost's recorder and the host.
         FlightModelContent.Build(scene, quad);
-        FlightScreenContent.Build(scene);
         RaceContent.Build(scene, ghost);
+        FlightScreenContent.Build(scene);
     }
 
     /// <summary>The rig's cameras: LOS, FPV, ghost FPV and their eye pairs.</summary>
