@@ -81,7 +81,7 @@ internal static class BuildingTemplates
         var mask = v == 1
             ? Mask("####....", "#####...", "######..", "#######.", "########", "########")
             : Mask("########", "###..###", "##....##", "#.....##", "##...###", "########");
-        Wall(root, v, Lines(-2, 2, 8), Lines(0, 3, 6), mask, 0.13f);
+        Wall(root, v, Lines(-2, 2, 8), Lines(0, 3, 6), mask, 0.18f);
     }
 
     private static void BuildBrokenSlab(TemplateNode root, int v)
