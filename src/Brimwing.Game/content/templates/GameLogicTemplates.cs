@@ -54,19 +54,21 @@ internal static class GameLogicTemplates
 
         // Lit frame just inside the unit opening; bars 0.12 of the opening so a 2.6 gate shows 0.3 wide bars.
         mb.Clear();
+        mb.CurrentColor = MarkerColor.ToColor32();
         const float outer = 0.48f, inner = 0.36f, depth = 0.06f;
         ShapeKit.MinMaxBox(mb, new Vector3(-outer, inner, -depth / 2), new Vector3(outer, outer, depth / 2));
         ShapeKit.MinMaxBox(mb, new Vector3(-outer, -outer, -depth / 2), new Vector3(outer, -inner, depth / 2));
         ShapeKit.MinMaxBox(mb, new Vector3(-outer, -inner, -depth / 2), new Vector3(-inner, inner, depth / 2));
         ShapeKit.MinMaxBox(mb, new Vector3(inner, -inner, -depth / 2), new Vector3(outer, inner, depth / 2));
-        // Chevrons lying on the bottom and top bars on the approach side, their tips pointing +z (the way through).
+        // Yellow chevrons lying on the bottom and top bars on the approach side, their tips pointing +z (the way through).
+        mb.CurrentColor = new Color32(255, 236, 80);
         foreach (float y in new[] { -0.42f, 0.42f })
             for (int i = -1; i <= 1; i++)
             {
                 float x = i * 0.24f;
                 var tip = new Vector3(x, y, -0.04f);
-                mb.AddBeam(new Vector3(x - 0.1f, y, -0.3f), tip, 0.045f);
-                mb.AddBeam(new Vector3(x + 0.1f, y, -0.3f), tip, 0.045f);
+                mb.AddBeam(new Vector3(x - 0.11f, y, -0.34f), tip, 0.06f);
+                mb.AddBeam(new Vector3(x + 0.11f, y, -0.34f), tip, 0.06f);
             }
         var marker = mb.ToMesh("gate marker");
 
@@ -88,7 +90,7 @@ internal static class GameLogicTemplates
         var back = mb.ToMesh("gate back marker");
 
         return new GateParts(volume, TemplateMaterials.Translucent(MarkerColor.WithAlpha(0.16f), unlit: true),
-            marker, TemplateMaterials.Unlit(MarkerColor), back, TemplateMaterials.Unlit(BackMarkerColor));
+            marker, TemplateMaterials.Unlit(Color.White), back, TemplateMaterials.Unlit(BackMarkerColor));
     }
 
     private static void BuildStart(TemplateNode root, int variation)
