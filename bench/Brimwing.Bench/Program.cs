@@ -20,6 +20,8 @@ public static class Program
             }
             var (us, bytes) = PhysicsStepBench.Measure(20000);
             Console.WriteLine($"physics step: {us:F1} µs, {bytes:F4} bytes allocated per step");
+            var (lus, lbytes) = LevelStepBench.Measure("field", 5000);
+            Console.WriteLine($"physics step (field, flying): {lus:F1} µs, {lbytes:F4} bytes allocated per step (headless frame of one step)");
             LevelFuzzBench.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 1_000_000);
             return 0;
         }
