@@ -10,12 +10,15 @@ public static class RaceContent
     public static void Build(Scene scene, GameObject ghost)
     {
         ghost.AddComponent<ghostscript>();
-        // The ghost's motor and air sounds (sources 0, 1, 3) loop from the start at volume 0; the replay drives them.
+        // The ghost's motor and air sounds (sources 0, 1, 3, as on the quad) loop from the start at volume 0;
+        // the replay drives their volume and pitch.
         var sources = new List<AudioSource>(5);
         ghost.GetComponents(sources);
         for (int i = 0; i < sources.Count; i++)
         {
-            if (i is not (0 or 1 or 3)) continue;
+            var clip = i switch { 0 => FlightSounds.MotorA, 1 => FlightSounds.MotorB, 3 => FlightSounds.Air, _ => null };
+            if (clip == null) continue;
+            sources[i].Clip = clip;
             sources[i].Loop = true;
             sources[i].PlayOnAwake = true;
         }
