@@ -21,6 +21,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<(GameObject Root, Matrix4x4 Shift)> _interpolated = new();
     private readonly List<TransparentDraw> _transparent = new();
     private readonly Dictionary<object, CameraTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTargetTexture, Texture2D> _offscreen = new(ReferenceEqualityComparer.Instance);
@@ -152,6 +154,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         scene.FindComponents(_renderers);
         _lights.Clear();
         scene.FindComponents(_lights);
+        CollectInterpolated(scene);
         var lighting = SceneLighting.From(scene.RenderSettings, _lights);
         ApplySceneUniforms(in lighting);
 
@@ -185,6 +188,43 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         ReleaseStaleTargets();
     }
+
+    /// <summary>
+    /// Bodies drawn between their last two step poses: for each, the world-space shift from its simulated pose to the
+    /// drawn one, applied to it and everything below it (the FPV cameras ride on the quad).
+    /// </summary>
+    private void CollectInterpolated(Scene scene)
+    {
+        _interpolated.Clear();
+        _bodies.Clear();
+        scene.FindComponents(_bodies);
+        float alpha = _runtime.Time.InterpolationAlpha;
+        foreach (var rb in _bodies)
+        {
+            if (!rb.TryGetInterpolatedPose(alpha, out var pos, out var rot)) continue;
+            var t = rb.Transform;
+            var turn = Quaternion.Concatenate(Quaternion.Inverse(t.Rotation), rot);
+            var shift = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(pos);
+            _interpolated.Add((rb.GameObject, shift));
+        }
+        _bodies.Clear();
+    }
+
+    /// <summary>The shift of the interpolated body an object rides on, if any.</summary>
+    private bool TryGetShift(GameObject o, out Matrix4x4 shift)
+    {
+        for (int i = 0; i < _interpolated.Count; i++)
+        {
+            var root = _interpolated[i].Root;
+            for (var p = o; p != null; p = p.Parent)
+                if (p == root) { shift = _interpolated[i].Shift; return true; }
+        }
+        shift = Matrix4x4.Identity;
+        return false;
+    }
+
+    private Matrix4x4 DrawnLocalToWorld(Engine.Transform t) =>
+        TryGetShift(t.GameObject, out var shift) ? t.LocalToWorld * shift : t.LocalToWorld;
 
     private static void SortByDepth(List<Camera> cams)
     {
@@ -251,9 +291,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawCamera(Camera cam, CameraTarget target, in SceneLighting lighting)
     {
         var t = cam.Transform;
-        var eye = Mirror.Point(t.Position);
-        var fwd = Mirror.Point(t.Forward);
-        var up = Mirror.Point(t.Up);
+        Vector3 eyeWorld = t.Position, fwdWorld = t.Forward, upWorld = t.Up;
+        if (TryGetShift(cam.GameObject, out var shift))
+        {
+            eyeWorld = Vector3.Transform(eyeWorld, shift);
+            fwdWorld = Vector3.TransformNormal(fwdWorld, shift);
+            upWorld = Vector3.TransformNormal(upWorld, shift);
+        }
+        var eye = Mirror.Point(eyeWorld);
+        var fwd = Mirror.Point(fwdWorld);
+        var up = Mirror.Point(upWorld);
         float near = Math.Max(0.01f, cam.NearClip);
         float far = Math.Max(near * 2, cam.FarClip * _runtime.Quality.DrawDistanceFactor);
         var cam3 = new Camera3D(eye, eye + fwd, up, Math.Clamp(cam.FieldOfView, 1f, 179f), CameraProjection.Perspective);
@@ -287,7 +334,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             int layer = r.GameObject.Layer;
             if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
             // Whole-mesh cull first from the engine's bounds, then per chunk.
-            var model = Mirror.Matrix(r.Transform.LocalToWorld);
+            var model = Mirror.Matrix(DrawnLocalToWorld(r.Transform));
             Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
                 Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
             if (!frustum.Intersects(wc, we)) { _stats.CulledChunks++; continue; }

@@ -45,6 +45,8 @@ public static class SceneTable
         runtime.Prefs.SetString("level", level);
         runtime.Prefs.SetInt("levelnummer", i + 1);
         runtime.Prefs.SetInt("skybox", BuiltInLevelSkyboxes[i]);
+        // Coming from the menu, the flight screen's overlay is shown: the menu sets its opacity to 1 at every start.
+        Screen.GUImanager.canvasalpha = 1;
         return true;
     }
 
