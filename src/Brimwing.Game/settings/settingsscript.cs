@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
+using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
 
 namespace Brimwing.Game.Settings;
@@ -108,12 +109,8 @@ public sealed partial class settingsscript : Component, IButtonHandler
         WriteCaptions();
     }
 
-    private static void SetBody(Rigidbody body, float mass, float drag, float angularDrag)
-    {
-        body.Mass = mass;
-        body.Drag = drag;
-        body.AngularDrag = angularDrag;
-    }
+    /// <summary>Mass, drag and angular drag, with the inertia the flying quad gets for that mass.</summary>
+    private static void SetBody(Rigidbody body, float mass, float drag, float angularDrag) => QuadPhysics.ApplyTuning(body, mass, drag, angularDrag);
 
     public void ClickButton(string buttonID)
     {

@@ -41,6 +41,7 @@ public sealed class SettingsScreenTests
         var h = Open();
         h.Slider("Slideryaw").Value = 4000;
         h.Click("button_preset_snappy2");
+        h.RunFrame();
         Assert.Equal(SceneTable.Settings, h.Scene.Number);
         Assert.Equal(2790, h.Slider("Slideryaw").Value);
         Assert.Equal(new[] { 8000, 2790, 3460, 60, 33000, 7000, 50, 60, 2850, 4000, 50, 60 }, PrefKeys.TuningKeys.Select(k => h.Pref(k)));
@@ -64,6 +65,7 @@ public sealed class SettingsScreenTests
         h.Slider("Slidercyclic").Value = 900;
         h.Click("button_user_b_save");
         h.Click("button_user_a_load");
+        h.RunFrame();
         Assert.Equal(3210, h.Slider("Slidercyclic").Value);
         Assert.Equal(900, h.Pref("user_b_cyclicrate"));
     }
