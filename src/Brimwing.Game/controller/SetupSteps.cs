@@ -11,7 +11,7 @@ public static class SetupSteps
     /// <summary>Line 1 (top), line 3 (middle) and line 2 (bottom) for the introduction (index 0), the four slots and the end.</summary>
     public static readonly (string Line1, string Line3, string Line2)[] Lines =
     {
-        ("Let go of both sticks (leave the throttle where it rests).",
+        ("Centre both sticks, the throttle stick too, and hold them still.",
          "The bars below show every axis of your controller live.",
          "Press OK to begin, or Cancel to keep the set-up you have."),
         ("Step 1 of 4: YAW. Move the LEFT stick fully to the LEFT.",

@@ -42,12 +42,13 @@ public static class HelpPage
         "    dongle) and switch it to joystick.\n" +
         "2. Press Input until it says\n" +
         "    USB Controller.\n" +
-        "3. Press Controller set-up: move each\n" +
-        "    stick the way the picture shows\n" +
-        "    and press OK, four times.\n" +
+        "3. Press Controller set-up. Centre\n" +
+        "    both sticks (throttle too), OK;\n" +
+        "    then move each stick the way the\n" +
+        "    picture shows and press OK.\n" +
         "4. Check the dots on the trim screen;\n" +
         "    flip, scale or trim an axis there.\n" +
-        "5. Throttle zero: bottom for a radio,\n" +
-        "    centre for a sprung gamepad stick.\n" +
+        "5. Throttle zero at bottom: the whole\n" +
+        "    throttle travel is 0 to full.\n" +
         "6. A dead zone hides a worn stick.";
 }
