@@ -35,7 +35,12 @@ public static class AxisAssignmentSceneBuilder
             track.GetComponent<Image>()!.RaycastTarget = false;
         }
         for (int n = 1; n <= AxisSetupMath.AxisCount; n++)
-            UiFactory.CreateButton(axes, "Button " + n, n.ToString(), n.ToString(), wizard, Centre, new Vector2(26 * n - 280, -200), new Vector2(24, 30), 12, Color.FromBytes(30, 36, 48));
+        {
+            var b = UiFactory.CreateButton(axes, "Button " + n, n.ToString(), n.ToString(), wizard, Centre, new Vector2(26 * n - 280, -200), new Vector2(25, 32), 13,
+                Color.FromBytes(30, 36, 48));
+            b.FindChild("Text")!.GetComponent<RectTransform>()!.Stretch(1, 2, 1, 2);
+            b.FindChild("Text")!.GetComponent<Text>()!.Bold = true;
+        }
 
         UiFactory.CreateButton(canvas, "Button_ok", "OK", "ok", wizard, Centre, new Vector2(455, -170), new Vector2(210, 64), 28, new Color(0.16f, 0.42f, 0.22f));
         UiFactory.CreateButton(canvas, "Button_cancel", "Cancel", "cancel", wizard, Centre, new Vector2(455, -248), new Vector2(210, 44), 20);

@@ -55,8 +55,11 @@ public static class SetupPictures
             {
                 var target = c + SlotMoves[slot].Direction * travel;
                 k.Ring(c.X, c.Y, 13, 2, Color.FromBytes(120, 126, 138));
-                k.Arrow(c, target - SlotMoves[slot].Direction * 18, 7, 16, Active);
                 k.Line(c, target, 9, Color.FromBytes(90, 94, 104));
+                // A big arrow beside the gimbal, pointing the way to move.
+                var d = SlotMoves[slot].Direction;
+                var side = new Vector2(d.Y, -d.X) * (d.X != 0 ? -1 : 1) * 84;
+                k.Arrow(c + side - d * 44, c + side + d * 44, 9, 24, Active);
                 k.Disc(target.X, target.Y, 17, Active);
                 k.Ring(target.X, target.Y, 17, 2.5f, Color.FromBytes(255, 200, 150));
             }
