@@ -159,7 +159,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         ApplySceneUniforms(in lighting);
 
         int screenW = _runtime.Screen.Width, screenH = _runtime.Screen.Height;
-        float scale = _runtime.Quality.RenderScale;
+        // Render textures have no multisampling of their own: the anti-aliasing levels supersample the 3D view instead
+        // (4 samples = 2 × 2 pixels, filtered down when the picture is drawn into its viewport).
+        float scale = _runtime.Quality.RenderScale * SupersampleFactor(_runtime.Quality.Msaa);
         foreach (var cam in _cameras)
         {
             int w, h;
@@ -225,6 +227,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private Matrix4x4 DrawnLocalToWorld(Engine.Transform t) =>
         TryGetShift(t.GameObject, out var shift) ? t.LocalToWorld * shift : t.LocalToWorld;
+
+    /// <summary>Linear supersampling factor for a number of anti-aliasing samples per pixel.</summary>
+    internal static float SupersampleFactor(int samples) => samples >= 4 ? 2f : samples >= 2 ? 1.5f : 1f;
 
     private static void SortByDepth(List<Camera> cams)
     {

@@ -129,6 +129,23 @@ public sealed class UiPainter : IDisposable
                 break;
         }
         if (img.Outline) DrawOutline(img, dest, c);
+        if (sel is Slider slider && slider.TargetGraphic == img) DrawSliderValue(slider, dest, alpha);
+    }
+
+    /// <summary>A slider's filled part and its handle over the track image, so the value can be seen and grabbed.</summary>
+    private void DrawSliderValue(Slider slider, Rectangle track, float alpha)
+    {
+        float t = Math.Clamp(slider.NormalizedValue, 0, 1);
+        float inset = MathF.Min(3, track.Height * 0.2f);
+        var fill = new Rectangle(track.X + inset, track.Y + inset, MathF.Max(0, (track.Width - 2 * inset) * t), track.Height - 2 * inset);
+        var fillColor = new EngineColor(0.93f, 0.52f, 0.16f, 0.9f * alpha);
+        if (!slider.Interactable) fillColor = fillColor.WithAlpha(fillColor.A * 0.5f);
+        if (fill.Width > 0) Raylib.DrawRectangleRounded(fill, 1, 6, RaylibRenderer.ToRl(fillColor));
+        float r = track.Height * 0.62f;
+        var knob = new Vector2(track.X + inset + (track.Width - 2 * inset) * t, track.Y + track.Height / 2);
+        var knobColor = slider.IsPressed ? new EngineColor(1, 0.85f, 0.6f, alpha) : slider.IsHovered ? new EngineColor(1, 1, 1, alpha) : new EngineColor(0.9f, 0.92f, 0.95f, alpha);
+        Raylib.DrawCircleV(knob, r, RaylibRenderer.ToRl(new EngineColor(0.05f, 0.06f, 0.08f, 0.6f * alpha)));
+        Raylib.DrawCircleV(knob, r - MathF.Max(1.5f / _zoom, 1), RaylibRenderer.ToRl(knobColor));
     }
 
     private void DrawOutline(Image img, Rectangle dest, EngineColor c)

@@ -39,7 +39,8 @@ public sealed class QualitySettings
     /// <summary>Terrain vertices per side are divided by this.</summary>
     public int TerrainStride => _level switch { 0 => 4, 1 => 2, 2 => 2, _ => 1 };
 
-    public int Msaa => _level >= 4 ? 4 : 0;
+    /// <summary>Anti-aliasing samples per pixel of the 3D view: 2 at level 4, 4 at level 5.</summary>
+    public int Msaa => _level switch { 4 => 2, 5 => 4, _ => 0 };
 
     /// <summary>Which image effects are allowed at this level (their settings still decide whether they are on).</summary>
     public bool AllowsMotionBlur => _level >= 2;

@@ -16,14 +16,23 @@ public static class SceneTable
     public const int Flight = 9;
     public const string FlightSceneName = "FlightScene";
 
-    /// <summary>The engine's own test arrangement: a lit, fogged scene with a button, shown until the menu exists.</summary>
-    public const int TestArrangement = 0;
+    /// <summary>The simpler axis-assignment wizard, opened by name from the full one.</summary>
+    public const int AxisAssignmentSimple = 4;
+    public const string AxisAssignmentSimpleName = "AxisAssignmentSimple";
+
+    /// <summary>The engine's own test arrangement: a lit, fogged scene with a button, for the window tests.</summary>
+    public const int TestArrangement = 99;
     public const string TestArrangementName = "TestArrangement";
 
     /// <summary>Registers every scene the game has built so far.</summary>
     public static void RegisterAll(EngineRuntime runtime)
     {
         runtime.Scenes.Register(TestArrangement, TestArrangementName, TestArrangementScene.Build);
+        runtime.Scenes.Register(MainMenu, "MainMenu", MenuSceneBuilder.Build);
+        runtime.Scenes.Register(AxisAssignment, "AxisAssignment", AxisAssignmentSceneBuilder.Build);
+        runtime.Scenes.Register(Settings, "Settings", SettingsSceneBuilder.Build);
+        runtime.Scenes.Register(TrimScale, "TrimScale", TrimSceneBuilder.Build);
+        runtime.Scenes.Register(AxisAssignmentSimple, AxisAssignmentSimpleName, AxisAssignmentSceneBuilder.BuildSimple);
         runtime.Scenes.Register(Flight, FlightSceneName, FlightSceneBuilder.Build);
     }
 
@@ -67,5 +76,5 @@ public static class SceneTable
     }
 
     /// <summary>The scene a fresh start opens.</summary>
-    public static int StartScene => TestArrangement;
+    public static int StartScene => MainMenu;
 }

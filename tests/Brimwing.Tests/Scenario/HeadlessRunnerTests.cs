@@ -50,7 +50,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     public void Runs_a_scenario_in_memory_and_writes_the_trace_file()
     {
         string trace = Path.Combine(_dir, "trace.jsonl");
-        int code = HeadlessRunner.Run(new LaunchOptions { Headless = true, ScenarioFile = Write("click.txt", ClickScenario), TraceFile = trace });
+        int code = HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "TestArrangement", ScenarioFile = Write("click.txt", ClickScenario), TraceFile = trace });
         Assert.Equal(HeadlessRunner.ExitOk, code);
         CheckClickTrace(File.ReadAllText(trace));
     }
@@ -116,15 +116,15 @@ public sealed class HeadlessRunnerTests : IDisposable
     {
         string scenario = Write("click.txt", ClickScenario);
         string first = Path.Combine(_dir, "first.jsonl"), second = Path.Combine(_dir, "second.jsonl");
-        var a = RunExecutable("--headless", "--scenario", scenario, "--trace", first);
+        var a = RunExecutable("--headless", "--scene", "TestArrangement", "--scenario", scenario, "--trace", first);
         Assert.True(a.Code == 0, a.Stderr);
-        var b = RunExecutable("--headless", "--scenario", scenario, "--trace", second);
+        var b = RunExecutable("--headless", "--scene", "TestArrangement", "--scenario", scenario, "--trace", second);
         Assert.Equal(0, b.Code);
         CheckClickTrace(File.ReadAllText(first));
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
 
         // Without --trace the same lines go to standard output.
-        var c = RunExecutable("--headless", "--scenario", scenario);
+        var c = RunExecutable("--headless", "--scene", "TestArrangement", "--scenario", scenario);
         Assert.Equal(0, c.Code);
         Assert.Equal(File.ReadAllText(first), c.Stdout);
     }

@@ -59,7 +59,7 @@ public class ScenarioRunnerTests
 
     private sealed record Result(List<JsonElement> Lines, string Raw, ScenarioOutcome Outcome, HeadlessHost Host);
 
-    private static Result Run(string scenario, string start = "0", Action<HeadlessHost>? setup = null)
+    private static Result Run(string scenario, string start = SceneTable.TestArrangementName, Action<HeadlessHost>? setup = null)
     {
         var script = ScenarioParser.Parse(scenario);
         Assert.Empty(script.Errors);
@@ -172,10 +172,10 @@ public class ScenarioRunnerTests
             trace scene
             run 1
             trace scene frame
-            load 0
+            load TestArrangement
             wait-scene TestArrangement
             trace scene
-            wait-scene 0
+            wait-scene TestArrangement
             trace frame
             """);
         Assert.True(r.Outcome.Succeeded, string.Join("\n", r.Outcome.Failures));
@@ -187,7 +187,7 @@ public class ScenarioRunnerTests
     [Fact]
     public void Watches_accumulate_write_once_per_frame_and_unwatch_stops_them()
     {
-        var r = Run("watch pos:Cube\nwatch rot:Cube pos:Cube\nrun 2\ntrace time\nunwatch\nrun 5\nsteps 3", start: "0");
+        var r = Run("watch pos:Cube\nwatch rot:Cube pos:Cube\nrun 2\ntrace time\nunwatch\nrun 5\nsteps 3");
         Assert.Equal(3, r.Lines.Count);
         Assert.Equal(new[] { "frame", "step", "scene", "pos:Cube", "rot:Cube" }, r.Lines[0].EnumerateObject().Select(p => p.Name));
         Assert.Equal(new[] { 1L, 2L }, r.Lines.Take(2).Select(l => l.GetProperty("frame").GetInt64()));
@@ -212,7 +212,7 @@ public class ScenarioRunnerTests
             watch pos:Nobody vel:Cube field:Cube.Spinner.nothing field:Cube.NoSuchComponent.x alpha:Cube text:Cube
             run 3
             trace pos:Nobody
-            """, start: "0");
+            """);
         Assert.True(r.Outcome.Succeeded);
         Assert.Equal(4, r.Lines.Count);
         foreach (var key in new[] { "pos:Nobody", "vel:Cube", "field:Cube.Spinner.nothing", "field:Cube.NoSuchComponent.x", "alpha:Cube", "text:Cube" })
@@ -246,7 +246,7 @@ public class ScenarioRunnerTests
             load Probe
             wait-scene TestArrangement 5
             trace frame
-            """, start: "0");
+            """);
         Assert.Equal(new[]
         {
             "scenario.txt:1: click: no active object 'Nobody' in scene 'TestArrangement'",

@@ -21,7 +21,7 @@ public sealed class WindowTests : IDisposable
     {
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
         string shots = Path.Combine(_data, "shots"), stats = Path.Combine(_data, "stats.json");
-        using var game = new GameProcess("--data-dir", _data, "--max-frames", "90", "--screenshot-frames", "10,90",
+        using var game = new GameProcess("--data-dir", _data, "--scene", "TestArrangement", "--max-frames", "90", "--screenshot-frames", "10,90",
             "--screenshot-dir", shots, "--stats-file", stats, "--quality", "3", "--width", "1280", "--height", "720");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)) == 0, game.StdErr);
 
