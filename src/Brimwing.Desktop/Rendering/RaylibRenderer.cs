@@ -77,6 +77,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _tvLoc = new OldTvLocations(_oldTv);
         _aoLoc = new AoLocations(_ao);
 
+        // raylib binds material maps 1 to 3 to these samplers when their textures are set (terrain splat layers).
+        unsafe
+        {
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "texture1");
+            _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_lit, "texture2");
+            _lit.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(_lit, "texture3");
+        }
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
@@ -376,9 +383,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _stats.Triangles += _skyCube.TriangleCount;
     }
 
+    /// <summary>A splat layer's texture; an empty slot gets white (its weight is zero anyway).</summary>
+    private Texture2D SplatLayer(PixelTexture?[] layers, int i) =>
+        i < layers.Length && layers[i] != null ? _cache.Get(layers[i]!) : _white;
+
     private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
     {
-        var tex = mat.Texture != null ? _cache.Get(mat.Texture) : _white;
+        var layers = mat.SplatLayers;
+        Texture2D tex;
+        if (layers != null)
+        {
+            tex = SplatLayer(layers, 0);
+            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = SplatLayer(layers, 1);
+            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = SplatLayer(layers, 2);
+            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = SplatLayer(layers, 3);
+            Raylib.SetShaderValue(_lit, _litLoc.Splat, 1f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _litLoc.SplatTile, Math.Max(0.1f, mat.SplatTileSize), ShaderUniformDataType.Float);
+        }
+        else
+        {
+            tex = mat.Texture != null ? _cache.Get(mat.Texture) : _white;
+            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = default;
+            Raylib.SetShaderValue(_lit, _litLoc.Splat, 0f, ShaderUniformDataType.Float);
+        }
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         Raylib.SetShaderValue(_lit, _litLoc.UvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
@@ -603,6 +632,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public readonly int UseVertexColor = Raylib.GetShaderLocation(s, "useVertexColor");
         public readonly int Reflectivity = Raylib.GetShaderLocation(s, "reflectivity");
         public readonly int Transparent = Raylib.GetShaderLocation(s, "transparent");
+        public readonly int Splat = Raylib.GetShaderLocation(s, "splat");
+        public readonly int SplatTile = Raylib.GetShaderLocation(s, "splatTile");
         public readonly int UvScale = Raylib.GetShaderLocation(s, "uvScale");
         public readonly int SkyZenith = Raylib.GetShaderLocation(s, "skyZenith");
         public readonly int SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");

@@ -35,6 +35,11 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
+        uniform sampler2D texture1; // terrain splat layers 1 to 3 (layer 0 is texture0)
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
+        uniform float splat;        // 1: blend four layers by the vertex colour's weights
+        uniform float splatTile;    // world units per repeat of a layer texture
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // direction the sunlight travels
         uniform vec3 lightColor;    // colour × intensity
@@ -60,9 +65,26 @@ internal static class Shaders
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
-            vec4 base = tex * vc * colDiffuse;
+            vec4 base;
+            if (splat > 0.5)
+            {
+                // World-space tiling, so neighbouring terrain chunks join seamlessly.
+                vec2 uv = fragPosition.xz / splatTile;
+                vec4 w = fragColor;
+                vec4 mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g
+                           + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
+                // A coarser second sample breaks up visible repetition at a distance.
+                vec2 uv2 = uv * 0.173;
+                vec4 far = texture(texture0, uv2) * w.r + texture(texture1, uv2) * w.g
+                         + texture(texture2, uv2) * w.b + texture(texture3, uv2) * w.a;
+                base = vec4(mix(mixed.rgb, mixed.rgb * (0.75 + 0.5 * far.rgb), 0.5), 1.0) * colDiffuse;
+            }
+            else
+            {
+                vec4 tex = texture(texture0, fragTexCoord);
+                vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
+                base = tex * vc * colDiffuse;
+            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 lit;

@@ -1,5 +1,6 @@
 using Brimwing.Engine;
 using Brimwing.Game.Content.Templates;
+using Brimwing.Game.Content.Textures;
 using Brimwing.Game.Levels;
 
 namespace Brimwing.Game.Content;
@@ -61,6 +62,8 @@ public static class SceneTable
             if (tint.HasValue) ObjectTemplates.ApplyTint(obj, tint.Value);
             return obj;
         };
+        // An index outside the set is a missing texture: the terrain builder reports the layer and leaves it out.
+        LevelLoader.DefaultTerrainTextures = static index => TerrainTextureSet.IsValid(index) ? TerrainTextureSet.Get(index) : null;
     }
 
     /// <summary>The scene a fresh start opens.</summary>
