@@ -4,12 +4,20 @@ namespace Brimwing.Bench;
 
 /// <summary>
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
-/// <c>measure</c> prints level load times, physics step figures and a long level fuzz run.
+/// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
+/// <c>flight-figures</c> prints the flight step on the largest built-in level.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // A quick figure without BenchmarkDotNet's full run: dotnet run -c Release -- flight-figures
+        if (args.Length == 1 && args[0] == "flight-figures")
+        {
+            var (us, bytes, ratio) = FlightStepBench.Measure(5000);
+            Console.WriteLine($"flight step on {FlightStepBench.Level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "measure")
         {
             LevelLoadBench.Measure(runs: 9);
@@ -20,6 +28,8 @@ public static class Program
             }
             var (us, bytes) = PhysicsStepBench.Measure(20000);
             Console.WriteLine($"physics step: {us:F1} µs, {bytes:F4} bytes allocated per step");
+            var (lus, lbytes) = LevelStepBench.Measure("field", 5000);
+            Console.WriteLine($"physics step (field, flying): {lus:F1} µs, {lbytes:F4} bytes allocated per step (headless frame of one step)");
             LevelFuzzBench.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 1_000_000);
             return 0;
         }

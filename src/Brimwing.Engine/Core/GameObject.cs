@@ -40,6 +40,12 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Colliders registered with the physics world on this object and its descendants (kept by the physics world).</summary>
+    internal int CollidersInSubtree;
+
+    /// <summary>Set while the physics world holds this object in its list of moved objects.</summary>
+    internal bool PhysicsMoveQueued;
+
     public GameObject GetChild(int index) => _children[index];
 
     /// <summary>The direct child of that name, or a descendant when the name is a path "a/b/c".</summary>
@@ -69,11 +75,15 @@ public sealed class GameObject
         var pos = Transform.Position;
         var rot = Transform.Rotation;
         bool wasActive = ActiveInHierarchy;
+        int colliders = CollidersInSubtree;
+        for (var p = Parent; p != null; p = p.Parent) p.CollidersInSubtree -= colliders;
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
+        for (var p = parent; p != null; p = p.Parent) p.CollidersInSubtree += colliders;
+        if (colliders != 0) Scene.Physics.OnReparented(this);
         if (keepWorldPose)
         {
             Transform.Position = pos;

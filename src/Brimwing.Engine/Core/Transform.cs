@@ -25,19 +25,26 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Changed(); }
+    }
+
+    private void Changed()
+    {
+        Version++;
+        // PERF: only moves that carry colliders along tell the physics world, which then re-places just those.
+        if (GameObject.CollidersInSubtree != 0) GameObject.Scene.Physics.OnTransformChanged(GameObject);
     }
 
     /// <summary>World position.</summary>

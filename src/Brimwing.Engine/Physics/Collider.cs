@@ -22,20 +22,24 @@ public abstract class Collider : PhysicsComponent
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; ShapeVersion++; } }
+        set { if (_isTrigger != value) { _isTrigger = value; Changed(); } }
     }
 
     /// <summary>Centre of the shape in the object's local frame.</summary>
     public Vector3 Center
     {
         get => _center;
-        set { if (_center != value) { _center = value; ShapeVersion++; } }
+        set { if (_center != value) { _center = value; Changed(); } }
     }
 
     /// <summary>The rigid body this collider belongs to (on the same object or a parent), if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
-    protected void Changed() => ShapeVersion++;
+    protected void Changed()
+    {
+        ShapeVersion++;
+        if (WorldRecord is ShapeRecord rec) GameObject.Scene.Physics.QueueCheck(rec);
+    }
 }
 
 public sealed class BoxCollider : Collider

@@ -24,6 +24,9 @@ internal sealed class ShapeRecord
     public HeightfieldProxy? Heightfield;
 
     public bool Built;
+
+    /// <summary>Set while the record waits in the world's list of records to check before the next step.</summary>
+    public bool Queued;
     public int BuiltVersion = -1;
     public int PoseStamp;
     public Vector3 BuiltScale = Vector3.One;

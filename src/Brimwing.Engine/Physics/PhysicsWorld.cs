@@ -19,7 +19,8 @@ namespace Brimwing.Engine;
 /// the trigger's object). Callbacks go to the components of the rigid body's object.
 /// </para>
 /// <para>
-/// Jitter's own gravity, damping and sleeping are off. Static colliders get one static Jitter body each.
+/// Jitter's own gravity, damping and sleeping are off. Static colliders get one static Jitter body each, put to
+/// sleep at once so that the step never visits them, and pairs of non-dynamic bodies are never formed.
 /// Triggers and kinematic bodies are rejected from every contact pair; triggers are found by a bounds query
 /// and an exact overlap test after the step. Heightfields are handled by <see cref="HeightfieldProxy"/>.
 /// </para>
@@ -49,6 +50,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<GameObject> _objectScratch = new();
     private readonly List<BodyRecord> _bodyScratch = new();
     private readonly List<(HeightfieldProxy Ground, ShapeRecord Shape)> _groundPairs = new();
+
+    // PERF: colliders are re-checked only when something about them changed, never all of them every step:
+    // records whose settings changed or that are new, and objects moved since the last step that carry colliders
+    // (the transforms report moves of objects whose subtree holds any; see GameObject.CollidersInSubtree).
+    private readonly List<ShapeRecord> _toCheck = new();
+    private readonly List<GameObject> _moved = new();
+    private bool _writingBack;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -83,6 +91,8 @@ public sealed class PhysicsWorld : IDisposable
                 var rec = new ShapeRecord(col);
                 col.WorldRecord = rec;
                 _colliders.Add(rec);
+                CountCollider(col.GameObject, +1);
+                QueueCheck(rec);
                 break;
             case Rigidbody rb when rb.WorldRecord == null:
                 var body = new BodyRecord(rb);
@@ -103,6 +113,7 @@ public sealed class PhysicsWorld : IDisposable
                 Unbuild(rec);
                 _colliders.Remove(rec);
                 col.WorldRecord = null;
+                CountCollider(col.GameObject, -1);
                 break;
             case Rigidbody rb when rb.WorldRecord is BodyRecord body:
                 DestroyBody(body);
@@ -111,6 +122,51 @@ public sealed class PhysicsWorld : IDisposable
                 _structureDirty = true;
                 break;
         }
+    }
+
+    private static void CountCollider(GameObject o, int delta)
+    {
+        for (var x = o; x != null; x = x.Parent) x.CollidersInSubtree += delta;
+    }
+
+    /// <summary>Notes a collider whose settings changed (or that is new): it is brought up to date before the next step.</summary>
+    internal void QueueCheck(ShapeRecord rec)
+    {
+        if (rec.Queued || _disposed) return;
+        rec.Queued = true;
+        _toCheck.Add(rec);
+    }
+
+    /// <summary>A transform changed on an object with colliders at or below it: they are re-placed before the next step.</summary>
+    internal void OnTransformChanged(GameObject o)
+    {
+        // A body's own write-back moves only bodies, and a body's parts move with it: nothing to re-place.
+        if (o.PhysicsMoveQueued || _writingBack || _disposed) return;
+        o.PhysicsMoveQueued = true;
+        _moved.Add(o);
+    }
+
+    /// <summary>An object with colliders below it changed parent: they may belong to another body now.</summary>
+    internal void OnReparented(GameObject o)
+    {
+        if (_disposed) return;
+        _structureDirty = true;
+        // The pose stamps sum the versions up a parent chain, and the new chain's sum may happen to equal the old.
+        QueueSubtree(o, forgetPoses: true);
+    }
+
+    private void QueueSubtree(GameObject o, bool forgetPoses = false)
+    {
+        if (o.CollidersInSubtree == 0) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { WorldRecord: ShapeRecord rec })
+            {
+                if (forgetPoses) rec.PoseStamp = int.MinValue;
+                QueueCheck(rec);
+            }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) QueueSubtree(children[i], forgetPoses);
     }
 
     private void CreateBody(BodyRecord body)
@@ -157,32 +213,52 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_structureDirty)
         {
+            // Bodies came or went, or colliders changed parent: every collider's owner is looked up again, and the
+            // parts of a removed body (unbuilt with it) are built again as statics or as parts of another body.
             _structureDirty = false;
             foreach (var rec in _colliders)
-                if (OwnerOf(rec.Collider) != rec.Owner) Unbuild(rec);
-        }
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var rec = _colliders[i];
-            var col = rec.Collider;
-            if (!rec.Built || rec.BuiltVersion != col.ShapeVersion) { Rebuild(rec); continue; }
-            if (rec.Owner == null)
             {
-                int stamp = PoseStamp(col.GameObject, null);
-                if (stamp != rec.PoseStamp)
-                {
-                    if (rec.Heightfield != null || col.Transform.LossyScale != rec.BuiltScale) Rebuild(rec);
-                    else PlaceStatic(rec, stamp);
-                }
+                if (rec.Built && OwnerOf(rec.Collider) == rec.Owner) continue;
+                Unbuild(rec);
+                QueueCheck(rec);
             }
-            else if (PoseStamp(col.GameObject, rec.Owner.Rb.GameObject) != rec.PoseStamp) Rebuild(rec);
         }
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var o = _moved[i];
+            o.PhysicsMoveQueued = false;
+            QueueSubtree(o);
+        }
+        _moved.Clear();
+        for (int i = 0; i < _toCheck.Count; i++)
+        {
+            var rec = _toCheck[i];
+            rec.Queued = false;
+            if (rec.Collider.WorldRecord == rec) Check(rec);
+        }
+        _toCheck.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
             if (body.AppliedKindVersion != body.Rb.KindVersion) ApplyKind(body);
             if (body.MassDirty || body.AppliedMassVersion != body.Rb.MassVersion) ApplyMass(body);
         }
+    }
+
+    private void Check(ShapeRecord rec)
+    {
+        var col = rec.Collider;
+        if (!rec.Built || rec.BuiltVersion != col.ShapeVersion) { Rebuild(rec); return; }
+        if (rec.Owner == null)
+        {
+            int stamp = PoseStamp(col.GameObject, null);
+            if (stamp != rec.PoseStamp)
+            {
+                if (rec.Heightfield != null || col.Transform.LossyScale != rec.BuiltScale) Rebuild(rec);
+                else PlaceStatic(rec, stamp);
+            }
+        }
+        else if (PoseStamp(col.GameObject, rec.Owner.Rb.GameObject) != rec.PoseStamp) Rebuild(rec);
     }
 
     private BodyRecord? OwnerOf(Collider c)
@@ -222,14 +298,13 @@ public sealed class PhysicsWorld : IDisposable
             rec.PoseStamp = PoseStamp(col.GameObject, null);
             var grid = HeightfieldGrid.From(hf);
             if (!grid.Valid) return;
-            var ground = _world.CreateRigidBody();
-            ground.MotionType = MotionType.Static;
-            ground.Tag = rec;
+            var ground = CreateStaticBody(rec);
             var proxy = new HeightfieldProxy(_world, grid, hf.Thickness * MathF.Max(scale.Y, 1e-6f), ground, rec);
             rec.StaticBody = ground;
             rec.Heightfield = proxy;
             _byId[proxy.Id] = rec;
             _world.DynamicTree.AddProxy(proxy, false);
+            _world.ForceSleepIsland(ground.Island);
             if (rec.IsTrigger) _triggerCount++;
             return;
         }
@@ -240,15 +315,17 @@ public sealed class PhysicsWorld : IDisposable
         if (owner == null)
         {
             rec.PoseStamp = PoseStamp(col.GameObject, null);
-            var sb = _world.CreateRigidBody();
-            sb.MotionType = MotionType.Static;
-            sb.Tag = rec;
+            var sb = CreateStaticBody(rec);
             sb.Position = col.Transform.TransformPoint(col.Center);
             sb.Orientation = col.Transform.Rotation;
             RigidBodyShape placed = shape;
             rec.Jitter = placed;
             rec.StaticBody = sb;
             sb.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            // PERF: a static body stays active (and is integrated, re-boxed and checked for sleep every step) until
+            // it is put to sleep; with deactivation off for the world, only this does it. Moving it later still
+            // updates its bounds and wakes what touches it.
+            _world.ForceSleepIsland(sb.Island);
         }
         else
         {
@@ -278,6 +355,14 @@ public sealed class PhysicsWorld : IDisposable
         }
         _byId[rec.Jitter!.ShapeId] = rec;
         if (rec.IsTrigger) _triggerCount++;
+    }
+
+    private JBody CreateStaticBody(ShapeRecord rec)
+    {
+        var b = _world.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        b.Tag = rec;
+        return b;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -432,7 +517,12 @@ public sealed class PhysicsWorld : IDisposable
         _world.Step(dt, multiThread: false);
         for (int i = 0; i < _groundPairs.Count; i++) _groundPairs[i].Ground.Depenetrate(_groundPairs[i].Shape);
 
-        for (int i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
+        _writingBack = true;
+        try
+        {
+            for (int i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
+        }
+        finally { _writingBack = false; }
         FindTriggers();
         Deliver();
     }
@@ -805,6 +895,9 @@ public sealed class PhysicsWorld : IDisposable
         if (a is RigidBodyShape sa && b is RigidBodyShape sb)
         {
             if (sa.RigidBody == sb.RigidBody) return false;
+            // PERF: overlapping statics (props standing in one another) would otherwise sit in the pair set and go
+            // through the narrow phase every step.
+            if (sa.RigidBody?.MotionType != MotionType.Dynamic && sb.RigidBody?.MotionType != MotionType.Dynamic) return false;
             if (!_byId.TryGetValue(sa.ShapeId, out var ra) || !_byId.TryGetValue(sb.ShapeId, out var rb)) return true;
             return !ra.IsTrigger && !rb.IsTrigger && !ra.IsKinematic && !rb.IsKinematic;
         }
@@ -900,5 +993,7 @@ public sealed class PhysicsWorld : IDisposable
         _colliders.Clear();
         _bodies.Clear();
         _byId.Clear();
+        _toCheck.Clear();
+        _moved.Clear();
     }
 }

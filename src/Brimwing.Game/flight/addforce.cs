@@ -314,10 +314,15 @@ public sealed partial class addforce : Component
         tzpos = t.Transform.Position.Z;
     }
 
+    /// <summary>Ground effect acts within this distance of the ray's start.</summary>
+    public const float GroundEffectRange = 1f;
+
     private void GroundEffect(Vector3 position, Vector3 up, float thrustLike)
     {
         // The ray starts 0.1 above the quad and looks along body down; the quad's own box is passed through.
-        if (!Scene.Physics.Raycast(position + new Vector3(0, 0.1f, 0), -up, out var hit, float.PositiveInfinity, _body)) return;
+        // PERF: only hits within 1 add a force, and the first hit within 1 is the first hit of the unlimited ray,
+        // so the cast stops at 1 instead of walking the whole level.
+        if (!Scene.Physics.Raycast(position + new Vector3(0, 0.1f, 0), -up, out var hit, GroundEffectRange, _body)) return;
         float f = FlightMath.GroundEffectFactor(hit.Distance);
         if (f == 0f) return;
         // The surface normal's world components are used as body-frame components.

@@ -5,44 +5,11 @@ using Brimwing.Game.Flight;
 
 namespace Brimwing.Tests.Flight;
 
-/// <summary>
-/// Crashes with real contacts in a small arena: a ground slab with its top at y = 0, a wall across +x at x = 10,
-/// and a water slab (named as the level object is) at z ≥ 20. The quad is the flying scene's, on USB input at rest.
-/// </summary>
+/// <summary>Crashes with real contacts in the small arena.</summary>
 public class CrashTests
 {
-    private const int ArenaScene = 40;
-
-    private static HeadlessHost Arena(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity)
-    {
-        var h = new HeadlessHost(rt => rt.Scenes.Register(ArenaScene, "Arena", s => BuildArena(s, quadPosition, quadRotation, velocity)), frameSeconds: 0.02);
-        h.Prefs.SetInt("keyboardinput", 0);
-        h.Load(ArenaScene);
-        return h;
-    }
-
-    private static void BuildArena(Scene s, Vector3 position, Quaternion rotation, Vector3 velocity)
-    {
-        Box(s, "Ground", new Vector3(0, -1, 0), new Vector3(200, 2, 200));
-        Box(s, "Wall", new Vector3(10.5f, 5, 0), new Vector3(1, 10, 40));
-        Box(s, addforce.WaterObjectName, new Vector3(0, 0.1f, 30), new Vector3(40, 0.2f, 20));
-        var quad = s.CreateObject("qav250");
-        quad.Transform.Position = position;
-        quad.Transform.Rotation = rotation;
-        var body = quad.AddComponent<Rigidbody>();
-        QuadPhysics.Configure(body);
-        body.Velocity = velocity;
-        quad.AddComponent(new BoxCollider { Size = QuadPhysics.ColliderSize });
-        for (int i = 0; i < 5; i++) quad.AddComponent(new AudioSource { Loop = i is 0 or 1 or 3 });
-        FlightModelContent.Build(s, quad);
-    }
-
-    private static void Box(Scene s, string name, Vector3 centre, Vector3 size)
-    {
-        var o = s.CreateObject(name);
-        o.Transform.Position = centre;
-        o.AddComponent(new BoxCollider { Size = size });
-    }
+    private static HeadlessHost Arena(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity) =>
+        FlightArena.Create(quadPosition, quadRotation, velocity);
 
     private static addforce Quad(HeadlessHost h) => h.Scene.Find("qav250")!.GetComponent<addforce>()!;
 

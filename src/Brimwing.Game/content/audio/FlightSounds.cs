@@ -47,17 +47,17 @@ public static class FlightSounds
                 v += partials[p].Amp * MathF.Sin(MathF.Tau * fundamentalHz * partials[p].Harmonic * t + phases[p]);
             s[i] = v * flutter;
         }
-        var wash = LoopedNoise(n, seed + 1, lowHz: 600, highHz: 5000);
-        for (int i = 0; i < n; i++) s[i] += 0.12f * wash[i];
+        var wash = LoopedNoise(n, seed + 1, lowHz: 500, highHz: 2500);
+        for (int i = 0; i < n; i++) s[i] += 0.06f * wash[i];
         Normalize(s, 0.8f);
         return new AudioClip(name, s, SampleRate);
     }
 
-    /// <summary>Air rush: two seconds of band-limited noise (300 Hz to 2.5 kHz) with a slow swell, looped seamlessly.</summary>
+    /// <summary>Air rush: two seconds of band-limited noise (250 Hz to 1.2 kHz, gentle slopes) with a slow swell, looped seamlessly.</summary>
     public static AudioClip AirRush()
     {
         int n = SampleRate * 2;
-        var s = LoopedNoise(n, 5, lowHz: 300, highHz: 2500);
+        var s = LoopedNoise(n, 5, lowHz: 250, highHz: 1200);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
@@ -153,14 +153,16 @@ public static class FlightSounds
         var raw = new float[n + fade];
         var rng = new GameRandom((ulong)seed);
         float aLow = OnePole(highHz), aHigh = OnePole(lowHz);
-        float lp = 0, lp2 = 0, hp = 0;
+        // Three low-pass poles (18 dB an octave above highHz) and one high-pass pole below lowHz.
+        float lp = 0, lp2 = 0, lp3 = 0, hp = 0;
         for (int i = 0; i < raw.Length; i++)
         {
             float white = rng.Value * 2 - 1;
             lp += aLow * (white - lp);
             lp2 += aLow * (lp - lp2);
-            hp += aHigh * (lp2 - hp);
-            raw[i] = lp2 - hp;
+            lp3 += aLow * (lp2 - lp3);
+            hp += aHigh * (lp3 - hp);
+            raw[i] = lp3 - hp;
         }
         var s = new float[n];
         for (int i = 0; i < n; i++) s[i] = raw[i];

@@ -1,0 +1,61 @@
+using Brimwing.Engine;
+using Brimwing.Game.Flight;
+
+namespace Brimwing.Tests.Flight;
+
+/// <summary>Steady flight allocates nothing; the controller notice tells which input is in use until the pilot flies.</summary>
+[Collection("LevelLoaderDefaults")]
+public class SteadyFlightTests
+{
+    [Fact]
+    public void Steady_flight_on_the_largest_level_allocates_nothing_per_step()
+    {
+        var f = new FlyingScene("tall_bando", ("keyboardinput", 0));
+        f.UsbThrottle(0);
+        f.Steps(25);
+        f.UsbThrottle(0.6f);
+        f.Steps(100);
+        f.UsbThrottle(0.35f);
+        f.Host.SetAxis("joyaxis05", -0.3f);
+        f.Host.SetAxis("joyaxis01", 0.3f);
+        f.Steps(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Steps(500);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, f.Quad.diecounter);
+        Assert.Equal(0L, bytes);
+    }
+
+    [Fact]
+    public void Controller_notice_names_the_controller_follows_hot_plug_and_goes_at_the_first_flight_input()
+    {
+        var f = new FlyingScene("field", ("keyboardinput", 0));
+        f.Scene.Find("CameraGround")!.GetComponent<Camera>()!.Enabled = true;
+        f.Steps(2);
+        var label = f.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;
+        Assert.True(label.Enabled);
+        Assert.Equal(ControllerNotice.NoControllerText, label.Value);
+        f.Host.Raw.ControllerName = "Test Transmitter";
+        f.Steps(1);
+        Assert.Equal("Controller: Test Transmitter", label.Value);
+        f.UsbThrottle(0);
+        f.Steps(25);
+        Assert.True(label.Enabled);
+        f.UsbThrottle(0.2f);
+        f.Steps(2);
+        Assert.False(label.Enabled);
+        f.UsbThrottle(0);
+        f.Steps(2);
+        Assert.False(label.Enabled);   // once gone it stays gone
+    }
+
+    [Theory]
+    [InlineData(1, ControllerNotice.TouchText)]
+    [InlineData(2, ControllerNotice.KeyboardText)]
+    public void Controller_notice_for_touch_and_keyboard(int input, string text)
+    {
+        var f = new FlyingScene("field", ("keyboardinput", input));
+        f.Steps(2);
+        Assert.Equal(text, f.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!.Value);
+    }
+}
