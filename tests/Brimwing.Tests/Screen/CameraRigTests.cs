@@ -26,8 +26,10 @@ public class CameraRigTests : FlightScreenFixture
     [InlineData(7, false, 0, false)]
     public void Change_camera_steps_through_the_views(int before, bool ghostPlaying, int after, bool preferred)
     {
-        var h = Fly(prefs: p => p.SetInt("aktivkamera", before));
+        var h = Fly();
         HeldGhost(h).ghostmode = ghostPlaying ? "playing" : "stopped";
+        h.Prefs.SetInt("aktivkamera", before);
+        Screen(h).Setcamera();
         GUImanager.preferred_ghost_fpv_view = !preferred;
         Screen(h).change_camera();
         Assert.Equal(after, h.Prefs.GetInt("aktivkamera", -1));
@@ -86,7 +88,10 @@ public class CameraRigTests : FlightScreenFixture
     [InlineData(2, true, "CameraGround")]
     public void One_full_screen_camera_carries_the_sound(int view, bool groundsound, string listener)
     {
-        var h = Fly(prefs: p => { p.SetInt("aktivkamera", view); p.SetInt("groundsound", groundsound ? 1 : 0); });
+        var h = Fly(prefs: p => p.SetInt("groundsound", groundsound ? 1 : 0));
+        HeldGhost(h).ghostmode = "playing"; // the ghost view is left for the FPV view once the ghost stops
+        h.Prefs.SetInt("aktivkamera", view);
+        Screen(h).Setcamera();
         var listening = h.Scene.AllComponents.OfType<AudioListener>().Where(l => l.IsActiveAndEnabled).Select(l => l.Name).ToList();
         Assert.Equal(new[] { listener }, listening);
     }
