@@ -216,7 +216,7 @@ internal static class Shaders
             // One noise value per screen row: tearing and fringes vary line by line, as on a weak analogue link.
             float row = texture(noiseB, vec2(offsetB.x, uv.y * noiseScale.y * 0.5 + offsetB.y)).r;
             uv.x += (row - 0.5) * 0.06 * st * band;
-            float shift = aberration * (0.25 + 0.5 * row) * (1.0 + 3.0 * st);
+            float shift = aberration * 0.08 * (0.5 + row) * (1.0 + 5.0 * st);
 
             vec3 c;
             c.r = texture(texture0, uv + vec2(shift, 0.0)).r;

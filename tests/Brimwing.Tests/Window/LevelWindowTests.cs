@@ -15,6 +15,10 @@ public sealed class LevelWindowTests : IDisposable
     public void Field_level_shows_sky_and_textured_grass_from_the_ground_camera()
     {
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        // Head tracking keeps the LOS camera looking the way the level placed it (level, over the quad) instead of
+        // down at the quad; the desktop's gyroscope rate is zero, so it stays there.
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "prefs.json"), """{"version": 1, "ints": {"gyro": 1}, "strings": {}}""");
         string shots = Path.Combine(_data, "shots");
         using var game = new GameProcess("--data-dir", _data, "--level", "field", "--max-frames", "40", "--screenshot-frames", "35",
             "--screenshot-dir", shots, "--quality", "3", "--width", "1280", "--height", "720");
