@@ -30,6 +30,9 @@ public class FlightStepBench
     public static (double UsPerStep, double BytesPerStep, double SimulatedPerWallSecond) Measure(int steps)
     {
         var host = TakeOff(0.02);
+        // Two seconds of flight first, so the timed steps run the JIT's optimised code, not its first tier.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) host.RunFrame();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) host.RunFrame();
