@@ -24,6 +24,7 @@ public static class SceneTable
     {
         runtime.Scenes.Register(TestArrangement, TestArrangementName, TestArrangementScene.Build);
         runtime.Scenes.Register(Flight, FlightSceneName, FlightSceneBuilder.Build);
+        runtime.Scenes.Register(TrackEditor, EditorSceneBuilder.SceneName, EditorSceneBuilder.Build);
     }
 
     /// <summary>The five built-in levels, in menu order.</summary>
