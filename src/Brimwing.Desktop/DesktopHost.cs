@@ -4,6 +4,7 @@ using Brimwing.Desktop.Audio;
 using Brimwing.Desktop.Input;
 using Brimwing.Desktop.Rendering;
 using Brimwing.Engine;
+using Brimwing.Game.Screen;
 using Raylib_cs;
 
 namespace Brimwing.Desktop;
@@ -75,6 +76,9 @@ public sealed class DesktopHost : IDisposable
         }
         boot.Log.Info("Data folder: " + boot.DataFolder);
         using var host = new DesktopHost(boot, options);
+        // Losing the window (another window focused, minimised) suspends the game until it is back.
+        var suspend = new Windows8Handler(boot.Runtime);
+        host.FocusChanged += focused => suspend.PauseGame(!focused);
         try
         {
             host.Open();

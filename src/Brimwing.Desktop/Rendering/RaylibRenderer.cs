@@ -21,6 +21,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<(GameObject Root, Matrix4x4 Shift)> _interpolated = new();
     private readonly List<TransparentDraw> _transparent = new();
     private readonly Dictionary<object, CameraTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTargetTexture, Texture2D> _offscreen = new(ReferenceEqualityComparer.Instance);
@@ -76,6 +78,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _tvLoc = new OldTvLocations(_oldTv);
         _aoLoc = new AoLocations(_ao);
 
+        // raylib binds material maps 1 to 3 to these samplers when their textures are set (terrain splat layers).
+        unsafe
+        {
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "texture1");
+            _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_lit, "texture2");
+            _lit.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(_lit, "texture3");
+        }
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
@@ -146,6 +155,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         scene.FindComponents(_renderers);
         _lights.Clear();
         scene.FindComponents(_lights);
+        CollectInterpolated(scene);
         var lighting = SceneLighting.From(scene.RenderSettings, _lights);
         ApplySceneUniforms(in lighting);
 
@@ -222,6 +232,43 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _captures.Clear();
     }
 
+    /// <summary>
+    /// Bodies drawn between their last two step poses: for each, the world-space shift from its simulated pose to the
+    /// drawn one, applied to it and everything below it (the FPV cameras ride on the quad).
+    /// </summary>
+    private void CollectInterpolated(Scene scene)
+    {
+        _interpolated.Clear();
+        _bodies.Clear();
+        scene.FindComponents(_bodies);
+        float alpha = _runtime.Time.InterpolationAlpha;
+        foreach (var rb in _bodies)
+        {
+            if (!rb.TryGetInterpolatedPose(alpha, out var pos, out var rot)) continue;
+            var t = rb.Transform;
+            var turn = Quaternion.Concatenate(Quaternion.Inverse(t.Rotation), rot);
+            var shift = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(pos);
+            _interpolated.Add((rb.GameObject, shift));
+        }
+        _bodies.Clear();
+    }
+
+    /// <summary>The shift of the interpolated body an object rides on, if any.</summary>
+    private bool TryGetShift(GameObject o, out Matrix4x4 shift)
+    {
+        for (int i = 0; i < _interpolated.Count; i++)
+        {
+            var root = _interpolated[i].Root;
+            for (var p = o; p != null; p = p.Parent)
+                if (p == root) { shift = _interpolated[i].Shift; return true; }
+        }
+        shift = Matrix4x4.Identity;
+        return false;
+    }
+
+    private Matrix4x4 DrawnLocalToWorld(Engine.Transform t) =>
+        TryGetShift(t.GameObject, out var shift) ? t.LocalToWorld * shift : t.LocalToWorld;
+
     private static void SortByDepth(List<Camera> cams)
     {
         // Insertion sort: stable (equal depths keep scene order) and allocation-free for a handful of cameras.
@@ -287,9 +334,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawCamera(Camera cam, CameraTarget target, in SceneLighting lighting, ulong extraHidden = 0)
     {
         var t = cam.Transform;
-        var eye = Mirror.Point(t.Position);
-        var fwd = Mirror.Point(t.Forward);
-        var up = Mirror.Point(t.Up);
+        Vector3 eyeWorld = t.Position, fwdWorld = t.Forward, upWorld = t.Up;
+        if (TryGetShift(cam.GameObject, out var shift))
+        {
+            eyeWorld = Vector3.Transform(eyeWorld, shift);
+            fwdWorld = Vector3.TransformNormal(fwdWorld, shift);
+            upWorld = Vector3.TransformNormal(upWorld, shift);
+        }
+        var eye = Mirror.Point(eyeWorld);
+        var fwd = Mirror.Point(fwdWorld);
+        var up = Mirror.Point(upWorld);
         float near = Math.Max(0.01f, cam.NearClip);
         float far = Math.Max(near * 2, cam.FarClip * _runtime.Quality.DrawDistanceFactor);
         var cam3 = new Camera3D(eye, eye + fwd, up, Math.Clamp(cam.FieldOfView, 1f, 179f), CameraProjection.Perspective);
@@ -323,7 +377,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             int layer = r.GameObject.Layer;
             if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
             // Whole-mesh cull first from the engine's bounds, then per chunk.
-            var model = Mirror.Matrix(r.Transform.LocalToWorld);
+            var model = Mirror.Matrix(DrawnLocalToWorld(r.Transform));
             Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
                 Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
             if (!frustum.Intersects(wc, we)) { _stats.CulledChunks++; continue; }
@@ -372,9 +426,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _stats.Triangles += _skyCube.TriangleCount;
     }
 
+    /// <summary>A splat layer's texture; an empty slot gets white (its weight is zero anyway).</summary>
+    private Texture2D SplatLayer(PixelTexture?[] layers, int i) =>
+        i < layers.Length && layers[i] != null ? _cache.Get(layers[i]!) : _white;
+
     private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
     {
-        var tex = mat.Texture != null ? _cache.Get(mat.Texture) : _white;
+        var layers = mat.SplatLayers;
+        Texture2D tex;
+        if (layers != null)
+        {
+            tex = SplatLayer(layers, 0);
+            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = SplatLayer(layers, 1);
+            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = SplatLayer(layers, 2);
+            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = SplatLayer(layers, 3);
+            Raylib.SetShaderValue(_lit, _litLoc.Splat, 1f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _litLoc.SplatTile, Math.Max(0.1f, mat.SplatTileSize), ShaderUniformDataType.Float);
+        }
+        else
+        {
+            tex = mat.Texture != null ? _cache.Get(mat.Texture) : _white;
+            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = default;
+            Raylib.SetShaderValue(_lit, _litLoc.Splat, 0f, ShaderUniformDataType.Float);
+        }
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         Raylib.SetShaderValue(_lit, _litLoc.UvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
@@ -599,6 +675,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public readonly int UseVertexColor = Raylib.GetShaderLocation(s, "useVertexColor");
         public readonly int Reflectivity = Raylib.GetShaderLocation(s, "reflectivity");
         public readonly int Transparent = Raylib.GetShaderLocation(s, "transparent");
+        public readonly int Splat = Raylib.GetShaderLocation(s, "splat");
+        public readonly int SplatTile = Raylib.GetShaderLocation(s, "splatTile");
         public readonly int UvScale = Raylib.GetShaderLocation(s, "uvScale");
         public readonly int SkyZenith = Raylib.GetShaderLocation(s, "skyZenith");
         public readonly int SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");

@@ -35,6 +35,11 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
+        uniform sampler2D texture1; // terrain splat layers 1 to 3 (layer 0 is texture0)
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
+        uniform float splat;        // 1: blend four layers by the vertex colour's weights
+        uniform float splatTile;    // world units per repeat of a layer texture
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // direction the sunlight travels
         uniform vec3 lightColor;    // colour × intensity
@@ -60,9 +65,26 @@ internal static class Shaders
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
-            vec4 base = tex * vc * colDiffuse;
+            vec4 base;
+            if (splat > 0.5)
+            {
+                // World-space tiling, so neighbouring terrain chunks join seamlessly.
+                vec2 uv = fragPosition.xz / splatTile;
+                vec4 w = fragColor;
+                vec4 mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g
+                           + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
+                // A coarser second sample breaks up visible repetition at a distance.
+                vec2 uv2 = uv * 0.173;
+                vec4 far = texture(texture0, uv2) * w.r + texture(texture1, uv2) * w.g
+                         + texture(texture2, uv2) * w.b + texture(texture3, uv2) * w.a;
+                base = vec4(mix(mixed.rgb, mixed.rgb * (0.75 + 0.5 * far.rgb), 0.5), 1.0) * colDiffuse;
+            }
+            else
+            {
+                vec4 tex = texture(texture0, fragTexCoord);
+                vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
+                base = tex * vc * colDiffuse;
+            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 lit;
@@ -162,7 +184,11 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Old television: desaturation, grain, static from two wrap-around noise textures, a rolling band, colour fringes.</summary>
+    /// <summary>
+    /// Old television: colour washed toward grey, grain and static from two wrap-around noise textures (shifted by new
+    /// random offsets each frame), a static band that wraps vertically, rows torn sideways where the static is strong,
+    /// and colour fringes.
+    /// </summary>
     public const string OldTvFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -173,7 +199,7 @@ internal static class Shaders
         uniform vec2 offsetA;
         uniform vec2 offsetB;
         uniform vec2 noiseScale;    // viewport pixels / noise texture size
-        uniform float saturation;
+        uniform float saturation;   // wash-out toward grey, 0 none
         uniform float grain;
         uniform float staticStrength;
         uniform float bandPosition;
@@ -182,19 +208,26 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            float shift = aberration * 0.006;
+            // Distance to the band, wrapping top to bottom.
+            float dy = abs(fract(uv.y - bandPosition + 0.5) - 0.5);
+            float band = exp(-pow(dy * 9.0, 2.0));
+            float st = clamp(staticStrength * (0.55 + band), 0.0, 1.0);
+
+            // One noise value per screen row: tearing and fringes vary line by line, as on a weak analogue link.
+            float row = texture(noiseB, vec2(offsetB.x, uv.y * noiseScale.y * 0.5 + offsetB.y)).r;
+            uv.x += (row - 0.5) * 0.06 * st * band;
+            float shift = aberration * (0.25 + 0.5 * row) * (1.0 + 3.0 * st);
+
             vec3 c;
             c.r = texture(texture0, uv + vec2(shift, 0.0)).r;
             c.g = texture(texture0, uv).g;
             c.b = texture(texture0, uv - vec2(shift, 0.0)).b;
             float grey = dot(c, vec3(0.299, 0.587, 0.114));
-            c = mix(vec3(grey), c, clamp(saturation, 0.0, 1.0));
+            c = mix(c, vec3(grey), clamp(saturation, 0.0, 1.0));
 
             float na = texture(noiseA, uv * noiseScale + offsetA).r;
             float nb = texture(noiseB, vec2(uv.x * noiseScale.x, uv.y * noiseScale.y * 0.25) + offsetB).r;
             c += (na - 0.5) * grain;
-            float band = exp(-pow((uv.y - bandPosition) * 9.0, 2.0));
-            float st = clamp(staticStrength * (0.55 + band), 0.0, 1.0);
             c = mix(c, vec3(nb), st);
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0) * fragColor;
         }

@@ -41,6 +41,12 @@ public sealed class Clocks
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// How far this frame lies between the last physics step and the next, 0 to 1 (the unspent accumulator over the
+    /// step length). Renderers draw interpolated bodies this far from their last step's start pose to its end pose.
+    /// </summary>
+    public float InterpolationAlpha => FixedDeltaTime > 0 ? (float)Math.Clamp(Accumulator / FixedDeltaTime, 0.0, 1.0) : 1f;
+
     internal double FrameTime;
     internal double FixedTime;
     internal double Accumulator;

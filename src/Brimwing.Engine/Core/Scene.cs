@@ -134,8 +134,24 @@ public sealed class Scene
 
     public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
     {
+        // PERF: sealed types (cameras, renderers, lights, canvases, listeners) come from a per-type index,
+        // so the renderer's and the audio's per-frame queries do not walk every component of a level.
+        if (TypeInfo<T>.IsSealed)
+        {
+            if (!_byType.TryGetValue(typeof(T), out var list)) return;
+            foreach (var c in list)
+                if (includeInactive || c.IsActiveAndEnabled) into.Add((T)(object)c);
+            return;
+        }
         foreach (var c in _all)
             if (c is T t && (includeInactive || c.IsActiveAndEnabled)) into.Add(t);
+    }
+
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+
+    private static class TypeInfo<T>
+    {
+        public static readonly bool IsSealed = typeof(T).IsSealed;
     }
 
     /// <summary>Marks an object and its children destroyed; they disappear at the end of the frame.</summary>
@@ -194,6 +210,8 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         _all.Add(c);
+        if (!_byType.TryGetValue(c.GetType(), out var typed)) _byType[c.GetType()] = typed = new List<Component>();
+        typed.Add(c);
         _pendingAwake.Add(c);
         if (c is PhysicsComponent pc) Physics.OnComponentAdded(pc);
         if (IsLive) ProcessPendingAwake();
@@ -304,7 +322,11 @@ public sealed class Scene
         _updaters.Remove(c);
         _lateUpdaters.Remove(c);
         if (c is PhysicsComponent pc) Physics.OnComponentDisabled(pc);
-        if (c.GameObject.IsDestroyed || !c.Awoken) _all.Remove(c);
+        if (c.GameObject.IsDestroyed || !c.Awoken)
+        {
+            _all.Remove(c);
+            if (_byType.TryGetValue(c.GetType(), out var typed)) typed.Remove(c);
+        }
     }
 
     /// <summary>Runs Start on components enabled since the last call (before their first step or update).</summary>

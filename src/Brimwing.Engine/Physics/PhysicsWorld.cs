@@ -495,6 +495,14 @@ public sealed class PhysicsWorld : IDisposable
         t.Position = j.Position;
         t.Rotation = j.Orientation;
         body.SyncedPoseStamp = PoseStamp(rb.GameObject, null);
+        if (rb.Interpolate)
+        {
+            rb.StepStartPosition = body.PrevPosition;
+            rb.StepStartRotation = body.PrevRotation;
+            rb.StepEndPosition = t.Position;
+            rb.StepEndRotation = t.Rotation;
+            rb.HasStepPoses = true;
+        }
         rb.Velocity = j.Velocity;
         // The solver's result is reported as it is: the cap applies when the next step integrates. Clamping
         // here would take back the spin a contact needs to stop a corner, and the body would creep into walls.

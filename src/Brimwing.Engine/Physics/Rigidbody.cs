@@ -66,6 +66,38 @@ public sealed class Rigidbody : PhysicsComponent
     internal Vector3 AccumulatedForce;
     internal Vector3 AccumulatedTorque;
 
+    /// <summary>
+    /// Draw the body between the poses of its last two physics steps instead of at the last one, so a camera on it
+    /// does not judder when frames and steps do not line up. Only what is drawn changes; the transform stays the
+    /// simulated pose. See <see cref="TryGetInterpolatedPose"/>.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>World pose at the start and at the end of the last step (recorded for dynamic bodies).</summary>
+    internal Vector3 StepStartPosition, StepEndPosition;
+    internal Quaternion StepStartRotation, StepEndRotation;
+    internal bool HasStepPoses;
+
+    /// <summary>
+    /// The pose to draw at <paramref name="alpha"/> (0 the start of the last step, 1 its end; the runtime's
+    /// <see cref="Clocks.InterpolationAlpha"/>). False when the body does not interpolate, has not stepped yet, or a
+    /// script has moved it since the step: then the transform itself is the pose to draw.
+    /// </summary>
+    public bool TryGetInterpolatedPose(float alpha, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = Quaternion.Identity;
+        if (!Interpolate || !HasStepPoses || GameObject == null) return false;
+        var t = Transform;
+        // Placed by a script after the step (a reset, a teleport): draw it where it is.
+        if (Vector3.DistanceSquared(t.Position, StepEndPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(t.Rotation, StepEndRotation)) < 0.999999f)
+            return false;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        position = Vector3.Lerp(StepStartPosition, StepEndPosition, alpha);
+        rotation = Quaternion.Slerp(StepStartRotation, StepEndRotation, alpha);
+        return true;
+    }
+
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
 

@@ -1,5 +1,6 @@
 using Brimwing.Engine;
 using Brimwing.Game.Content.Templates;
+using Brimwing.Game.Content.Textures;
 using Brimwing.Game.Levels;
 
 namespace Brimwing.Game.Content;
@@ -45,6 +46,8 @@ public static class SceneTable
         runtime.Prefs.SetString("level", level);
         runtime.Prefs.SetInt("levelnummer", i + 1);
         runtime.Prefs.SetInt("skybox", BuiltInLevelSkyboxes[i]);
+        // Coming from the menu, the flight screen's overlay is shown: the menu sets its opacity to 1 at every start.
+        Screen.GUImanager.canvasalpha = 1;
         return true;
     }
 
@@ -60,6 +63,8 @@ public static class SceneTable
             if (tint.HasValue) ObjectTemplates.ApplyTint(obj, tint.Value);
             return obj;
         };
+        // An index outside the set is a missing texture: the terrain builder reports the layer and leaves it out.
+        LevelLoader.DefaultTerrainTextures = static index => TerrainTextureSet.IsValid(index) ? TerrainTextureSet.Get(index) : null;
     }
 
     /// <summary>The scene a fresh start opens.</summary>

@@ -6,6 +6,7 @@ namespace Brimwing.Tests.Window;
 /// The real window under a display (CI: xvfb-run -a): the start scene's picture, and how the window closes.
 /// Each test runs the executable in a child process with a fresh data folder.
 /// </summary>
+[Collection("Window")]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brimwing-window-" + Guid.NewGuid().ToString("N"));

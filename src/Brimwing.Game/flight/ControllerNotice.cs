@@ -1,0 +1,63 @@
+using Brimwing.Engine;
+
+namespace Brimwing.Game.Flight;
+
+/// <summary>
+/// A small text in the LOS view's corner that says which input the quad listens to (the controller's name, that
+/// none is connected, the touch sticks or the keyboard) until the pilot gives the first flight input.
+/// It follows hot-plugging while it shows.
+/// </summary>
+public sealed class ControllerNotice : Component
+{
+    public const string NoControllerText = "No controller connected: plug one in, or choose another input in the menu";
+    public const string TouchText = "Input: touch sticks";
+    public const string KeyboardText = "Input: keyboard (W/S throttle, A/D yaw, arrow keys pitch and roll)";
+    public const string ControllerPrefix = "Controller: ";
+
+    /// <summary>Stick deflection that counts as flight input (above a resting transmitter's noise).</summary>
+    public const float InputThreshold = 0.05f;
+
+    public addforce? Vehicle;
+    public Text? Label;
+
+    /// <summary>Set once the pilot has given flight input; the notice stays hidden for the rest of the scene.</summary>
+    public bool Dismissed { get; private set; }
+
+    private Camera? _losCamera;
+    private string? _shownName;
+    private bool _nameShown;
+
+    public override void Start()
+    {
+        _losCamera = Scene.FindIncludingInactive("CameraGround")?.GetComponent<Camera>();
+    }
+
+    public override void Update()
+    {
+        if (Label == null || Vehicle == null) return;
+        if (!Dismissed && HasFlightInput(Vehicle)) Dismissed = true;
+        bool show = !Dismissed && _losCamera != null && _losCamera.Enabled;
+        Label.Enabled = show;
+        if (!show) return;
+        switch (Vehicle.keyb_input)
+        {
+            case 0:
+                // PERF: the label text is rebuilt only when the controller changes.
+                string? name = Runtime.Input.ControllerName;
+                if (_nameShown && name == _shownName) return;
+                _nameShown = true;
+                _shownName = name;
+                Label.Value = name == null ? NoControllerText : ControllerPrefix + name;
+                break;
+            case 1:
+                Label.Value = TouchText;
+                break;
+            case 2:
+                Label.Value = KeyboardText;
+                break;
+        }
+    }
+
+    private static bool HasFlightInput(addforce v) =>
+        v.throttle > 0 || MathF.Abs(v.yaw) > InputThreshold || MathF.Abs(v.pitch) > InputThreshold || MathF.Abs(v.aileron) > InputThreshold;
+}
