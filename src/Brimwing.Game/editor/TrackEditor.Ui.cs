@@ -131,7 +131,7 @@ public sealed partial class TrackEditor
         {
             ("mode_move", "Move (G)", "mode:move"), ("mode_rotate", "Rotate (R)", "mode:rotate"), ("mode_scale", "Scale (T)", "mode:scale"),
             ("sel_delete", "Delete", "delete"), ("sel_duplicate", "Duplicate", "duplicate"), ("sel_frame", "Frame (F)", "frame"),
-            ("var_prev", "Var −", "var_prev"), ("var_next", "Var +", "var_next"), ("snap", "Snap", "snap"),
+            ("var_prev", "Var -", "var_prev"), ("var_next", "Var +", "var_next"), ("snap", "Snap", "snap"),
         };
         for (int i = 0; i < selButtons.Length; i++)
             UiFactory.CreateButton(_selectionPanel, selButtons[i].Name, selButtons[i].Caption, selButtons[i].Id, this, top,
@@ -152,6 +152,21 @@ public sealed partial class TrackEditor
 
         BuildDialogs();
         FillPalette();
+        foreach (var sl in new[] { _sizeSlider, _strengthSlider, _newSizeSlider }) AddFill(sl);
+    }
+
+    private readonly List<(Slider Slider, RectTransform Fill)> _fills = new();
+
+    /// <summary>A bar inside the slider's track showing its value (the track itself is one plain image).</summary>
+    private void AddFill(Slider s)
+    {
+        var o = UiFactory.CreateImage(s.GameObject, "Fill", new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(0, 14), new Color(0.95f, 0.7f, 0.2f),
+            ImageShape.RoundedRectangle);
+        var rt = o.GetComponent<RectTransform>()!;
+        rt.Pivot = new Vector2(0, 0.5f);
+        o.GetComponent<Image>()!.RaycastTarget = false;
+        o.GetComponent<Image>()!.CornerRadius = 5;
+        _fills.Add((s, rt));
     }
 
     private GameObject DialogPanel(string name, Vector2 size, string title)
@@ -425,6 +440,11 @@ public sealed partial class TrackEditor
             _exitWarned = false;
             if (_category == TemplateCategories.Gates) FillPalette();
             _infoText.Value = $"{_objects.Count} objects · next gate {NextFreeGateNumber()}\n{(HasUnsavedChanges ? "unsaved changes" : "saved")}";
+        }
+        foreach (var (sl, rt) in _fills)
+        {
+            float w = (sl.GameObject.GetComponent<RectTransform>()!.SizeDelta.X - 4) * sl.NormalizedValue;
+            if (rt.SizeDelta.X != w) rt.SizeDelta = new Vector2(w, 14);
         }
         _brushText.Value = $"radius {BrushRadius:0} · strength {BrushStrength * 100:0}% · {Tool}";
         bool sel = Selected != null;
