@@ -126,6 +126,7 @@ public sealed class DesktopHost : IDisposable
         log.Info($"Window opened: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, OpenGL renderer ready.");
 
         _renderer = new RaylibRenderer(_runtime);
+        _runtime.Capture.Supported = true;
         _ui = new UiPainter(_runtime, _renderer, log);
         _audio = new RaylibAudio(log);
         _runtime.Audio.Backend = _audio;

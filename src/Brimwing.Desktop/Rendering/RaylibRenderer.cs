@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<object, CameraTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTargetTexture, Texture2D> _offscreen = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _staleTargets = new();
+    private readonly List<CaptureRequest> _captures = new();
     private readonly Random _noiseRandom = new(12345);
     private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
 
@@ -188,7 +189,49 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (cam.TargetTexture != null) _offscreen[cam.TargetTexture] = picture;
             else Present(cam, picture, screenW, screenH);
         }
+        AnswerCaptures(in lighting);
         ReleaseStaleTargets();
+    }
+
+    /// <summary>Renders each requested camera view off screen and hands back its PNG (without image effects).</summary>
+    private void AnswerCaptures(in SceneLighting lighting)
+    {
+        _captures.Clear();
+        _runtime.Capture.TakePending(_captures);
+        foreach (var req in _captures)
+        {
+            byte[]? png = null;
+            try
+            {
+                var target = GetTarget(req, req.Width, req.Height);
+                target.LastUsedFrame = _frame;
+                DrawCamera(req.Camera, target, in lighting, req.HiddenLayers);
+                var img = Raylib.LoadImageFromTexture(target.Scene.Texture);
+                try
+                {
+                    Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                    int w = img.Width, h = img.Height;
+                    var rgba = new byte[w * h * 4];
+                    var src = new ReadOnlySpan<byte>(img.Data, rgba.Length);
+                    // Render textures are stored bottom-up: flip to the PNG's top-down rows.
+                    for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(rgba.AsSpan(y * w * 4));
+                    for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+                    png = PngCodec.Encode(w, h, rgba);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(img);
+                }
+                _targets[req].Release();
+                _targets.Remove(req);
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Warning("Camera capture failed: " + e.Message);
+            }
+            req.Done(png);
+        }
+        _captures.Clear();
     }
 
     /// <summary>
@@ -293,7 +336,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyLoc.Stars, l.Stars ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private void DrawCamera(Camera cam, CameraTarget target, in SceneLighting lighting)
+    private void DrawCamera(Camera cam, CameraTarget target, in SceneLighting lighting, ulong extraHidden = 0)
     {
         var t = cam.Transform;
         Vector3 eyeWorld = t.Position, fwdWorld = t.Forward, upWorld = t.Up;
@@ -331,7 +374,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         SetVec3(_lit, _litLoc.ViewPos, eye);
         _transparent.Clear();
-        ulong hidden = cam.HiddenLayers;
+        ulong hidden = cam.HiddenLayers | extraHidden;
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;

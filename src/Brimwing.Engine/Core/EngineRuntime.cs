@@ -77,6 +77,9 @@ public sealed class EngineRuntime
     public QualitySettings Quality { get; } = new();
     public UiSystem UI => _ui;
 
+    /// <summary>Off-screen pictures of a camera's view; answered by the desktop renderer, unsupported headless.</summary>
+    public CaptureService Capture { get; } = new();
+
     /// <summary>The data folder (settings, the player's levels, screenshots), or null for memory-only runs.</summary>
     public string? DataFolder { get; set; }
 
@@ -163,6 +166,7 @@ public sealed class EngineRuntime
     {
         Audio.OnSceneUnloaded();
         _ui.Reset();
+        Capture.CancelAll();
     }
 
     /// <summary>Screen pixel with origin top-left (as windows report) to the engine's bottom-left origin.</summary>

@@ -34,6 +34,7 @@ public static class SceneTable
         runtime.Scenes.Register(TrimScale, "TrimScale", TrimSceneBuilder.Build);
         runtime.Scenes.Register(AxisAssignmentSimple, AxisAssignmentSimpleName, AxisAssignmentSceneBuilder.BuildSimple);
         runtime.Scenes.Register(Flight, FlightSceneName, FlightSceneBuilder.Build);
+        runtime.Scenes.Register(TrackEditor, EditorSceneBuilder.SceneName, EditorSceneBuilder.Build);
     }
 
     /// <summary>The five built-in levels, in menu order.</summary>

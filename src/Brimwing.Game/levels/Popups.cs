@@ -4,14 +4,23 @@ namespace Brimwing.Game.Levels;
 public sealed record Popup(string Name, string Header, string Body);
 
 /// <summary>
-/// The popup service scenes use: at most one text popup at a time, plus the "loading" popup shown while a scene loads.
-/// Screens draw <see cref="Current"/>; the state is process-wide because "loading" spans a scene change.
+/// The popup service scenes use: text popups (header, body, "ok") shown one at a time in the order asked for,
+/// plus the "loading" popup shown while a scene loads. Screens draw <see cref="Current"/> through a
+/// <see cref="PopupPanel"/>; the state is process-wide because "loading" spans a scene change.
 /// </summary>
 public static class Popups
 {
     public const string Loading = "loading";
+    public const string TextKind = "text";
 
-    public static Popup? Current { get; private set; }
+    private static readonly List<Popup> Queue = new();
+
+    /// <summary>The text popup on screen, or null.</summary>
+    public static Popup? Current => Queue.Count > 0 ? Queue[0] : null;
+
+    /// <summary>Text popups waiting behind <see cref="Current"/>, plus the current one.</summary>
+    public static int Count => Queue.Count;
+
     public static bool LoadingShown { get; private set; }
 
     /// <summary>Every text popup shown since start, for tests and the log.</summary>
@@ -19,8 +28,9 @@ public static class Popups
 
     public static void ShowText(string header, string body)
     {
-        Current = new Popup("text", header, body);
-        Shown?.Invoke(Current);
+        var p = new Popup(TextKind, header, body);
+        Queue.Add(p);
+        Shown?.Invoke(p);
     }
 
     public static void Show(string name)
@@ -31,9 +41,19 @@ public static class Popups
     public static void Hide(string name)
     {
         if (name == Loading) LoadingShown = false;
-        else if (Current?.Name == name) Current = null;
+        else Queue.RemoveAll(p => p.Name == name);
     }
 
-    /// <summary>The "ok" button of the text popup.</summary>
-    public static void Dismiss() => Current = null;
+    /// <summary>The "ok" button of the text popup: the next one, if any, comes up.</summary>
+    public static void Dismiss()
+    {
+        if (Queue.Count > 0) Queue.RemoveAt(0);
+    }
+
+    /// <summary>Removes every popup (a fresh start, and tests).</summary>
+    public static void Clear()
+    {
+        Queue.Clear();
+        LoadingShown = false;
+    }
 }

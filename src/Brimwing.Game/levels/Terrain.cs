@@ -13,6 +13,22 @@ public sealed class Terrain : Component
     public TerrainRecord? Source { get; set; }
     public HeightfieldCollider? Collider { get; set; }
 
+    /// <summary>Grid samples per mesh vertex step, chosen by the quality level at build time.</summary>
+    public int Stride { get; internal set; } = 1;
+
+    /// <summary>The record's layer numbers that are drawn, in splat-channel order.</summary>
+    internal int[] DrawnLayers { get; set; } = Array.Empty<int>();
+
+    /// <summary>Chunk meshes by [chunk row z, chunk column x].</summary>
+    internal Mesh[,] Chunks { get; set; } = new Mesh[0, 0];
+
+    internal Vector4[]? WeightScratch { get; set; }
+
+    /// <summary>Chunk meshes rebuilt by refreshes since the terrain was built (a measure of refresh cost).</summary>
+    public int ChunksRebuilt { get; internal set; }
+
+    public int ChunkCount => Chunks.Length;
+
     /// <summary>World height of the surface at x, z (the terrain's base height outside it).</summary>
     public float HeightAt(float x, float z)
     {
@@ -58,7 +74,7 @@ public static class TerrainBuilder
         terrain.Collider = col;
 
         var layers = PickLayers(rec, layerTexture, error);
-        var weights = SampleWeights(rec, res, layers);
+        var weights = SampleWeights(rec, res, layers, 0, 0, res - 1, res - 1, null);
         var material = new Material
         {
             SplatLayers = new PixelTexture?[MaxLayersDrawn],
@@ -70,15 +86,63 @@ public static class TerrainBuilder
         stride = Math.Max(1, stride);
         int cells = (res - 1) / stride;
         if (cells < 1) { stride = 1; cells = res - 1; }
+        int chunkCount = (cells + ChunkQuads - 1) / ChunkQuads;
+        terrain.Stride = stride;
+        terrain.DrawnLayers = Array.ConvertAll(layers, l => l.RecordLayer);
+        terrain.Chunks = new Mesh[chunkCount, chunkCount];
         for (int cz = 0; cz < cells; cz += ChunkQuads)
             for (int cx = 0; cx < cells; cx += ChunkQuads)
             {
-                var mesh = BuildChunk(heights, weights, res, size, stride, cx, cz, Math.Min(ChunkQuads, cells - cx), Math.Min(ChunkQuads, cells - cz));
+                var mesh = new Mesh("terrain chunk");
+                FillChunk(mesh, heights, weights, res, size, stride, cx, cz, Math.Min(ChunkQuads, cells - cx), Math.Min(ChunkQuads, cells - cz));
+                terrain.Chunks[cz / ChunkQuads, cx / ChunkQuads] = mesh;
                 var chunk = scene.CreateObject($"Terrain chunk {cx / ChunkQuads},{cz / ChunkQuads}", go);
                 chunk.Layer = renderLayer;
                 chunk.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
             }
         return go;
+    }
+
+    /// <summary>
+    /// After an edit of the terrain's record inside grid columns <paramref name="minX"/>…<paramref name="maxX"/> and rows
+    /// <paramref name="minZ"/>…<paramref name="maxZ"/> (heights and/or weights of the drawn layers), updates the collider
+    /// and rebuilds only the chunk meshes that show those samples (and their neighbours' normals).
+    /// The record keeps its resolution and layer list; a change of either needs a new <see cref="Build"/>.
+    /// </summary>
+    public static void Refresh(Terrain terrain, int minX, int minZ, int maxX, int maxZ)
+    {
+        var rec = terrain.Source ?? throw new InvalidOperationException("The terrain has no record to refresh from.");
+        var col = terrain.Collider!;
+        int res = terrain.HeightmapResolution;
+        minX = Math.Clamp(minX - 1, 0, res - 1); minZ = Math.Clamp(minZ - 1, 0, res - 1);
+        maxX = Math.Clamp(maxX + 1, 0, res - 1); maxZ = Math.Clamp(maxZ + 1, 0, res - 1);
+        var heights = col.Heights;
+        for (int z = minZ; z <= maxZ; z++)
+            for (int x = minX; x <= maxX; x++)
+            {
+                float h = rec.Heights[z * res + x];
+                heights[z * res + x] = float.IsFinite(h) ? Math.Clamp(h, 0f, 1f) : 0f;
+            }
+        col.HeightsChanged();
+
+        int stride = terrain.Stride, cells = (res - 1) / stride;
+        int chunks = terrain.Chunks.GetLength(0);
+        int c0x = Math.Max(0, (minX / stride - 1) / ChunkQuads), c1x = Math.Min(chunks - 1, (maxX / stride + 1) / ChunkQuads);
+        int c0z = Math.Max(0, (minZ / stride - 1) / ChunkQuads), c1z = Math.Min(chunks - 1, (maxZ / stride + 1) / ChunkQuads);
+        var layers = Array.ConvertAll(terrain.DrawnLayers, l => new PickedLayer(l, 0));
+        // Weights only for the samples the rebuilt chunks read.
+        int wx0 = c0x * ChunkQuads * stride, wz0 = c0z * ChunkQuads * stride;
+        int wx1 = Math.Min(res - 1, (c1x + 1) * ChunkQuads * stride), wz1 = Math.Min(res - 1, (c1z + 1) * ChunkQuads * stride);
+        var weights = SampleWeights(rec, res, layers, wx0, wz0, wx1, wz1, terrain.WeightScratch);
+        terrain.WeightScratch = weights;
+        for (int cz = c0z; cz <= c1z; cz++)
+            for (int cx = c0x; cx <= c1x; cx++)
+            {
+                int qx = cx * ChunkQuads, qz = cz * ChunkQuads;
+                FillChunk(terrain.Chunks[cz, cx], heights, weights, res, terrain.Size, stride, qx, qz,
+                    Math.Min(ChunkQuads, cells - qx), Math.Min(ChunkQuads, cells - qz));
+            }
+        terrain.ChunksRebuilt += (c1x - c0x + 1) * (c1z - c0z + 1);
     }
 
     private static Vector3 SanitizeSize(Vector3 s)
@@ -111,14 +175,14 @@ public static class TerrainBuilder
         return list.ToArray();
     }
 
-    /// <summary>Splat weights resampled onto the height grid, normalised, four per vertex.</summary>
-    private static Vector4[] SampleWeights(TerrainRecord rec, int res, PickedLayer[] layers)
+    /// <summary>Splat weights resampled onto the height grid, normalised, four per vertex, for the samples in the rectangle.</summary>
+    private static Vector4[] SampleWeights(TerrainRecord rec, int res, PickedLayer[] layers, int x0, int z0, int x1, int z1, Vector4[]? reuse)
     {
-        var w = new Vector4[res * res];
+        var w = reuse != null && reuse.Length == res * res ? reuse : new Vector4[res * res];
         int a = rec.AlphamapWidth, b = rec.AlphamapHeight, c = rec.LayerCount;
         bool hasMap = a > 0 && b > 0 && c > 0 && rec.Weights.Length >= (long)a * b * c && layers.Length > 0;
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++)
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
             {
                 var v = Vector4.Zero;
                 if (hasMap)
@@ -139,7 +203,7 @@ public static class TerrainBuilder
         return w;
     }
 
-    private static Mesh BuildChunk(float[] heights, Vector4[] weights, int res, Vector3 size, int stride, int cx, int cz, int nx, int nz)
+    private static void FillChunk(Mesh m, float[] heights, Vector4[] weights, int res, Vector3 size, int stride, int cx, int cz, int nx, int nz)
     {
         int vx = nx + 1, vz = nz + 1;
         var pos = new Vector3[vx * vz];
@@ -170,8 +234,11 @@ public static class TerrainBuilder
                 idx[t++] = a; idx[t++] = c; idx[t++] = b;
                 idx[t++] = b; idx[t++] = c; idx[t++] = d;
             }
-        var m = new Mesh("terrain chunk") { Positions = pos, Normals = nrm, UVs = uv, Colors = col, Indices = idx };
+        m.Positions = pos;
+        m.Normals = nrm;
+        m.UVs = uv;
+        m.Colors = col;
+        m.Indices = idx;
         m.MarkChanged();
-        return m;
     }
 }

@@ -1,0 +1,95 @@
+using System.Text;
+
+namespace Brimwing.Game.Editor;
+
+/// <summary>One of the player's levels in the data folder.</summary>
+public sealed record PlayerLevelEntry(string Stem, string LevelPath, string? IconPath, DateTime Modified);
+
+/// <summary>
+/// The player's level files in the data folder: atomic writes that keep the previous file as "*.bak", reading
+/// with a size cap, listing, and setting a damaged file aside so it is never overwritten unseen.
+/// </summary>
+public static class LevelFiles
+{
+    /// <summary>Largest level file read (a 4097² terrain with four layers is about 500 MB; players' levels are far smaller).</summary>
+    public const long MaxLevelFileBytes = 256L * 1024 * 1024;
+
+    public const string BackupSuffix = ".bak";
+    public const string DamagedSuffix = ".damaged";
+
+    /// <summary>
+    /// Replaces the file in one step: writes a temporary file beside it, flushes it to the disk, keeps the current
+    /// file as "<paramref name="path"/>.bak", then renames the temporary file into place.
+    /// </summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        Directory.CreateDirectory(dir);
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(path))
+            {
+                string bakTmp = tmp + BackupSuffix;
+                File.Copy(path, bakTmp, overwrite: true);
+                File.Move(bakTmp, path + BackupSuffix, overwrite: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+
+    public static void WriteAtomic(string path, string text) => WriteAtomic(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Reads a level text; throws <see cref="IOException"/> with a clear message for a file too large to be a level.</summary>
+    public static string ReadText(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException($"The file '{Path.GetFileName(path)}' does not exist.", path);
+        if (info.Length > MaxLevelFileBytes)
+            throw new IOException($"The file '{Path.GetFileName(path)}' is {info.Length / (1024 * 1024)} MB, too large to be a level.");
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>Renames a damaged level file to "name.txt.damaged" (numbered when taken) and returns the new name, or null.</summary>
+    public static string? SetAside(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            string target = path + DamagedSuffix;
+            for (int i = 2; File.Exists(target) && i < 1000; i++) target = path + DamagedSuffix + i;
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The level files ("*.txt") directly in the data folder, newest first, with their icon files when present.</summary>
+    public static List<PlayerLevelEntry> List(string? dataFolder)
+    {
+        var list = new List<PlayerLevelEntry>();
+        if (dataFolder == null || !Directory.Exists(dataFolder)) return list;
+        foreach (var f in Directory.EnumerateFiles(dataFolder, "*" + LevelFileNames.Extension, SearchOption.TopDirectoryOnly))
+        {
+            string name = Path.GetFileName(f);
+            if (name.StartsWith('.') || !name.EndsWith(LevelFileNames.Extension, StringComparison.Ordinal)) continue;
+            string stem = name[..^LevelFileNames.Extension.Length];
+            string icon = Path.Combine(dataFolder, stem + LevelFileNames.IconExtension);
+            list.Add(new PlayerLevelEntry(stem, f, File.Exists(icon) ? icon : null, File.GetLastWriteTimeUtc(f)));
+        }
+        list.Sort(static (a, b) => b.Modified != a.Modified ? b.Modified.CompareTo(a.Modified) : string.CompareOrdinal(a.Stem, b.Stem));
+        return list;
+    }
+}

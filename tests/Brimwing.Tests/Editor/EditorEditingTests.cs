@@ -1,0 +1,213 @@
+using System.Numerics;
+using Brimwing.Engine;
+using Brimwing.Game.Content.Templates;
+using Brimwing.Game.Editor;
+using Brimwing.Game.Levels;
+using Brimwing.Game.Levels.Format;
+
+namespace Brimwing.Tests.Editor;
+
+/// <summary>Placement, selection, transforms, brushes and undo, driven by pointer and keys.</summary>
+[Collection("LevelLoaderDefaults")]
+public class EditorEditingTests
+{
+    private static void ClickAt(EditorFixture f, Vector2 pixel)
+    {
+        f.Host.Pointer(pixel.X, pixel.Y);
+        f.Host.RunFrame();
+        f.Host.MouseDown();
+        f.Host.RunFrame();
+        f.Host.MouseUp();
+        f.Host.RunFrame();
+    }
+
+    private static Vector2 ScreenOf(EditorFixture f, Vector3 world) =>
+        EditorMath.WorldToScreen(f.Editor.EditorCamera, world, f.Host.Runtime.Screen.Width, f.Host.Runtime.Screen.Height)!.Value;
+
+    [Fact]
+    public void Palette_click_places_on_the_terrain_then_keys_move_rotate_and_undo_redo_every_edit()
+    {
+        using var f = new EditorFixture().Open();
+        var ed = f.Editor;
+        Assert.True(f.Host.Click("palette_next_gate"));
+        Assert.Equal(GameLogicTemplates.GatePrefix + "1", ed.PlacingPath);
+        var centre = new Vector2(640, 300);
+        ClickAt(f, centre);
+        var gate = Assert.Single(ed.Objects);
+        Assert.Equal(GameLogicTemplates.GatePrefix + "1", gate.Name);
+        float ground = ed.Terrain!.HeightAt(gate.Transform.Position.X, gate.Transform.Position.Z);
+        Assert.InRange(gate.Transform.Position.Y - ground, 1.5f, 2.5f);
+        Assert.Equal(2, ed.NextFreeGateNumber());
+
+        // G, then X: the gate follows the pointer along x only, snapped to whole units; a click confirms.
+        f.Host.Click("tool_select");
+        ed.Select(gate);
+        var start = gate.Transform.Position;
+        var at = ScreenOf(f, start);
+        f.Host.Pointer(at.X, at.Y);
+        f.Host.KeyTap(Key.G);
+        f.Host.RunFrame();
+        f.Host.KeyTap(Key.X);
+        f.Host.RunFrame();
+        ClickAt(f, at + new Vector2(120, 40));
+        var moved = gate.Transform.Position;
+        Assert.NotEqual(start.X, moved.X);
+        Assert.Equal(start.Y, moved.Y);
+        Assert.Equal(start.Z, moved.Z);
+        Assert.Equal(MathF.Round(moved.X - start.X), moved.X - start.X, 3);
+
+        // R turns about y in 15° steps; Escape cancels a transform in progress.
+        f.Host.KeyTap(Key.R);
+        f.Host.RunFrame();
+        f.Host.Pointer(at.X + 200, at.Y);
+        f.Host.RunFrame();
+        f.Host.KeyTap(Key.Enter);
+        f.Host.RunFrame();
+        float yaw = MathUtil.ToEuler(gate.Transform.Rotation).Y;
+        Assert.Equal(0, MathUtil.Wrap360(yaw + 0.01f) % 15f, 1);
+        f.Host.KeyTap(Key.T);
+        f.Host.RunFrame();
+        f.Host.Pointer(at.X + 400, at.Y);
+        f.Host.RunFrame();
+        f.Host.KeyTap(Key.Escape);
+        f.Host.RunFrame();
+        Assert.Equal(TrackEditor.DefaultGateScale, gate.Transform.LocalScale);
+
+        f.Host.Click("tint_0");
+        f.Host.Click("sel_duplicate");
+        Assert.Equal(2, ed.Objects.Count);
+        Assert.Equal(GameLogicTemplates.GatePrefix + "2", ed.Objects[1].Name);
+        f.Host.KeyTap(Key.Delete);
+        f.Host.RunFrame();
+        Assert.Single(ed.Objects);
+
+        string Snapshot() => string.Join("|", ed.BuildLevelData().Objects.Select(o => o.ToString()));
+        // Undo every edit back to the empty level with Ctrl+Z, then redo them all with Ctrl+Y.
+        var after = Snapshot();
+        int undone = 0;
+        f.Host.KeyDown(Key.LeftControl);
+        while (ed.History.CanUndo && undone < 20)
+        {
+            f.Host.KeyTap(Key.Z);
+            f.Host.RunFrames(2); // a key tapped again needs a frame up in between
+            undone++;
+        }
+        Assert.Empty(ed.Objects);
+        for (int i = 0; i < undone; i++) { f.Host.KeyTap(Key.Y); f.Host.RunFrames(2); }
+        f.Host.KeyUp(Key.LeftControl);
+        Assert.Equal(after, Snapshot());
+        Assert.Equal(6, undone); // place, move, rotate, tint, duplicate, delete
+    }
+
+    [Fact]
+    public void Handle_drag_moves_along_its_axis()
+    {
+        using var f = new EditorFixture().Open();
+        var ed = f.Editor;
+        var o = ed.Place(GameLogicTemplates.StartPath, new Vector3(500, 120, 420), Quaternion.Identity, Vector3.One)!;
+        f.Host.RunFrame();
+        // Grab the y handle near its middle and drag it up.
+        var grab = ScreenOf(f, o.Transform.Position + Vector3.UnitY * 0.15f * Vector3.Distance(ed.EditorCamera.Transform.Position, o.Transform.Position) * 0.5f);
+        f.Host.Pointer(grab.X, grab.Y);
+        f.Host.RunFrame();
+        f.Host.MouseDown();
+        f.Host.RunFrame();
+        Assert.Equal(1, ed.ActiveAxis);
+        f.Host.Pointer(grab.X, grab.Y + 80);
+        f.Host.RunFrame();
+        f.Host.MouseUp();
+        f.Host.RunFrame();
+        Assert.Null(ed.ActiveTransform);
+        Assert.True(o.Transform.Position.Y > 121);
+        Assert.Equal(new Vector2(500, 420), new Vector2(o.Transform.Position.X, o.Transform.Position.Z));
+    }
+
+    [Fact]
+    public void Raise_brush_rebuilds_only_the_touched_chunks_and_undo_restores_the_heights()
+    {
+        using var f = new EditorFixture().Open();
+        var ed = f.Editor;
+        f.Host.Runtime.Quality.Level = 3; // full terrain detail: one mesh vertex per sample
+        ed.NewLevel(2000, 513);
+        var rec = ed.TerrainRecord!;
+        var before = (float[])rec.Heights.Clone();
+        int rebuiltBefore = ed.Terrain!.ChunksRebuilt;
+        ed.BrushRadius = 40;
+        ed.BrushStrength = 1;
+        var at = new Vector3(1000, 0, 1000);
+        ed.BeginStroke(BrushKind.Raise, at);
+        for (int i = 0; i < 30; i++) ed.StrokeAt(at, 1 / 60f);
+        ed.EndStroke();
+        float raised = ed.Terrain.HeightAt(1000, 1000) - before[256 * 513 + 256] * rec.Size.Y;
+        Assert.InRange(raised, 15, 25);
+        Assert.Equal(before[10], rec.Heights[10]);
+        int perStroke = (ed.Terrain.ChunksRebuilt - rebuiltBefore) / 30;
+        Assert.InRange(perStroke, 1, 4); // of 64 chunks of 64 × 64 cells
+        Assert.Equal(64, ed.Terrain.ChunkCount);
+
+        // Paint, smooth and flatten change the grids too; undo puts every sample back.
+        ed.PaintLayer = 2;
+        ed.BeginStroke(BrushKind.Paint, at);
+        ed.StrokeAt(at, 0.5f);
+        ed.EndStroke();
+        ed.BeginStroke(BrushKind.Smooth, at + new Vector3(30, 0, 0));
+        ed.StrokeAt(at + new Vector3(30, 0, 0), 0.5f);
+        ed.EndStroke();
+        var weightsBefore = TerrainBrush.NewFlat(2000, 513).Weights;
+        ed.Undo(); ed.Undo(); ed.Undo();
+        Assert.Equal(before, rec.Heights);
+        Assert.Equal(weightsBefore, rec.Weights);
+        Assert.Equal(before[256 * 513 + 256] * rec.Size.Y, ed.Terrain.HeightAt(1000, 1000), 2);
+    }
+
+    [Theory]
+    [InlineData("my track", true)]
+    [InlineData("Field_v2.final", true)]
+    [InlineData("track.txt", true)]
+    [InlineData("", false)]
+    [InlineData("../evil", false)]
+    [InlineData("..", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("con", false)]
+    [InlineData("LPT1.txt", false)]
+    [InlineData(".hidden", false)]
+    [InlineData("name:stream", false)]
+    [InlineData("tab\there", false)]
+    [InlineData("a-very-long-name-that-goes-on-and-on-and-on-and-on-and-on", false)]
+    public void Typed_file_names_are_checked(string typed, bool ok)
+    {
+        Assert.Equal(ok, LevelFileNames.TryValidate(typed, out var stem, out var why));
+        if (ok) Assert.NotNull(LevelFileNames.PathInside("/tmp/data", stem, ".txt"));
+        else Assert.NotEmpty(why);
+    }
+
+    [Fact]
+    public void Save_as_with_a_hostile_name_writes_nothing_and_a_good_name_lists_with_its_icon()
+    {
+        using var f = new EditorFixture().Open();
+        f.Editor.Place(GameLogicTemplates.StartPath, new Vector3(300, 100, 300), Quaternion.Identity, Vector3.One);
+        string outside = Path.GetFullPath(Path.Combine(f.Dir, "..", "evil.txt"));
+        Assert.False(f.Editor.SaveAs("../evil"));
+        Assert.False(File.Exists(outside));
+        Assert.Equal("Save as", Popups.Current?.Header);
+        Popups.Dismiss();
+
+        f.Host.Click("saveas");
+        f.Host.Raw.Chars.AddRange("my hill");
+        f.Host.RunFrame();
+        f.Host.Click("saveas_ok");
+        Assert.True(File.Exists(f.File("my hill.txt")));
+        Assert.NotNull(PngCodec.Decode(File.ReadAllBytes(f.File("my hill.png"))));
+        Assert.True(File.Exists(f.File("level.txt")));
+
+        f.Host.Click("load");
+        var entry = f.Host.Scene.Find("load_my hill")!;
+        Assert.NotNull(entry.FindChild("icon")!.GetComponent<Image>()!.Texture);
+        Assert.NotNull(f.Host.Scene.Find("load_builtin_desert")!.FindChild("icon")!.GetComponent<Image>()!.Texture);
+        f.Host.Click("load_builtin_field");
+        Assert.Equal("field", f.Editor.CurrentBuiltIn);
+        Assert.Equal("field", f.Host.Prefs.GetString("level"));
+    }
+}
