@@ -164,18 +164,20 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Track_editor_button_logs_that_scene_8_is_missing_and_the_menu_stays()
+    public void Track_editor_button_shows_the_loading_picture_clears_the_level_and_opens_scene_8()
     {
-        var log = new Log(null, echoToStderr: false);
-        var h = ScreenHost.Create(log: log);
+        var h = ScreenHost.Create();
         h.Load(0);
         h.RunFrame();
-        h.Click("button_leveleditor");
-        h.RunFrames(3);
-        Assert.Equal(0, h.Scene.Number);
-        Assert.Contains(log.Lines, l => l.Message.Contains("Scene 8 is not built yet"));
+        h.Runtime.Prefs.SetString("level", "desert");
+        h.Runtime.Prefs.SetInt("levelnummer", 2);
+        var menu = h.Script<menu_guimanagerscript>();
+        h.Scene.Find("button_leveleditor")!.GetComponent<Button>()!.Click();
+        Assert.Same(menu.loadingbild, h.Scene.Find("button_leveleditor")!.GetComponent<Image>()!.Texture);
+        Assert.Equal("", h.Runtime.Prefs.GetString("level"));
         Assert.Equal(0, h.Pref("levelnummer"));
-        Assert.NotSame(h.Script<menu_guimanagerscript>().loadingbild, h.Scene.Find("button_leveleditor")!.GetComponent<Image>()!.Texture);
+        h.RunFrame();
+        Assert.Equal(8, h.Scene.Number);
     }
 
     [Fact]
