@@ -65,6 +65,9 @@ public sealed class EditHistory
         return e;
     }
 
+    /// <summary>Edits made since the last save that leaving would drop (a fresh level with no edits has none).</summary>
+    public bool HasWorkToLose => !IsSaved && _position > 0;
+
     public void MarkSaved()
     {
         _savedPosition = _position;

@@ -385,7 +385,7 @@ public sealed partial class TrackEditor
             case "play": Play(); return;
             case "exittomainmenu":
                 // Leaving drops unsaved work: the first press says so, the second leaves.
-                if (HasUnsavedChanges && !_exitWarned)
+                if (History.HasWorkToLose && !_exitWarned)
                 {
                     _exitWarned = true;
                     Popups.ShowText(TrackEditorHooks.UnsavedHeader, "There are unsaved changes.\nSave the level, or press Exit again to leave without saving.");

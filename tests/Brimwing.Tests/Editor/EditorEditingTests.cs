@@ -100,6 +100,31 @@ public class EditorEditingTests
     }
 
     [Fact]
+    public void Exit_leaves_at_once_without_edits_and_warns_once_before_dropping_them()
+    {
+        using var f = new EditorFixture().Open();
+        f.Host.Runtime.Scenes.Register(0, "menu stand-in", _ => { });
+        Assert.True(f.Host.Click("exittomainmenu"));
+        f.Host.RunFrame();
+        Assert.Equal(0, f.Host.Scene.Number);
+
+        using var g = new EditorFixture().Open();
+        g.Host.Runtime.Scenes.Register(0, "menu stand-in", _ => { });
+        Assert.True(g.Host.Click("palette_next_gate"));
+        ClickAt(g, new Vector2(640, 300));
+        Assert.Single(g.Editor.Objects);
+        Assert.True(g.Host.Click("exittomainmenu"));
+        g.Host.RunFrame();
+        Assert.Equal(8, g.Host.Scene.Number);
+        Assert.Equal(TrackEditorHooks.UnsavedHeader, Popups.Current?.Header);
+        Assert.True(g.Host.Click(PopupPanel.OkButtonName));
+        Assert.Null(Popups.Current);
+        Assert.True(g.Host.Click("exittomainmenu"));
+        g.Host.RunFrame();
+        Assert.Equal(0, g.Host.Scene.Number);
+    }
+
+    [Fact]
     public void Handle_drag_moves_along_its_axis()
     {
         using var f = new EditorFixture().Open();
