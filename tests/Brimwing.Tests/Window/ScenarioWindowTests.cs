@@ -41,16 +41,64 @@ public sealed class ScenarioWindowTests : IDisposable
 
         var png = PngImage.Load(Path.Combine(shots, "frame_00190.png"));
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        var colours = new HashSet<(int, int, int)>();
-        for (int y = 0; y < png.Height; y += 8)
-            for (int x = 0; x < png.Width; x += 8) colours.Add(png[x, y]);
-        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+        int colours = SampledColours(png).Count;
+        Assert.True(colours > 200, $"only {colours} colours");
         // Nose down over the field: sky along the top, grass filling the middle of the picture (from the ground camera
         // the quad is a speck against the sky instead).
         var sky = png.Mean(300, 0, 1000, 60);
         Assert.True(sky.B > sky.R + 20, $"sky {sky}");
         var grass = png.Mean(300, 350, 1000, 550);
         Assert.True(grass.G > grass.R + 10 && grass.G > grass.B + 10, $"grass {grass}");
+    }
+
+    private static HashSet<(int, int, int)> SampledColours(PngImage png)
+    {
+        var colours = new HashSet<(int, int, int)>();
+        for (int y = 0; y < png.Height; y += 8)
+            for (int x = 0; x < png.Width; x += 8) colours.Add(png[x, y]);
+        return colours;
+    }
+
+    private (List<JsonElement> Trace, PngImage Shot) RunInWindow(string scenario, int shotFrame)
+    {
+        string shots = Path.Combine(_dir, "shots"), trace = Path.Combine(_dir, Path.ChangeExtension(scenario, ".jsonl"));
+        using var game = new GameProcess("--level", "field", "--scenario", Scenario(scenario), "--trace", trace,
+            "--screenshot-frames", shotFrame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot-dir", shots, "--quality", "3");
+        // Exit 0: every expect in the scenario held (the ghost's states, the race's preference).
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var png = PngImage.Load(Path.Combine(shots, $"frame_{shotFrame:D5}.png"));
+        Assert.True(SampledColours(png).Count > 200, "the picture is nearly blank");
+        return (lines, png);
+    }
+
+    [SkippableFact]
+    public void Ghost_replay_flies_beside_the_quad_after_the_reset()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        var (trace, _) = RunInWindow("ghost-beside-quad.scenario", 510);
+        var line = trace.Single(l => l.GetProperty("frame").GetInt32() == 510);
+        float[] quad = line.GetProperty("pos:qav250").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        float[] ghost = line.GetProperty("pos:qav250_ghost").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        float apart = MathF.Sqrt((quad[0] - ghost[0]) * (quad[0] - ghost[0]) + (quad[1] - ghost[1]) * (quad[1] - ghost[1]) + (quad[2] - ghost[2]) * (quad[2] - ghost[2]));
+        Assert.InRange(apart, 0.5f, 3f);
+        // Both in the air, not the ghost parked under the level.
+        Assert.True(quad[1] > 10 && ghost[1] > 10, $"quad {quad[1]}, ghost {ghost[1]}");
+    }
+
+    [SkippableFact]
+    public void Race_start_lights_the_second_lamp_red_while_the_others_stay_dim()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        var (_, png) = RunInWindow("race-start-lights.scenario", 130);
+        // The five lamps sit along the top centre, 44 px apart; at frame 130 the count is between the second and third beep.
+        var lit = png.Mean(590, 22, 602, 34);
+        Assert.True(lit.R > 200 && lit.G < 80 && lit.B < 80, $"second lamp {lit}");
+        foreach (int x in new[] { 552, 640, 684 })
+        {
+            var dim = png.Mean(x - 6, 22, x + 6, 34);
+            Assert.False(dim.R > 200 && dim.G < 80, $"lamp at {x} is lit: {dim}");
+        }
     }
 
     [SkippableFact]
