@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     private bool? _focused;
     private int _frames;
     private double _previousEnd;
+    private (int Width, int Height) _scriptedWindowSize;
 
     private DesktopHost(Boot.Booted boot, LaunchOptions options, bool scripted)
     {
@@ -155,6 +156,10 @@ public sealed class DesktopHost : IDisposable
             Environment.CurrentDirectory = shots;
         }
 
+        // raylib carries on past a failed GLFW start and crashes in its first GL call: say why instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The window could not be opened: there is no display (DISPLAY is not set). Run under xvfb-run, or use --headless.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A scenario owns the screen size (its `screen` command), so the player cannot resize its window.
         var flags = _scripted ? ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -237,6 +242,9 @@ public sealed class DesktopHost : IDisposable
     private void FollowScriptedScreen()
     {
         var s = _runtime.Screen;
+        // Asked once per change: a size below the window's minimum cannot be met, and asking every frame would not help.
+        if ((s.Width, s.Height) == _scriptedWindowSize) return;
+        _scriptedWindowSize = (s.Width, s.Height);
         if (s.Width != Raylib.GetScreenWidth() || s.Height != Raylib.GetScreenHeight())
             Raylib.SetWindowSize(Math.Max(1, s.Width), Math.Max(1, s.Height));
     }

@@ -119,4 +119,17 @@ public sealed class ScenarioWindowTests : IDisposable
         Assert.Contains("Window closed.", game.StdErr);
         Assert.Equal("", File.ReadAllText(trace)); // the trace after the run never came
     }
+
+    [SkippableFact]
+    public void Without_a_display_nothing_runs_and_the_window_says_why()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check is the X11 and Wayland one.");
+        string scenario = Path.Combine(_dir, "short.scenario"), trace = Path.Combine(_dir, "short.jsonl");
+        File.WriteAllText(scenario, "run 3\n");
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        using var game = new GameProcess(noDisplay, "--scene", "TestArrangement", "--scenario", scenario, "--trace", trace);
+        Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("there is no display", game.StdErr);
+        Assert.False(File.Exists(trace));
+    }
 }
