@@ -35,11 +35,11 @@ public static class CommandLine
     private static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (scenario runner)." };
-        var scenario = new Option<string?>("--scenario") { Description = "Scenario file of timed inputs for a headless run.", HelpName = "FILE" };
-        var trace = new Option<string?>("--trace") { Description = "Write the headless run's JSON-lines trace to this file.", HelpName = "FILE" };
+        var scenario = new Option<string?>("--scenario") { Description = "Scenario file of timed inputs: run headless with --headless, otherwise played and drawn in the window.", HelpName = "FILE" };
+        var trace = new Option<string?>("--trace") { Description = "Write the scenario run's JSON-lines trace to this file.", HelpName = "FILE" };
         var frameTime = new Option<double>("--frame-time")
         {
-            Description = "Seconds per frame of the headless clock.",
+            Description = "Seconds per frame of a scenario run's clock.",
             HelpName = "SECONDS",
             DefaultValueFactory = _ => 1.0 / 60.0,
             CustomParser = r =>

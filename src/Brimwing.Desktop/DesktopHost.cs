@@ -12,6 +12,8 @@ namespace Brimwing.Desktop;
 /// <summary>
 /// The game in a raylib window: polls keyboard, mouse and SDL joysticks into the engine's raw input, runs one engine
 /// frame per window frame on the wall clock, draws it, and applies what scripts ask of the window.
+/// A scenario can drive the window instead (<see cref="OpenForScenario"/>): its frames come from the scenario's
+/// fixed clock and scripted input, and the window only draws them and keeps its events flowing.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -25,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     private readonly List<string> _pendingShots = new();
     private readonly HashSet<int> _shotFrames;
     private readonly string _shotDir;
+    private readonly bool _scripted;
+    private readonly Stopwatch _clock = new();
     private SdlJoysticks? _joysticks;
     private RaylibRenderer? _renderer;
     private UiPainter? _ui;
@@ -34,11 +38,14 @@ public sealed class DesktopHost : IDisposable
     private bool _cursorShown = true;
     private bool? _focused;
     private int _frames;
+    private double _previousEnd;
+    private (int Width, int Height) _scriptedWindowSize;
 
-    private DesktopHost(Boot.Booted boot, LaunchOptions options)
+    private DesktopHost(Boot.Booted boot, LaunchOptions options, bool scripted)
     {
         _boot = boot;
         _options = options;
+        _scripted = scripted;
         _runtime = boot.Runtime;
         _render = Render;
         _shotFrames = new HashSet<int>(options.ScreenshotFrames);
@@ -75,7 +82,7 @@ public sealed class DesktopHost : IDisposable
             return 1;
         }
         boot.Log.Info("Data folder: " + boot.DataFolder);
-        using var host = new DesktopHost(boot, options);
+        using var host = new DesktopHost(boot, options, scripted: false);
         // Losing the window (another window focused, minimised) suspends the game until it is back.
         var suspend = new Windows8Handler(boot.Runtime);
         host.FocusChanged += focused => suspend.PauseGame(!focused);
@@ -91,6 +98,46 @@ public sealed class DesktopHost : IDisposable
             boot.Log.Error("The game stopped on an error: " + e);
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Opens the window for a scenario run on a booted runtime whose screen is already the scenario's size. Each frame
+    /// then comes from <see cref="RunScriptedFrame"/>; the devices are not read, so the run is the headless one.
+    /// Throws <see cref="InvalidOperationException"/> when there is no window to open.
+    /// </summary>
+    internal static DesktopHost OpenForScenario(Boot.Booted boot, LaunchOptions options)
+    {
+        if (options.FullScreen) boot.Log.Warning("--fullscreen is not used with --scenario: the window is the scenario's screen size.");
+        var host = new DesktopHost(boot, options with { FullScreen = false }, scripted: true);
+        try
+        {
+            host.Open();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>
+    /// One scenario frame in the window: the engine frame of exactly <paramref name="frameSeconds"/> with the input the
+    /// scenario left in the raw input, drawn and shown. False when no more frames may follow (the window was closed,
+    /// or --max-frames were drawn).
+    /// </summary>
+    internal bool RunScriptedFrame(double frameSeconds)
+    {
+        double frameStart = _clock.Elapsed.TotalSeconds;
+        FollowScriptedScreen();
+        DrawFrame(frameSeconds, frameStart);
+        // EndDrawing polled the window's events: a click on its close button shows here.
+        if (Raylib.WindowShouldClose())
+        {
+            _runtime.Log.Info($"The window was closed at frame {_frames}: the scenario stops.");
+            return false;
+        }
+        return !(_options.MaxFrames is int max && _frames >= max);
     }
 
     /// <summary>Saves the picture of the current frame as a PNG once it is drawn (for the game's own screenshot key).</summary>
@@ -109,8 +156,13 @@ public sealed class DesktopHost : IDisposable
             Environment.CurrentDirectory = shots;
         }
 
+        // raylib carries on past a failed GLFW start and crashes in its first GL call: say why instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The window could not be opened: there is no display (DISPLAY is not set). Run under xvfb-run, or use --headless.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // A scenario owns the screen size (its `screen` command), so the player cannot resize its window.
+        var flags = _scripted ? ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_runtime.Quality.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -122,7 +174,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(_options.MaxFrames.HasValue ? 0 : refresh > 0 ? refresh : 60);
+        // A scenario plays at its own clock's pace, so a scripted flight is watched at the speed it flies.
+        Raylib.SetTargetFPS(_scripted ? (int)Math.Round(1 / _options.FrameTime)
+            : _options.MaxFrames.HasValue ? 0 : refresh > 0 ? refresh : 60);
         log.Info($"Window opened: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, OpenGL renderer ready.");
 
         _renderer = new RaylibRenderer(_runtime);
@@ -130,40 +184,26 @@ public sealed class DesktopHost : IDisposable
         _ui = new UiPainter(_runtime, _renderer, log);
         _audio = new RaylibAudio(log);
         _runtime.Audio.Backend = _audio;
-        _joysticks = new SdlJoysticks(log);
+        if (!_scripted) _joysticks = new SdlJoysticks(log);
         if (_options.StatsFile != null) _recorder = new FrameRecorder(_options.MaxFrames ?? 36000);
-        UpdateScreenInfo();
+        if (!_scripted) UpdateScreenInfo();
+        _clock.Start();
+        _previousEnd = _clock.Elapsed.TotalSeconds;
     }
 
     private void Loop()
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        double previousEnd = last;
+        double last = _clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose())
         {
-            double frameStart = clock.Elapsed.TotalSeconds;
+            double frameStart = _clock.Elapsed.TotalSeconds;
             // A stall (window drag, breakpoint) counts as a quarter second at most.
             double dt = Math.Clamp(frameStart - last, 0, 0.25);
             last = frameStart;
 
             UpdateScreenInfo();
             PollInput();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            _runtime.RunFrame(dt, _render);
-            _frames++;
-            if (_shotFrames.Contains(_frames)) _pendingShots.Add(Path.Combine(_shotDir, $"frame_{_frames:D5}.png"));
-            if (_pendingShots.Count > 0) SavePendingScreenshots();
-            double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000;
-            Raylib.EndDrawing();
-            _renderer!.EndFrame(workMs);
-            double end = clock.Elapsed.TotalSeconds;
-            _recorder?.Add(workMs, (end - previousEnd) * 1000, _renderer.LastFrameStats);
-            previousEnd = end;
-
-            ApplyRequests();
-            CheckFocus();
+            DrawFrame(dt, frameStart);
             if (_runtime.QuitRequested)
             {
                 _runtime.Log.Info("Quit requested by the game.");
@@ -171,8 +211,43 @@ public sealed class DesktopHost : IDisposable
             }
             if (_options.MaxFrames is int max && _frames >= max) break;
         }
-        if (_recorder != null && _options.StatsFile != null)
-            _recorder.Write(_options.StatsFile, _runtime.Screen.Width, _runtime.Screen.Height, _runtime.Quality.Level, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// One window frame after the input is in: the engine frame of <paramref name="dt"/> seconds drawn into the back
+    /// buffer, the screenshots due, the buffer shown (which polls the window's events), then the window requests.
+    /// </summary>
+    private void DrawFrame(double dt, double frameStart)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _runtime.RunFrame(dt, _render);
+        _frames++;
+        if (_shotFrames.Contains(_frames)) _pendingShots.Add(Path.Combine(_shotDir, $"frame_{_frames:D5}.png"));
+        if (_pendingShots.Count > 0) SavePendingScreenshots();
+        double workMs = (_clock.Elapsed.TotalSeconds - frameStart) * 1000;
+        Raylib.EndDrawing();
+        _renderer!.EndFrame(workMs);
+        double end = _clock.Elapsed.TotalSeconds;
+        _recorder?.Add(workMs, (end - _previousEnd) * 1000, _renderer.LastFrameStats);
+        _previousEnd = end;
+
+        ApplyRequests();
+        CheckFocus();
+    }
+
+    /// <summary>
+    /// A scenario sets the screen size as it does headless (`screen W H`, the start size); the window follows it
+    /// instead of the other way round, so layout and traces are the headless ones.
+    /// </summary>
+    private void FollowScriptedScreen()
+    {
+        var s = _runtime.Screen;
+        // Asked once per change: a size below the window's minimum cannot be met, and asking every frame would not help.
+        if ((s.Width, s.Height) == _scriptedWindowSize) return;
+        _scriptedWindowSize = (s.Width, s.Height);
+        if (s.Width != Raylib.GetScreenWidth() || s.Height != Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(Math.Max(1, s.Width), Math.Max(1, s.Height));
     }
 
     private void Render(Scene scene)
@@ -231,7 +306,8 @@ public sealed class DesktopHost : IDisposable
     private void ApplyRequests()
     {
         var s = _runtime.Screen;
-        if (s.RequestedResolution is var (w, h, full))
+        // A scenario's screen stays what it sets, as headless, where a requested resolution is never applied.
+        if (!_scripted && s.RequestedResolution is var (w, h, full))
         {
             s.RequestedResolution = null;
             w = Math.Max(320, w);
@@ -293,6 +369,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (_recorder != null && _options.StatsFile != null)
+            _recorder.Write(_options.StatsFile, _runtime.Screen.Width, _runtime.Screen.Height, _runtime.Quality.Level, _clock.Elapsed.TotalSeconds);
         if (_windowOpen) _runtime.Log.Info("Window closed.");
         _runtime.Prefs.Flush();
         _runtime.Audio.Backend = new NullAudioBackend();

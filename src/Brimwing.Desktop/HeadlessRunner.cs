@@ -4,7 +4,10 @@ using Brimwing.Engine.Scenario;
 
 namespace Brimwing.Desktop;
 
-/// <summary>Runs the game without a window: a scenario file on a fixed frame clock, writing a trace.</summary>
+/// <summary>
+/// Runs a scenario file on a fixed frame clock, writing a trace: without a window (<c>--headless</c>), or in the real
+/// window, which draws every frame of the same run.
+/// </summary>
 public static class HeadlessRunner
 {
     public const int ExitOk = 0;
@@ -12,7 +15,7 @@ public static class HeadlessRunner
     /// <summary>A scenario command failed (a click on a missing button, an expectation not met, a scene that never came).</summary>
     public const int ExitScenarioFailed = 1;
 
-    /// <summary>Bad input: no or unreadable scenario, a malformed line, an unknown scene or axis, bad command-line values.</summary>
+    /// <summary>Bad input: no or unreadable scenario, a malformed line, an unknown scene or axis, bad command-line values (or no window).</summary>
     public const int ExitBadInput = 2;
 
     private const int DefaultWidth = 1280, DefaultHeight = 720;
@@ -21,13 +24,31 @@ public static class HeadlessRunner
     /// Boots in memory (unless --data-dir is given), loads the start scene, plays the scenario with a manual clock
     /// of <see cref="LaunchOptions.FrameTime"/> per frame and writes the trace to --trace, or to standard output.
     /// </summary>
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, inWindow: false);
+
+    /// <summary>
+    /// Plays the scenario as <see cref="Run(LaunchOptions)"/> does; with <paramref name="inWindow"/> every frame is also
+    /// drawn in the window, which closes when the scenario ends. Closing it first stops the run (a failure).
+    /// </summary>
+    public static int Run(LaunchOptions options, bool inWindow)
     {
         var stderr = Console.Error;
         if (options.ScenarioFile == null)
         {
             stderr.WriteLine("--headless needs --scenario FILE: there is nothing to run without one.");
             return ExitBadInput;
+        }
+        if (inWindow)
+        {
+            // The window moves the working directory to the screenshots folder: pin the caller's relative paths first.
+            options = options with
+            {
+                ScenarioFile = Path.GetFullPath(options.ScenarioFile),
+                TraceFile = options.TraceFile == null ? null : Path.GetFullPath(options.TraceFile),
+                DataDir = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
+                ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
+                StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
+            };
         }
         if (!(options.FrameTime > 0) || !double.IsFinite(options.FrameTime))
         {
@@ -59,6 +80,7 @@ public static class HeadlessRunner
 
         var boot = Boot.Create(options, memoryOnly: true);
         var runtime = boot.Runtime;
+        DesktopHost? window = null;
         try
         {
             runtime.Screen.Width = runtime.Screen.NativeWidth = width;
@@ -68,6 +90,18 @@ public static class HeadlessRunner
             {
                 foreach (var error in invalid) stderr.WriteLine(error);
                 return ExitBadInput;
+            }
+            if (inWindow)
+            {
+                try
+                {
+                    window = DesktopHost.OpenForScenario(boot, options with { Width = width, Height = height });
+                }
+                catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+                {
+                    stderr.WriteLine(e.Message);
+                    return ExitBadInput;
+                }
             }
             if (!Boot.LoadStartScene(runtime, options)) return ExitBadInput;
 
@@ -87,8 +121,14 @@ public static class HeadlessRunner
             ScenarioOutcome outcome;
             try
             {
-                var host = new HeadlessHost(runtime, options.FrameTime);
+                var host = new HeadlessHost(runtime, options.FrameTime, window == null ? null : window.RunScriptedFrame);
                 outcome = new ScenarioRunner(host, script, new TraceWriter(output)).Run();
+            }
+            catch (Exception e) when (window != null)
+            {
+                // Game scripts' exceptions are logged by the engine; this is the window's own drawing failing.
+                runtime.Log.Error("The game stopped on an error: " + e);
+                return ExitScenarioFailed;
             }
             finally
             {
@@ -102,6 +142,7 @@ public static class HeadlessRunner
         }
         finally
         {
+            window?.Dispose();
             boot.Prefs.Flush();
             boot.Log.Close();
         }

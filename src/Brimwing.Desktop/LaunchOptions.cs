@@ -7,7 +7,7 @@ public sealed record LaunchOptions
     public string? ScenarioFile { get; init; }
     public string? TraceFile { get; init; }
 
-    /// <summary>Seconds per frame of the headless clock.</summary>
+    /// <summary>Seconds per frame of a scenario run's clock, headless or in the window.</summary>
     public double FrameTime { get; init; } = 1.0 / 60.0;
     public int? Width { get; init; }
     public int? Height { get; init; }

@@ -3,5 +3,8 @@ namespace Brimwing.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        CommandLine.Run(args, static options => options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options));
+        CommandLine.Run(args, static options =>
+            options.Headless ? HeadlessRunner.Run(options)
+            : options.ScenarioFile != null ? HeadlessRunner.Run(options, inWindow: true)
+            : DesktopHost.Run(options));
 }

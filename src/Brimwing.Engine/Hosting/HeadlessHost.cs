@@ -3,12 +3,14 @@ using System.Numerics;
 namespace Brimwing.Engine;
 
 /// <summary>
-/// Runs scenes without a window on a manual clock: every frame advances by <see cref="FrameSeconds"/>,
-/// so a run is fully deterministic. Tests drive input through the methods here and tick frames or steps.
+/// Runs scenes on a manual clock: every frame advances by <see cref="FrameSeconds"/>, so a run is fully
+/// deterministic. Tests drive input through the methods here and tick frames or steps. Frames run without a window
+/// unless a frame driver is given, which runs each frame its own way (a window draws it) on the same clock.
 /// </summary>
 public sealed class HeadlessHost
 {
     private readonly HashSet<Key> _tapRelease = new();
+    private readonly Func<double, bool> _frameDriver;
     private bool _releasePointerNextFrame;
 
     public HeadlessHost(Action<EngineRuntime> registerScenes, PreferenceStore? prefs = null, Log? log = null,
@@ -20,16 +22,24 @@ public sealed class HeadlessHost
         Runtime.Screen.Width = Runtime.Screen.NativeWidth = width;
         Runtime.Screen.Height = Runtime.Screen.NativeHeight = height;
         FrameSeconds = frameSeconds;
+        _frameDriver = RunEngineFrame;
         registerScenes(Runtime);
     }
 
     /// <summary>Drives a runtime that is already wired (as the executable's boot does); its scenes and screen size stay as they are.</summary>
-    public HeadlessHost(EngineRuntime runtime, double frameSeconds = 1.0 / 60.0)
+    /// <param name="runtime">The wired runtime.</param>
+    /// <param name="frameSeconds">Seconds of game and real time per frame.</param>
+    /// <param name="frameDriver">
+    /// Runs one frame of the given seconds, which must include <c>Runtime.RunFrame</c> with exactly those seconds, and
+    /// says whether more frames may follow (false when its window was closed). Null runs the engine frame alone.
+    /// </param>
+    public HeadlessHost(EngineRuntime runtime, double frameSeconds = 1.0 / 60.0, Func<double, bool>? frameDriver = null)
     {
         Runtime = runtime;
         Log = runtime.Log;
         Prefs = runtime.Prefs;
         FrameSeconds = frameSeconds;
+        _frameDriver = frameDriver ?? RunEngineFrame;
     }
 
     public EngineRuntime Runtime { get; }
@@ -38,6 +48,9 @@ public sealed class HeadlessHost
     public double FrameSeconds { get; set; }
     public Scene Scene => Runtime.Scenes.Current ?? throw new InvalidOperationException("No scene is loaded.");
     public RawInput Raw => Runtime.RawInput;
+
+    /// <summary>True once the frame driver said no more frames may follow; from then on no frame runs.</summary>
+    public bool Stopped { get; private set; }
 
     /// <summary>Loads a scene at once (by number or name) and runs no frame.</summary>
     public Scene Load(string nameOrNumber)
@@ -49,15 +62,24 @@ public sealed class HeadlessHost
 
     public Scene Load(int number) => Runtime.Scenes.LoadNow(number);
 
+    /// <summary>Runs one frame; does nothing once <see cref="Stopped"/>.</summary>
     public void RunFrame()
     {
-        Runtime.RunFrame(FrameSeconds);
+        if (Stopped) return;
+        bool more = _frameDriver(FrameSeconds);
         AfterFrame();
+        if (!more) Stopped = true;
+    }
+
+    private bool RunEngineFrame(double seconds)
+    {
+        Runtime.RunFrame(seconds);
+        return true;
     }
 
     public void RunFrames(int n)
     {
-        for (int i = 0; i < n; i++) RunFrame();
+        for (int i = 0; i < n && !Stopped; i++) RunFrame();
     }
 
     /// <summary>Runs frames until at least <paramref name="steps"/> more physics steps have run (or 100000 frames pass while paused).</summary>
@@ -65,13 +87,13 @@ public sealed class HeadlessHost
     {
         long target = Runtime.Time.StepCount + steps;
         int guard = 0;
-        while (Runtime.Time.StepCount < target && guard++ < 100000) RunFrame();
+        while (Runtime.Time.StepCount < target && guard++ < 100000 && !Stopped) RunFrame();
     }
 
     /// <summary>Runs frames until the condition holds; false when <paramref name="maxFrames"/> pass first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10000)
     {
-        for (int i = 0; i < maxFrames; i++)
+        for (int i = 0; i < maxFrames && !Stopped; i++)
         {
             if (condition()) return true;
             RunFrame();

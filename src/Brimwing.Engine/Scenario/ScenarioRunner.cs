@@ -15,6 +15,7 @@ public sealed record ScenarioOutcome(IReadOnlyList<string> Failures)
 /// <c>run</c>, <c>steps</c>, <c>click</c> and <c>wait-scene</c> run frames, and trace lines go to a <see cref="TraceWriter"/>.
 /// A command that cannot do its work (a click on a missing button, a failed expectation) is logged as an error,
 /// counted in the outcome, and the run goes on. Trace expressions that cannot be read give null and one warning each.
+/// When the host stops running frames (its window was closed), the command that needed a frame fails and the run ends there.
 /// </summary>
 public sealed class ScenarioRunner
 {
@@ -28,6 +29,7 @@ public sealed class ScenarioRunner
     private readonly List<(TraceExpression Expr, int Line)> _scratch = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly List<string> _failures = new();
+    private bool _stopped;
 
     public ScenarioRunner(HeadlessHost host, ScenarioScript script, TraceWriter trace)
     {
@@ -65,7 +67,15 @@ public sealed class ScenarioRunner
     /// <summary>Plays every command in order, then flushes the trace. Call <see cref="Validate"/> first.</summary>
     public ScenarioOutcome Run()
     {
-        foreach (var command in _script.Commands) Execute(command);
+        foreach (var command in _script.Commands)
+        {
+            Execute(command);
+            if (_stopped)
+            {
+                Fail(command.Line, $"the host stopped running frames after frame {Runtime.Time.FrameCount} (its window was closed); the rest of the scenario did not run");
+                break;
+            }
+        }
         _trace.Flush();
         return new ScenarioOutcome(_failures.ToArray());
     }
@@ -77,7 +87,8 @@ public sealed class ScenarioRunner
         {
             case LoadCommand c: Runtime.Scenes.Load(c.Scene); break;
             case RunCommand c:
-                for (int i = 0; i < c.Frames; i++) Frame();
+                for (int i = 0; i < c.Frames; i++)
+                    if (!Frame()) break;
                 break;
             case StepsCommand c: RunSteps(c); break;
             case PrefIntCommand c: Runtime.Prefs.SetInt(c.Key, c.Value); break;
@@ -135,10 +146,17 @@ public sealed class ScenarioRunner
         }
     }
 
-    private void Frame()
+    /// <summary>Runs one frame and writes the watch line; false (and no frame) once the host has stopped.</summary>
+    private bool Frame()
     {
+        if (_host.Stopped)
+        {
+            _stopped = true;
+            return false;
+        }
         _host.RunFrame();
         if (_watches.Count > 0) WriteLine(_watches);
+        return true;
     }
 
     private void RunSteps(StepsCommand c)
@@ -149,7 +167,7 @@ public sealed class ScenarioRunner
         while (t.StepCount < target)
         {
             long before = t.StepCount;
-            Frame();
+            if (!Frame()) return;
             idle = t.StepCount == before ? idle + 1 : 0;
             if (idle >= MaxFramesWithoutStep)
             {
@@ -181,9 +199,9 @@ public sealed class ScenarioRunner
             Runtime.Log.Warning($"{_script.FileName}:{c.Line}: click: the centre of '{c.Object}' hits {(hit == null ? "no button" : $"'{hit.GameObject.Path}'")}");
         _host.Pointer(centre.Value.X, centre.Value.Y);
         _host.MouseDown();
-        Frame();
+        bool pressed = Frame();
         _host.MouseUp();
-        Frame();
+        if (pressed) Frame();
     }
 
     private void SetSlider(SliderCommand c)
@@ -200,7 +218,8 @@ public sealed class ScenarioRunner
 
     private void WaitScene(WaitSceneCommand c)
     {
-        for (int i = 0; i < c.MaxFrames && !IsLoaded(c.Scene); i++) Frame();
+        for (int i = 0; i < c.MaxFrames && !IsLoaded(c.Scene); i++)
+            if (!Frame()) return;
         if (!IsLoaded(c.Scene))
             Fail(c.Line, $"wait-scene: '{c.Scene}' was not loaded within {c.MaxFrames} frames (the scene is '{Runtime.Scene?.Name}')");
     }

@@ -299,6 +299,40 @@ public class ScenarioRunnerTests
         Assert.Equal(1.5f, r.Lines[0].GetProperty("field:Canvas.Canvas.ScaleFactor").GetSingle());
     }
 
+    [Theory]
+    [InlineData("run 3\ntrace frame\nrun 10\ntrace frame\nexpect scene Nowhere", 5, 3, 1)]
+    [InlineData("steps 100000\ntrace frame", 5, 1, 0)]
+    [InlineData("run 4\nclick Testbutton\ntrace frame", 5, 2, 0)]
+    [InlineData("wait-scene FlightScene\ntrace frame", 5, 1, 0)]
+    [InlineData("run 5\ntrace frame", 5, 0, 1)] // the last frame it may run is the scenario's last: nothing is missing
+    public void A_frame_driver_that_stops_ends_the_run_at_the_command_that_needed_a_frame(string scenario, int framesAllowed, int failLine, int traceLines)
+    {
+        // A window closing after framesAllowed frames: it says so on the frame it runs last.
+        var wired = new HeadlessHost(RegisterScenes, log: new Log(null, echoToStderr: false), frameSeconds: 0.02);
+        var seconds = new List<double>();
+        var host = new HeadlessHost(wired.Runtime, 0.02, s =>
+        {
+            seconds.Add(s);
+            wired.Runtime.RunFrame(s);
+            return wired.Runtime.Time.FrameCount < framesAllowed;
+        });
+        host.Load(SceneTable.TestArrangementName);
+        var output = new StringWriter();
+        var outcome = new ScenarioRunner(host, ScenarioParser.Parse(scenario), new TraceWriter(output)).Run();
+
+        Assert.Equal(framesAllowed, host.Runtime.Time.FrameCount);
+        Assert.All(seconds, s => Assert.Equal(0.02, s));
+        Assert.Equal(traceLines, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        if (failLine == 0)
+        {
+            Assert.True(outcome.Succeeded, string.Join("\n", outcome.Failures));
+            return;
+        }
+        var failure = Assert.Single(outcome.Failures);
+        Assert.StartsWith($"scenario.txt:{failLine}: the host stopped running frames after frame {framesAllowed}", failure);
+        Assert.True(host.Stopped);
+    }
+
     [Fact]
     public void Validation_names_unknown_scenes_and_axes_by_line()
     {

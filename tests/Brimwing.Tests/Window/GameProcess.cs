@@ -18,7 +18,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>The built game next to the test assembly (the tests reference the desktop project).</summary>
     public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Brimwing.Desktop.dll");
 
-    public GameProcess(params string[] args)
+    public GameProcess(params string[] args) : this(null, args) { }
+
+    /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
+    /// <param name="args">The game's command line.</param>
+    public GameProcess(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -29,6 +33,10 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("BRIMWING_DATA");
+        if (environment != null)
+            foreach (var (name, value) in environment)
+                if (value == null) psi.Environment.Remove(name);
+                else psi.Environment[name] = value;
         _process = new Process { StartInfo = psi };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };

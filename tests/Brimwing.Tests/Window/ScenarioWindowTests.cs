@@ -1,0 +1,135 @@
+using System.Text.Json;
+
+namespace Brimwing.Tests.Window;
+
+/// <summary>
+/// Scenarios driving the real window (--scenario without --headless): the scripted flight is drawn frame by frame and
+/// screenshotted, its trace is the headless one, and closing the window stops the run.
+/// </summary>
+[Collection("Window")]
+public sealed class ScenarioWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-scenariowindow-" + Guid.NewGuid().ToString("N"));
+
+    public ScenarioWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string Scenario(string name) => Path.Combine(AppContext.BaseDirectory, "Window", name);
+
+    [SkippableFact]
+    public void Keyboard_flight_is_drawn_mid_air_through_the_fpv_camera_with_the_headless_trace()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        string shots = Path.Combine(_dir, "shots"), windowTrace = Path.Combine(_dir, "window.jsonl"), headlessTrace = Path.Combine(_dir, "headless.jsonl");
+        using (var game = new GameProcess("--level", "field", "--scenario", Scenario("fpv-keyboard.scenario"), "--trace", windowTrace,
+                   "--screenshot-frames", "190", "--screenshot-dir", shots, "--quality", "3"))
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
+        using (var headless = new GameProcess("--headless", "--level", "field", "--scenario", Scenario("fpv-keyboard.scenario"), "--trace", headlessTrace))
+            Assert.True(headless.WaitForExit(TimeSpan.FromSeconds(60)) == 0, headless.StdErr);
+        Assert.Equal(File.ReadAllBytes(headlessTrace), File.ReadAllBytes(windowTrace));
+
+        // Airborne: the quad climbed well above where it stood, and was high up at the screenshot's frame.
+        var lines = File.ReadAllLines(windowTrace).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        float Y(JsonElement line) => line.GetProperty("pos:qav250")[1].GetSingle();
+        float startY = Y(lines[0]);
+        var atShot = lines.Single(l => l.GetProperty("frame").GetInt32() == 190);
+        Assert.True(Y(atShot) - startY > 2, $"at frame 190 the quad is {Y(atShot) - startY} m above its start");
+
+        var png = PngImage.Load(Path.Combine(shots, "frame_00190.png"));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        int colours = SampledColours(png).Count;
+        Assert.True(colours > 200, $"only {colours} colours");
+        // Nose down over the field: sky along the top, grass filling the middle of the picture (from the ground camera
+        // the quad is a speck against the sky instead).
+        var sky = png.Mean(300, 0, 1000, 60);
+        Assert.True(sky.B > sky.R + 20, $"sky {sky}");
+        var grass = png.Mean(300, 350, 1000, 550);
+        Assert.True(grass.G > grass.R + 10 && grass.G > grass.B + 10, $"grass {grass}");
+    }
+
+    private static HashSet<(int, int, int)> SampledColours(PngImage png)
+    {
+        var colours = new HashSet<(int, int, int)>();
+        for (int y = 0; y < png.Height; y += 8)
+            for (int x = 0; x < png.Width; x += 8) colours.Add(png[x, y]);
+        return colours;
+    }
+
+    private (List<JsonElement> Trace, PngImage Shot) RunInWindow(string scenario, int shotFrame)
+    {
+        string shots = Path.Combine(_dir, "shots"), trace = Path.Combine(_dir, Path.ChangeExtension(scenario, ".jsonl"));
+        using var game = new GameProcess("--level", "field", "--scenario", Scenario(scenario), "--trace", trace,
+            "--screenshot-frames", shotFrame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot-dir", shots, "--quality", "3");
+        // Exit 0: every expect in the scenario held (the ghost's states, the race's preference).
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var png = PngImage.Load(Path.Combine(shots, $"frame_{shotFrame:D5}.png"));
+        Assert.True(SampledColours(png).Count > 200, "the picture is nearly blank");
+        return (lines, png);
+    }
+
+    [SkippableFact]
+    public void Ghost_replay_flies_beside_the_quad_after_the_reset()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        var (trace, _) = RunInWindow("ghost-beside-quad.scenario", 510);
+        var line = trace.Single(l => l.GetProperty("frame").GetInt32() == 510);
+        float[] quad = line.GetProperty("pos:qav250").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        float[] ghost = line.GetProperty("pos:qav250_ghost").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        float apart = MathF.Sqrt((quad[0] - ghost[0]) * (quad[0] - ghost[0]) + (quad[1] - ghost[1]) * (quad[1] - ghost[1]) + (quad[2] - ghost[2]) * (quad[2] - ghost[2]));
+        Assert.InRange(apart, 0.5f, 3f);
+        // Both in the air, not the ghost parked under the level.
+        Assert.True(quad[1] > 10 && ghost[1] > 10, $"quad {quad[1]}, ghost {ghost[1]}");
+    }
+
+    [SkippableFact]
+    public void Race_start_lights_the_second_lamp_red_while_the_others_stay_dim()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        var (_, png) = RunInWindow("race-start-lights.scenario", 130);
+        // The five lamps sit along the top centre, 44 px apart; at frame 130 the count is between the second and third beep.
+        var lit = png.Mean(590, 22, 602, 34);
+        Assert.True(lit.R > 200 && lit.G < 80 && lit.B < 80, $"second lamp {lit}");
+        foreach (int x in new[] { 552, 640, 684 })
+        {
+            var dim = png.Mean(x - 6, 22, x + 6, 34);
+            Assert.False(dim.R > 200 && dim.G < 80, $"lamp at {x} is lit: {dim}");
+        }
+    }
+
+    [SkippableFact]
+    public void Closing_the_window_stops_the_scenario_as_a_failure()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        Skip.IfNot(X11Window.HasXdotool(), "xdotool is not installed.");
+        string scenario = Path.Combine(_dir, "long.scenario"), trace = Path.Combine(_dir, "long.jsonl");
+        File.WriteAllText(scenario, "run 100000\ntrace frame\n");
+        using var game = new GameProcess("--scene", "TestArrangement", "--scenario", scenario, "--trace", trace);
+        var window = X11Window.Find("FPV Brimwing Tolvane", TimeSpan.FromSeconds(30));
+        Assert.True(window.HasValue, "the window did not appear:\n" + game.StdErr);
+        Thread.Sleep(1000);
+
+        X11Window.RequestClose(window!.Value);
+        Assert.Equal(1, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("long.scenario:1: the host stopped running frames", game.StdErr);
+        Assert.Contains("Window closed.", game.StdErr);
+        Assert.Equal("", File.ReadAllText(trace)); // the trace after the run never came
+    }
+
+    [SkippableFact]
+    public void Without_a_display_nothing_runs_and_the_window_says_why()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check is the X11 and Wayland one.");
+        string scenario = Path.Combine(_dir, "short.scenario"), trace = Path.Combine(_dir, "short.jsonl");
+        File.WriteAllText(scenario, "run 3\n");
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        using var game = new GameProcess(noDisplay, "--scene", "TestArrangement", "--scenario", scenario, "--trace", trace);
+        Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("there is no display", game.StdErr);
+        Assert.False(File.Exists(trace));
+    }
+}
