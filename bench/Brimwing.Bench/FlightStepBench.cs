@@ -27,9 +27,9 @@ public class FlightStepBench
     /// Time and bytes per step of steady flight, and simulated seconds per wall second of a headless run at the
     /// scenario runner's 60 frames a second.
     /// </summary>
-    public static (double UsPerStep, double BytesPerStep, double SimulatedPerWallSecond) Measure(int steps)
+    public static (double UsPerStep, double BytesPerStep, double SimulatedPerWallSecond) Measure(int steps, string level = Level)
     {
-        var host = TakeOff(0.02);
+        var host = TakeOff(0.02, level);
         // Two seconds of flight first, so the timed steps run the JIT's optimised code, not its first tier.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 2) host.RunFrame();
@@ -40,7 +40,7 @@ public class FlightStepBench
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         double us = sw.Elapsed.TotalMicroseconds / steps;
 
-        var run = TakeOff(1.0 / 60.0);
+        var run = TakeOff(1.0 / 60.0, level);
         double sim0 = run.Runtime.Time.GameTime;
         sw.Restart();
         run.RunFrames(steps * 3);
@@ -50,11 +50,11 @@ public class FlightStepBench
     }
 
     /// <summary>Loads the level, takes off and settles into the circle (first contacts and pools warm up here).</summary>
-    public static HeadlessHost TakeOff(double frameSeconds)
+    public static HeadlessHost TakeOff(double frameSeconds, string level = Level)
     {
         var h = new HeadlessHost(SceneTable.RegisterAll, frameSeconds: frameSeconds, log: new Log(null, echoToStderr: false));
         SceneTable.Install();
-        SceneTable.PrepareLevelShortcut(h.Runtime, Level);
+        SceneTable.PrepareLevelShortcut(h.Runtime, level);
         h.Prefs.SetInt("keyboardinput", 0);
         h.Load(SceneTable.FlightSceneName);
         h.SetAxis("joyaxis02", 1f);      // throttle stick at the bottom while the scene starts

@@ -12,10 +12,12 @@ public static class Program
     public static int Main(string[] args)
     {
         // A quick figure without BenchmarkDotNet's full run: dotnet run -c Release -- flight-figures
-        if (args.Length == 1 && args[0] == "flight-figures")
+        if (args.Length >= 1 && args[0] == "flight-figures")
         {
-            var (us, bytes, ratio) = FlightStepBench.Measure(5000);
-            Console.WriteLine($"flight step on {FlightStepBench.Level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
+            // The level with the most objects by default, or the one named (e.g. desert, the largest terrain).
+            string level = args.Length > 1 ? args[1] : FlightStepBench.Level;
+            var (us, bytes, ratio) = FlightStepBench.Measure(5000, level);
+            Console.WriteLine($"flight step on {level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
             return 0;
         }
         if (args.Length > 0 && args[0] == "measure")
