@@ -23,6 +23,9 @@ public static class Boot
     /// <summary>Loads the scene the command line asks for (or the start scene). False with a log line when it is unknown.</summary>
     public static bool LoadStartScene(EngineRuntime runtime, LaunchOptions options)
     {
+        // The stored input choice: 0 USB controller, 1 touch sticks, 2 keyboard.
+        if (options.Input is string input)
+            runtime.Prefs.SetInt("keyboardinput", input switch { "usb" => 0, "touch" => 1, _ => 2 });
         if (options.Level != null && !SceneTable.PrepareLevelShortcut(runtime, options.Level))
         {
             runtime.Log.Error($"Unknown level '{options.Level}'. The built-in levels are: {string.Join(", ", SceneTable.BuiltInLevelNames)}.");

@@ -67,12 +67,18 @@ public static class CommandLine
         };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for --screenshot-frames pictures (default: the data folder's screenshots).", HelpName = "DIR" };
         var quality = IntInRange("--quality", "Graphics quality level 0 to 5 to start with.", "LEVEL", 0, 5);
+        var input = new Option<string?>("--input")
+        {
+            Description = "Choose the input and keep the choice: usb, touch, or keyboard (the menu's input button cycles only USB and touch).",
+            HelpName = "usb|touch|keyboard",
+        };
+        input.AcceptOnlyFromAmong("usb", "touch", "keyboard");
         var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
 
         var root = new RootCommand("FPV Brimwing Tolvane: an FPV racing-quadcopter simulator.")
         {
             headless, scenario, trace, frameTime, width, height, fullscreen, dataDir, scene, level, seed,
-            maxFrames, shotFrames, shotDir, quality, stats,
+            maxFrames, shotFrames, shotDir, quality, stats, input,
         };
         root.SetAction(r => run(new LaunchOptions
         {
@@ -92,6 +98,7 @@ public static class CommandLine
             ScreenshotDir = r.GetValue(shotDir),
             Quality = r.GetValue(quality),
             StatsFile = r.GetValue(stats),
+            Input = r.GetValue(input),
         }));
         return root;
     }

@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>Window runs only: graphics quality level 0–5 to start with (otherwise the game's own choice).</summary>
     public int? Quality { get; init; }
 
+    /// <summary>"usb", "touch" or "keyboard": stored as the input choice before the start scene loads.</summary>
+    public string? Input { get; init; }
+
     /// <summary>Window runs only: write frame-time and draw-call figures of the run to this JSON file on exit.</summary>
     public string? StatsFile { get; init; }
 }

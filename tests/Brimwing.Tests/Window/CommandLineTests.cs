@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             "--headless", "--scenario", "s.txt", "--trace", "t.jsonl", "--frame-time", "0.02", "--width", "800", "--height", "600",
             "--fullscreen", "--data-dir", "d", "--scene", "FlightScene", "--level", "desert", "--seed", "42", "--max-frames", "5",
-            "--screenshot-frames", "30,10,20", "--screenshot-dir", "shots", "--quality", "4", "--stats-file", "st.json",
+            "--screenshot-frames", "30,10,20", "--screenshot-dir", "shots", "--quality", "4", "--stats-file", "st.json", "--input", "keyboard",
         }, out var errors);
         Assert.Empty(errors);
         Assert.NotNull(o);
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal(5, o.MaxFrames);
         Assert.Equal(new[] { 10, 20, 30 }, o.ScreenshotFrames);
         Assert.Equal(("shots", 4, "st.json"), (o.ScreenshotDir, o.Quality, o.StatsFile));
+        Assert.Equal("keyboard", o.Input);
     }
 
     [Fact]
@@ -47,6 +48,7 @@ public class CommandLineTests
     [InlineData("--screenshot-frames", "0")]
     [InlineData("--quality", "6")]
     [InlineData("--seed", "-1")]
+    [InlineData("--input", "joystick")]
     [InlineData("--no-such-option", "1")]
     public void Bad_arguments_are_errors_with_a_non_zero_exit(string option, string value)
     {
