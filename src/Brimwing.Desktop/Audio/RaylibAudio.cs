@@ -65,6 +65,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             else UpdateOneShot(s, clip, audible, gain);
         }
         StopMissing();
+        LoopSlots.StopFadedOut();
     }
 
     private void UpdateLoop(AudioSource s, AudioClip? clip, bool audible, float gain)
@@ -165,6 +166,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!IsReady) return;
         foreach (var v in _oneShots.Values) ReleaseOneShot(v);
         _oneShots.Clear();
+        // The loops fade out over the next frames (see LoopSlots.Release); the next scene's loops take other slots.
         foreach (var slot in _loops.Values) LoopSlots.Release(slot);
         _loops.Clear();
         // Clips belong to the scene that made them; a new scene brings its own.
@@ -175,10 +177,25 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (!IsReady) return;
+        FadeOutDevice();
         StopAll();
         LoopSlots.UnloadAll();
         Raylib.CloseAudioDevice();
         IsReady = false;
+    }
+
+    /// <summary>
+    /// Lowers the device's volume to silence over about 40 ms, so closing it while sounds play does not end them on a
+    /// click. The mixer applies the master volume as it is, so the steps are small.
+    /// </summary>
+    private static void FadeOutDevice()
+    {
+        const int fadeSteps = 20;
+        for (int i = fadeSteps - 1; i >= 0; i--)
+        {
+            Raylib.SetMasterVolume(i / (float)fadeSteps);
+            Thread.Sleep(2);
+        }
     }
 
     private sealed class OneShotVoice
@@ -195,7 +212,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// </summary>
     private static class LoopSlots
     {
-        public const int Count = 8;
+        /// <summary>
+        /// A scene has up to six loops (the quad's motors and air, the ghost's); a scene change keeps the old ones
+        /// fading while the new ones start, so twice that, and a few to spare.
+        /// </summary>
+        public const int Count = 16;
+
         public static readonly LoopVoice[] Slots = CreateSlots();
 
         private static LoopVoice[] CreateSlots()
@@ -207,32 +229,54 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
         public static int Acquire(AudioClip clip)
         {
-            for (int i = 0; i < Count; i++)
+            int i = Free();
+            if (i < 0) return -1;
+            var v = Slots[i];
+            if (v.Releasing) Stop(v);
+            v.InUse = true;
+            v.SetClip(clip);
+            v.TargetVolume = 0;
+            v.Volume = 0;
+            if (v.Stream.Buffer == IntPtr.Zero || v.StreamRate != clip.SampleRate)
             {
-                var v = Slots[i];
-                if (v.InUse) continue;
-                v.InUse = true;
-                v.SetClip(clip);
-                v.TargetVolume = 0;
-                v.Volume = 0;
-                if (v.Stream.Buffer == IntPtr.Zero || v.StreamRate != clip.SampleRate)
-                {
-                    if (v.Stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(v.Stream);
-                    v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
-                    v.StreamRate = clip.SampleRate;
-                    Raylib.SetAudioStreamCallback(v.Stream, Callback(i));
-                }
-                Raylib.PlayAudioStream(v.Stream);
-                return i;
+                if (v.Stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(v.Stream);
+                v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+                v.StreamRate = clip.SampleRate;
+                Raylib.SetAudioStreamCallback(v.Stream, Callback(i));
             }
+            Raylib.PlayAudioStream(v.Stream);
+            return i;
+        }
+
+        /// <summary>A slot nobody uses, else one still fading out (cut short: better than a loop that stays silent), else −1.</summary>
+        private static int Free()
+        {
+            for (int i = 0; i < Count; i++) if (!Slots[i].InUse) return i;
+            for (int i = 0; i < Count; i++) if (Slots[i].Releasing) return i;
             return -1;
         }
 
+        /// <summary>Lets the voice fade out at its smoothing rate; <see cref="StopFadedOut"/> stops its stream once it is silent.</summary>
         public static void Release(int slot)
         {
             var v = Slots[slot];
-            if (v.Stream.Buffer != IntPtr.Zero) Raylib.StopAudioStream(v.Stream);
             v.TargetVolume = 0;
+            v.Releasing = true;
+        }
+
+        public static void StopFadedOut()
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                var v = Slots[i];
+                if (v.Releasing && v.Volume < LoopVoice.SilentVolume) Stop(v);
+            }
+        }
+
+        private static void Stop(LoopVoice v)
+        {
+            if (v.Stream.Buffer != IntPtr.Zero) Raylib.StopAudioStream(v.Stream);
+            v.Releasing = false;
             v.InUse = false;
         }
 
@@ -247,12 +291,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 }
                 v.Stream = default;
                 v.InUse = false;
+                v.Releasing = false;
             }
         }
 
         private static delegate* unmanaged[Cdecl]<void*, uint, void> Callback(int i) => i switch
         {
-            0 => &Fill0, 1 => &Fill1, 2 => &Fill2, 3 => &Fill3, 4 => &Fill4, 5 => &Fill5, 6 => &Fill6, _ => &Fill7,
+            0 => &Fill0, 1 => &Fill1, 2 => &Fill2, 3 => &Fill3, 4 => &Fill4, 5 => &Fill5, 6 => &Fill6, 7 => &Fill7,
+            8 => &Fill8, 9 => &Fill9, 10 => &Fill10, 11 => &Fill11, 12 => &Fill12, 13 => &Fill13, 14 => &Fill14, _ => &Fill15,
         };
 
         [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill0(void* b, uint n) => Slots[0].Fill((float*)b, n);
@@ -263,6 +309,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill5(void* b, uint n) => Slots[5].Fill((float*)b, n);
         [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill6(void* b, uint n) => Slots[6].Fill((float*)b, n);
         [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill7(void* b, uint n) => Slots[7].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill8(void* b, uint n) => Slots[8].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill9(void* b, uint n) => Slots[9].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill10(void* b, uint n) => Slots[10].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill11(void* b, uint n) => Slots[11].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill12(void* b, uint n) => Slots[12].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill13(void* b, uint n) => Slots[13].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill14(void* b, uint n) => Slots[14].Fill((float*)b, n);
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] private static void Fill15(void* b, uint n) => Slots[15].Fill((float*)b, n);
     }
 }
 
@@ -271,6 +325,9 @@ internal sealed unsafe class LoopVoice
 {
     /// <summary>Volume and pitch follow their targets with this time constant, so changes never click.</summary>
     public const float SmoothingSeconds = 0.03f;
+
+    /// <summary>A released voice stops once its smoothed volume is below this (−80 dB): nothing is cut off audibly.</summary>
+    public const float SilentVolume = 1e-4f;
 
     private volatile float[]? _samples;
     private volatile float _targetVolume;
@@ -282,9 +339,14 @@ internal sealed unsafe class LoopVoice
     public AudioStream Stream;
     public int StreamRate;
     public bool InUse;
+    /// <summary>Released by its source and fading to silence; stopped and freed once silent.</summary>
+    public bool Releasing;
     public long LastSeenFrame;
     public AudioClip? Clip { get; private set; }
-    public float Volume;
+    private volatile float _volume;
+
+    /// <summary>The smoothed volume: written by the audio thread, reset by the game thread while the stream is stopped.</summary>
+    public float Volume { get => _volume; set => _volume = value; }
 
     public float TargetVolume { get => _targetVolume; set => _targetVolume = Math.Clamp(value, 0f, 1f); }
     public float TargetPitch { get => _targetPitch; set => _targetPitch = Math.Clamp(value, 0.05f, 3f); }
