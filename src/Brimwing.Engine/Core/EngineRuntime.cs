@@ -33,11 +33,17 @@ public sealed class QualitySettings
         set => _level = Math.Clamp(value, 0, LevelCount - 1);
     }
 
-    /// <summary>Fraction of the window's pixels the 3D view renders at.</summary>
-    public float RenderScale => _level switch { 0 => 0.5f, 1 => 0.65f, 2 => 0.8f, 3 => 1f, 4 => 1f, _ => 1f };
+    /// <summary>
+    /// Fraction of the window's pixels the 3D view renders at. Level 0 is what a first launch gets,
+    /// so even it keeps most of the picture's sharpness.
+    /// </summary>
+    public float RenderScale => _level switch { 0 => 0.75f, 1 => 0.85f, _ => 1f };
 
-    /// <summary>Terrain vertices per side are divided by this.</summary>
-    public int TerrainStride => _level switch { 0 => 4, 1 => 2, 2 => 2, _ => 1 };
+    /// <summary>
+    /// Terrain vertices per side are divided by this. At most 2: a coarser drawn surface would part visibly from the
+    /// collision surface, which always uses every sample, and the quad would seem to hover or sink on landing.
+    /// </summary>
+    public int TerrainStride => _level == 0 ? 2 : 1;
 
     /// <summary>Anti-aliasing samples per pixel of the 3D view: 2 at level 4, 4 at level 5.</summary>
     public int Msaa => _level switch { 4 => 2, 5 => 4, _ => 0 };
