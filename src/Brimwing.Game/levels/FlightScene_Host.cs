@@ -33,7 +33,8 @@ public sealed class FlightScene_Host : Component, IButtonHandler
         string path = Path.Combine(runtime.DataFolder ?? ".", PlayerLevelFile);
         try
         {
-            return File.ReadAllText(path);
+            // A shared file can be anything: one too large to be a level is refused before it is read.
+            return Brimwing.Game.Editor.LevelFiles.ReadText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

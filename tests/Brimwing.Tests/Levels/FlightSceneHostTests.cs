@@ -129,6 +129,19 @@ public class FlightSceneHostTests : IDisposable
         Assert.NotNull(h.Scene.Find("qav250"));
     }
 
+    [Fact]
+    public void Level_file_too_large_to_be_a_level_is_refused_without_reading_it()
+    {
+        using (var f = File.Create(Path.Combine(_dir, "level.txt")))
+            f.SetLength(Brimwing.Game.Editor.LevelFiles.MaxLevelFileBytes + 1); // sparse: nothing is written
+        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
+        h.Load(SceneTable.FlightSceneName);
+        h.RunFrames(3);
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '") && l.Message.Contains("too large to be a level"));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
+        Assert.NotNull(h.Scene.Find("qav250"));
+    }
+
     [Theory]
     [InlineData("", "exit", 8)]
     [InlineData("", "exit_to_editor", 8)]
