@@ -9,7 +9,7 @@ namespace Brimwing.Tests.Window;
 
 /// <summary>A virtual SDL joystick flies the quad through the same path as a real transmitter: SDL → raw input → axes.</summary>
 [Collection("SDL")]
-public unsafe class SdlFlightTests
+public class SdlFlightTests
 {
     [Fact]
     public void Virtual_transmitter_arms_climbs_and_yaws_the_quad_and_is_named_in_the_los_corner()
@@ -17,57 +17,39 @@ public unsafe class SdlFlightTests
         var log = new Log(null, echoToStderr: false);
         using var sticks = new SdlJoysticks(log);
         Assert.True(sticks.Available);
-        SDL_INIT_INTERFACE(out SDL_VirtualJoystickDesc desc);
-        desc.type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_FLIGHT_STICK;
-        desc.naxes = 8;
-        var name = "Brimwing Flight Transmitter\0"u8;
-        fixed (byte* n = name)
+        using var stick = new VirtualStick("Brimwing Flight Transmitter", 8);
+        // The arena, not a built-in level: the level loader's defaults belong to another test collection.
+        var h = FlightArena.Create(new System.Numerics.Vector3(0, 0.06f, 0), System.Numerics.Quaternion.Identity, default);
+        var quad = h.Scene.Find("qav250")!;
+        var q = quad.GetComponent<addforce>()!;
+        var body = quad.GetComponent<Rigidbody>()!;
+        void Frames(int count)
         {
-            desc.name = n;
-            var id = SDL_AttachVirtualJoystick(&desc);
-            Assert.NotEqual(0u, (uint)id);
-            var drive = SDL_OpenJoystick(id);
-            try
+            for (int i = 0; i < count; i++)
             {
-                // The arena, not a built-in level: the level loader's defaults belong to another test collection.
-                var h = FlightArena.Create(new System.Numerics.Vector3(0, 0.06f, 0), System.Numerics.Quaternion.Identity, default);
-                var quad = h.Scene.Find("qav250")!;
-                var q = quad.GetComponent<addforce>()!;
-                var body = quad.GetComponent<Rigidbody>()!;
-                void Frames(int count)
-                {
-                    for (int i = 0; i < count; i++)
-                    {
-                        SDL_UpdateJoysticks();
-                        sticks.Poll();
-                        sticks.WriteTo(h.Raw);
-                        h.RunFrame();
-                    }
-                }
-                // SDL axis 1 is joyaxis02, the throttle: +32767 at the bottom.
-                SDL_SetJoystickVirtualAxis(drive, 1, short.MaxValue);
-                Frames(30);
-                var label = h.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;
-                Assert.Equal("Controller: Brimwing Flight Transmitter", label.Value);
-                float ground = quad.Transform.Position.Y;
-                Assert.Equal(0f, q.throttle);
-
-                SDL_SetJoystickVirtualAxis(drive, 1, -13107);   // −0.4: 0.7 of throttle
-                Frames(60);
-                Assert.Equal(0.7f, q.throttle, 3);
-                Assert.True(quad.Transform.Position.Y > ground + 3, $"climbed {quad.Transform.Position.Y - ground}");
-                Assert.False(label.Enabled);
-
-                SDL_SetJoystickVirtualAxis(drive, 0, short.MaxValue);   // yaw right
-                Frames(15);
-                Assert.Equal(1f, q.yaw, 3);
-                Assert.True(body.AngularVelocity.Y > 10, $"yaw rate {body.AngularVelocity.Y}");
-            }
-            finally
-            {
-                SDL_CloseJoystick(drive);
-                SDL_DetachVirtualJoystick(id);
+                SDL_UpdateJoysticks();
+                sticks.Poll();
+                sticks.WriteTo(h.Raw);
+                h.RunFrame();
             }
         }
+        // SDL axis 1 is joyaxis02, the throttle: +32767 at the bottom.
+        stick.Set(1, short.MaxValue);
+        Frames(30);
+        var label = h.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;
+        Assert.Equal("Controller: Brimwing Flight Transmitter", label.Value);
+        float ground = quad.Transform.Position.Y;
+        Assert.Equal(0f, q.throttle);
+
+        stick.Set(1, -13107);   // −0.4: 0.7 of throttle
+        Frames(60);
+        Assert.Equal(0.7f, q.throttle, 3);
+        Assert.True(quad.Transform.Position.Y > ground + 3, $"climbed {quad.Transform.Position.Y - ground}");
+        Assert.False(label.Enabled);
+
+        stick.Set(0, short.MaxValue);   // yaw right
+        Frames(15);
+        Assert.Equal(1f, q.yaw, 3);
+        Assert.True(body.AngularVelocity.Y > 10, $"yaw rate {body.AngularVelocity.Y}");
     }
 }

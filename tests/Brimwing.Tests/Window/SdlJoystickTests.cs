@@ -10,7 +10,7 @@ namespace Brimwing.Tests.Window;
 public sealed class SdlCollection;
 
 [Collection("SDL")]
-public unsafe class SdlJoystickTests
+public class SdlJoystickTests
 {
     [Fact]
     public void Virtual_joystick_is_detected_on_plug_read_on_all_twenty_axes_and_dropped_on_unplug()
@@ -19,47 +19,31 @@ public unsafe class SdlJoystickTests
         using var sticks = new SdlJoysticks(log);
         Assert.True(sticks.Available, "SDL joystick support should start without a display");
 
-        SDL_INIT_INTERFACE(out SDL_VirtualJoystickDesc desc);
-        desc.type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_FLIGHT_STICK;
-        desc.naxes = 20;
-        var name = "Brimwing Test Transmitter\0"u8;
-        fixed (byte* n = name)
+        using (var stick = new VirtualStick("Brimwing Test Transmitter", 20))
         {
-            desc.name = n;
-            var id = SDL_AttachVirtualJoystick(&desc);
-            Assert.NotEqual(0u, (uint)id);
-            try
-            {
-                sticks.Poll();
-                Assert.True(sticks.Connected);
-                Assert.Equal("Brimwing Test Transmitter", sticks.Name);
-                Assert.Equal(20, sticks.DeviceAxisCount);
-                Assert.Contains(log.Lines, l => l.Message == "Controller connected: Brimwing Test Transmitter (20 axes)");
+            sticks.Poll();
+            Assert.True(sticks.Connected);
+            Assert.Equal("Brimwing Test Transmitter", sticks.Name);
+            Assert.Equal(20, sticks.DeviceAxisCount);
+            Assert.Contains(log.Lines, l => l.Message == "Controller connected: Brimwing Test Transmitter (20 axes)");
 
-                // The game opened its own handle; a second one drives the virtual device.
-                var drive = SDL_OpenJoystick(id);
-                (int Axis, short Raw, float Expected)[] cases =
-                {
-                    (0, short.MinValue, -1f), (1, short.MaxValue, 1f), (2, 0, 0f), (3, 16384, 16384 / 32767f),
-                    (4, -16384, -0.5f), (19, short.MaxValue, 1f), (18, -1, -1 / 32768f),
-                };
-                foreach (var c in cases) SDL_SetJoystickVirtualAxis(drive, c.Axis, c.Raw);
-                SDL_UpdateJoysticks();
-                sticks.Poll();
-                foreach (var c in cases) Assert.Equal(c.Expected, sticks.GetAxis(c.Axis), 6);
-
-                var raw = new RawInput();
-                sticks.WriteTo(raw);
-                Assert.Equal(1f, raw.Axes["joyaxis020"], 6);
-                Assert.Equal(-1f, raw.Axes["joyaxis01"], 6);
-                Assert.Equal("Brimwing Test Transmitter", raw.ControllerName);
-                Assert.Equal(20, raw.ControllerAxisCount);
-                SDL_CloseJoystick(drive);
-            }
-            finally
+            // The game opened its own handle; the stick's second one drives the virtual device.
+            (int Axis, short Raw, float Expected)[] cases =
             {
-                SDL_DetachVirtualJoystick(id);
-            }
+                (0, short.MinValue, -1f), (1, short.MaxValue, 1f), (2, 0, 0f), (3, 16384, 16384 / 32767f),
+                (4, -16384, -0.5f), (19, short.MaxValue, 1f), (18, -1, -1 / 32768f),
+            };
+            foreach (var c in cases) stick.Set(c.Axis, c.Raw);
+            SDL_UpdateJoysticks();
+            sticks.Poll();
+            foreach (var c in cases) Assert.Equal(c.Expected, sticks.GetAxis(c.Axis), 6);
+
+            var raw = new RawInput();
+            sticks.WriteTo(raw);
+            Assert.Equal(1f, raw.Axes["joyaxis020"], 6);
+            Assert.Equal(-1f, raw.Axes["joyaxis01"], 6);
+            Assert.Equal("Brimwing Test Transmitter", raw.ControllerName);
+            Assert.Equal(20, raw.ControllerAxisCount);
         }
         sticks.Poll();
         Assert.False(sticks.Connected);
@@ -73,24 +57,13 @@ public unsafe class SdlJoystickTests
     {
         var log = new Log(null, echoToStderr: false);
         using var sticks = new SdlJoysticks(log);
-        SDL_INIT_INTERFACE(out SDL_VirtualJoystickDesc desc);
-        desc.naxes = 4;
-        var id = SDL_AttachVirtualJoystick(&desc);
-        try
-        {
-            sticks.Poll();
-            Assert.Equal(4, sticks.DeviceAxisCount);
-            var drive = SDL_OpenJoystick(id);
-            for (int a = 0; a < 4; a++) SDL_SetJoystickVirtualAxis(drive, a, short.MaxValue);
-            SDL_UpdateJoysticks();
-            sticks.Poll();
-            for (int a = 0; a < 4; a++) Assert.Equal(1f, sticks.GetAxis(a), 6);
-            for (int a = 4; a < 20; a++) Assert.Equal(0f, sticks.GetAxis(a));
-            SDL_CloseJoystick(drive);
-        }
-        finally
-        {
-            SDL_DetachVirtualJoystick(id);
-        }
+        using var stick = new VirtualStick("", 4, flightStick: false);
+        sticks.Poll();
+        Assert.Equal(4, sticks.DeviceAxisCount);
+        for (int a = 0; a < 4; a++) stick.Set(a, short.MaxValue);
+        SDL_UpdateJoysticks();
+        sticks.Poll();
+        for (int a = 0; a < 4; a++) Assert.Equal(1f, sticks.GetAxis(a), 6);
+        for (int a = 4; a < 20; a++) Assert.Equal(0f, sticks.GetAxis(a));
     }
 }

@@ -1,0 +1,47 @@
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace Brimwing.Tests.Window;
+
+/// <summary>
+/// A virtual SDL joystick plugged in for a test, with a handle of its own to drive its axes.
+/// Disposing closes that handle and unplugs the device. Tests using it belong to the "SDL" collection.
+/// </summary>
+internal sealed unsafe class VirtualStick : IDisposable
+{
+    private readonly nint _name;
+    private SDL_Joystick* _drive;
+
+    public VirtualStick(string name, int axes, bool flightStick = true)
+    {
+        _name = Marshal.StringToCoTaskMemUTF8(name);
+        SDL_INIT_INTERFACE(out SDL_VirtualJoystickDesc desc);
+        if (flightStick) desc.type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_FLIGHT_STICK;
+        desc.naxes = (ushort)axes;
+        desc.name = (byte*)_name;
+        Id = SDL_AttachVirtualJoystick(&desc);
+        if ((uint)Id == 0)
+        {
+            Marshal.FreeCoTaskMem(_name);
+            throw new InvalidOperationException("SDL could not attach a virtual joystick: " + SDL_GetError());
+        }
+        _drive = SDL_OpenJoystick(Id);
+    }
+
+    public SDL_JoystickID Id { get; }
+
+    /// <summary>Sets an SDL axis (0-based) to a raw value; the game sees it after the next SDL update.</summary>
+    public void Set(int axis, short raw) => SDL_SetJoystickVirtualAxis(_drive, axis, raw);
+
+    public void Dispose()
+    {
+        if (_drive != null)
+        {
+            SDL_CloseJoystick(_drive);
+            _drive = null;
+            SDL_DetachVirtualJoystick(Id);
+            Marshal.FreeCoTaskMem(_name);
+        }
+    }
+}
