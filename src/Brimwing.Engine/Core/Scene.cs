@@ -56,9 +56,14 @@ public sealed class Scene
     /// The first active object with exactly this name; failing that, a path "a/b/c" walked from a root.
     /// Inactive objects are not found (as in the game engines the scripts were written for).
     /// </summary>
-    public GameObject? Find(string nameOrPath)
+    public GameObject? Find(string nameOrPath) => Find(nameOrPath, includeInactive: false);
+
+    /// <summary>Like <see cref="Find(string)"/> but also finds inactive objects.</summary>
+    public GameObject? FindIncludingInactive(string nameOrPath) => Find(nameOrPath, includeInactive: true);
+
+    private GameObject? Find(string nameOrPath, bool includeInactive)
     {
-        var byName = FindByName(nameOrPath, includeInactive: false);
+        var byName = FindByName(nameOrPath, includeInactive);
         if (byName != null) return byName;
         int slash = nameOrPath.IndexOf('/');
         if (slash <= 0) return null;
@@ -67,25 +72,8 @@ public sealed class Scene
         {
             if (r.IsDestroyed || r.Name != head) continue;
             var f = r.FindChild(nameOrPath[(slash + 1)..]);
-            if (f != null && f.ActiveInHierarchy) return f;
+            if (f != null && (includeInactive || f.ActiveInHierarchy)) return f;
         }
-        return null;
-    }
-
-    /// <summary>Like <see cref="Find"/> but also finds inactive objects.</summary>
-    public GameObject? FindIncludingInactive(string nameOrPath)
-    {
-        var byName = FindByName(nameOrPath, includeInactive: true);
-        if (byName != null) return byName;
-        int slash = nameOrPath.IndexOf('/');
-        if (slash <= 0) return null;
-        var head = nameOrPath[..slash];
-        foreach (var r in _roots)
-            if (!r.IsDestroyed && r.Name == head)
-            {
-                var f = r.FindChild(nameOrPath[(slash + 1)..]);
-                if (f != null) return f;
-            }
         return null;
     }
 
