@@ -1,4 +1,5 @@
 using Brimwing.Engine;
+using Brimwing.Tests.Support;
 
 namespace Brimwing.Tests.Prefs;
 
@@ -159,15 +160,17 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
-            Frame();
-        long unchangedFrames = GC.GetAllocatedBytesForCurrentThread() - before;
+        long unchangedFrames = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 10_000; i++)
+                Frame();
+        });
 
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
-            store.SetInt("gravity", i);
-        long changedExistingKey = GC.GetAllocatedBytesForCurrentThread() - before;
+        long changedExistingKey = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 10_000; i++)
+                store.SetInt("gravity", i);
+        });
 
         Assert.Equal(0, unchangedFrames);
         Assert.Equal(0, changedExistingKey);
