@@ -73,12 +73,18 @@ public static class CommandLine
             HelpName = "usb|touch|keyboard",
         };
         input.AcceptOnlyFromAmong("usb", "touch", "keyboard");
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a saved replay in the window, or with --headless as fast as possible (--trace writes each step). " +
+                "Exit code 0: it reached the recorded end exactly; 1: it diverged (the step is named); 2: the file cannot be read.",
+            HelpName = "FILE",
+        };
         var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
 
         var root = new RootCommand("FPV Brimwing Tolvane: an FPV racing-quadcopter simulator.")
         {
             headless, scenario, trace, frameTime, width, height, fullscreen, dataDir, scene, level, seed,
-            maxFrames, shotFrames, shotDir, quality, stats, input,
+            maxFrames, shotFrames, shotDir, quality, stats, input, replay,
         };
         root.SetAction(r => run(new LaunchOptions
         {
@@ -99,6 +105,7 @@ public static class CommandLine
             Quality = r.GetValue(quality),
             StatsFile = r.GetValue(stats),
             Input = r.GetValue(input),
+            ReplayFile = r.GetValue(replay),
         }));
         return root;
     }

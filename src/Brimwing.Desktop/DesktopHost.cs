@@ -4,6 +4,7 @@ using Brimwing.Desktop.Audio;
 using Brimwing.Desktop.Input;
 using Brimwing.Desktop.Rendering;
 using Brimwing.Engine;
+using Brimwing.Game.Records;
 using Brimwing.Game.Screen;
 using Raylib_cs;
 
@@ -97,6 +98,57 @@ public sealed class DesktopHost : IDisposable
         {
             boot.Log.Error("The game stopped on an error: " + e);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// <c>--replay FILE</c> in the window: the replay plays on its own settings with its overlay until it is left or the
+    /// window closes. The exit code is <see cref="ReplayRunner"/>'s: 0 when it reached the recorded end exactly, 1 when
+    /// it diverged or was closed before its end, 2 when the file cannot be read.
+    /// </summary>
+    public static int RunReplay(LaunchOptions options)
+    {
+        options = options with
+        {
+            StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
+            ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
+        };
+        Boot.Booted boot;
+        try
+        {
+            boot = Boot.Create(options, memoryOnly: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Cannot use the data folder: " + e.Message);
+            return ReplayRunner.ExitUnreadable;
+        }
+        var session = ReplaySession.Open(boot.Runtime, options.ReplayFile!, out string error);
+        if (session == null)
+        {
+            Console.Error.WriteLine(error);
+            boot.Log.Close();
+            return ReplayRunner.ExitUnreadable;
+        }
+        using var host = new DesktopHost(boot, options, scripted: false);
+        try
+        {
+            host.Open();
+            session.Start(returnScene: null);
+            host.Loop();
+        }
+        catch (Exception e)
+        {
+            boot.Log.Error("The game stopped on an error: " + e);
+            return ReplayRunner.ExitDiverged;
+        }
+        switch (session.Status)
+        {
+            case ReplayStatus.Matched: return ReplayRunner.ExitMatched;
+            case ReplayStatus.Diverged: return ReplayRunner.ExitDiverged;
+            default:
+                boot.Log.Info("The window was closed before the replay reached its end.");
+                return ReplayRunner.ExitDiverged;
         }
     }
 

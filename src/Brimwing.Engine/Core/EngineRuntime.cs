@@ -76,7 +76,8 @@ public sealed class EngineRuntime
     public Input Input { get; } = new();
     public RawInput RawInput { get; } = new();
     public SceneManager Scenes { get; }
-    public PreferenceStore Prefs { get; }
+    /// <summary>The preference store scripts read and write; a replay puts a store of its own in place (<see cref="SwapPrefs"/>).</summary>
+    public PreferenceStore Prefs { get; private set; }
     public Log Log { get; }
     public AudioSystem Audio { get; } = new();
     public ScreenInfo Screen { get; } = new();
@@ -104,6 +105,31 @@ public sealed class EngineRuntime
     public event Action? FrameEnded;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Puts <paramref name="store"/> in the place of the preference store and returns the one it replaced (which
+    /// keeps its contents and its file). A replay plays on the settings it was recorded with this way, and the
+    /// player's own store is put back when it ends.
+    /// </summary>
+    public PreferenceStore SwapPrefs(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var previous = Prefs;
+        Prefs = store;
+        return previous;
+    }
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A service the runtime holds for the whole run (registered with <see cref="SetService{T}"/>), or null.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Registers the run's one <typeparamref name="T"/> (null removes it). Scripts of every scene reach it through the runtime.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service == null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = service;
+    }
 
     /// <summary>
     /// Runs one frame: input snapshot, physics steps (capped), Update, routines, LateUpdate, audio,

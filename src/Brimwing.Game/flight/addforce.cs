@@ -248,14 +248,23 @@ public sealed partial class addforce : Component
         counter++;
         if (_body == null) return;
 
-        // 10. Throttle: the source, the 3D mapping, the keyboard throttle.
-        ReadThrottle();
-        if (_mode == 2)
+        // 10. Throttle: the source, the 3D mapping, the keyboard throttle; or all four sticks as a replay recorded them.
+        StickFrame? fed = StickFeed?.NextSticks();
+        if (fed is { } f)
         {
-            throttle = StickMath.Map3D(throttle);
-            if (throttle > 0) armed3d = 1;
+            throttle = f.Throttle;
+            armed3d = f.Armed3d;
         }
-        if (keyb_input == 2) KeyboardThrottle();
+        else
+        {
+            ReadThrottle();
+            if (_mode == 2)
+            {
+                throttle = StickMath.Map3D(throttle);
+                if (throttle > 0) armed3d = 1;
+            }
+            if (keyb_input == 2) KeyboardThrottle();
+        }
 
         // 11. Thrust, none at or above the ceiling.
         var pose = Transform;
@@ -268,10 +277,17 @@ public sealed partial class addforce : Component
         var push = FlightMath.PushBack(position.X, position.Z, txpos, tzpos, txsize, tzsize);
         if (push != Vector3.Zero) _body.AddForce(push);
         // 14. Yaw through the expo curve.
-        ReadYaw();
+        if (fed is { } fy) yaw = fy.Yaw;
+        else ReadYaw();
         _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
         // 15–16. Pitch and roll, then the tilt torques of the mode.
-        ReadPitchRoll();
+        if (fed is { } fp)
+        {
+            pitch = fp.Pitch;
+            aileron = fp.Roll;
+        }
+        else ReadPitchRoll();
+        StickTap?.OnSticks(new StickFrame(throttle, yaw, pitch, aileron, armed3d));
         if (_mode == 0) SelfLevelTorques();
         else AcroTorques();
         // 17–18. Sounds from the 20th step.

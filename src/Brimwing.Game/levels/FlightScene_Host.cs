@@ -26,6 +26,12 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     /// <summary>Result of the last level load, or null when no level data arrived.</summary>
     public LevelLoadResult? Loaded { get; private set; }
 
+    /// <summary>The level text the scene was built from, or null before it arrived (or when there was none).</summary>
+    public string? LoadedLevelText { get; private set; }
+
+    /// <summary>True once the loaded-level step has run: at once for a built-in level, a frame later for the player's own.</summary>
+    public bool LevelStepDone { get; private set; }
+
     /// <summary>Reads the level text by the source rule: built-in by name, or the player's file.</summary>
     public static string? ReadLevelText(EngineRuntime runtime, string level)
     {
@@ -59,10 +65,16 @@ public sealed class FlightScene_Host : Component, IButtonHandler
 
     public override void Awake()
     {
+        // A replay builds its own copy of the level, at the step the recording's level arrived.
+        if (Runtime.GetService<Records.ReplaySession>() is { } replay)
+        {
+            replay.AttachHost(this);
+            return;
+        }
         string level = Runtime.Prefs.GetString(PrefKeys.Level);
         if (level.Length != 0)
         {
-            OnLevelLoaded(Decode(Runtime, ReadLevelText(Runtime, level), level));
+            LoadLevelText(ReadLevelText(Runtime, level), level);
         }
         else
         {
@@ -74,12 +86,20 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     private IEnumerator LoadPlayerLevel()
     {
         yield return null;
-        OnLevelLoaded(Decode(Runtime, ReadLevelText(Runtime, ""), PlayerLevelFile));
+        LoadLevelText(ReadLevelText(Runtime, ""), PlayerLevelFile);
+    }
+
+    /// <summary>Decodes a level text and runs the loaded-level step with it; <paramref name="source"/> names it in messages.</summary>
+    public void LoadLevelText(string? text, string source)
+    {
+        LoadedLevelText = text;
+        OnLevelLoaded(Decode(Runtime, text, source));
     }
 
     /// <summary>The loaded-level step.</summary>
     public void OnLevelLoaded((byte[] Data, byte[] Metadata)? pair)
     {
+        LevelStepDone = true;
         // 1. build the level
         if (pair == null || pair.Value.Data == null || pair.Value.Data.Length == 0)
         {
