@@ -61,7 +61,7 @@ public static class SettingsSceneBuilder
         for (int i = 0; i < toggles.Length; i++)
             UiFactory.CreateButton(canvas, toggles[i].ButtonName, toggles[i].OffText, toggles[i].Id, script, Centre,
                 new Vector2(470, 290 - i * 46), new Vector2(290, 40), 18);
-        var ipd = UiFactory.CreateSlider(canvas, "slider_ipd", 20, 100, whole: true, 100, Centre, new Vector2(470, -146), new Vector2(270, 18), "Eye distance");
+        var ipd = UiFactory.CreateSlider(canvas, "slider_ipd", 20, 100, whole: true, 100, Centre, new Vector2(470, -180), new Vector2(270, 18), "Eye distance");
         ipd.AddComponent<CanvasGroup>();
 
         UiFactory.CreateButton(canvas, "button_back", "Back", "back", script, Centre, new Vector2(470, -296), new Vector2(290, 56), 24,

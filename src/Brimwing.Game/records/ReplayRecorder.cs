@@ -171,7 +171,7 @@ public sealed class ReplayRecorder : Component, IStickTap
     /// <summary>The replay last saved by this recorder (for tests and the results).</summary>
     public ReplayData? LastSaved { get; private set; }
 
-    private void Stop()
+    internal void Stop()
     {
         _recording = false;
         if (_flight != null && ReferenceEquals(_flight.StickTap, this)) _flight.StickTap = null;

@@ -19,6 +19,7 @@ public sealed partial class settingsscript
         new("sbs", PrefKeys.Sbs, 0, "button_sbs", "Side-by-side view is on", "Side-by-side view is off", false),
         new("gyro", PrefKeys.Gyro, 0, "button_gyro", "LOS gyro headtracking on", "LOS headtracking off", true),
         new("stereo", PrefKeys.Stereo, 1, "button_stereo", "Stereoscopic SBS FPV on", "Stereoscopic SBS FPV off", true),
+        new("bestghost", PrefKeys.Bestghost, 1, "button_bestghost", "Best-lap ghost is on", "Best-lap ghost is off", false),
     };
 
     /// <summary>The objects shown only while the side-by-side view is on.</summary>
