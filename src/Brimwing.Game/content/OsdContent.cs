@@ -131,9 +131,9 @@ public static class OsdContent
         // Below the total the personal best of this level and lap count, and whether this race set it.
         var bestLine = scene.CreateObject("results_best_line", box);
         UiFactory.AddRect(bestLine, top, new Vector2(0, -96), new Vector2(width - 24, 26), top);
-        UiFactory.CreateText(bestLine, "results_best_caption", "PERSONAL BEST", new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(170, 26), 17,
+        UiFactory.CreateText(bestLine, "results_best_caption", "PERSONAL BEST", new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(170, 26), 17,
             TextAnchor.MiddleRight, new Color(0.75f, 0.82f, 0.92f));
-        var best = UiFactory.CreateText(bestLine, RaceResults.BestName, "", new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(120, 26), 21,
+        var best = UiFactory.CreateText(bestLine, RaceResults.BestName, "", new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(120, 26), 21,
             TextAnchor.MiddleLeft).GetComponent<Text>()!;
         best.Monospace = true;
         results.Best = best;

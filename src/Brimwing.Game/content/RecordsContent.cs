@@ -64,19 +64,24 @@ public static class RecordsContent
             Chase = camera,
         });
 
-        var top = new Vector2(0.5f, 1);
-        controls.Status = UiFactory.CreateText(canvas, "replay_status", "REPLAY", top, new Vector2(0, -96), new Vector2(900, 30), 20).GetComponent<Text>();
-        var progress = UiFactory.CreateText(canvas, "replay_progress", "", top, new Vector2(0, -124), new Vector2(400, 26), 18).GetComponent<Text>()!;
+        // Top left, where the flight screen's buttons were: what is replayed, and how far.
+        var topLeft = new Vector2(0, 1);
+        var status = UiFactory.CreateText(canvas, "replay_status", "REPLAY", topLeft, new Vector2(20, -16), new Vector2(470, 52), 19, TextAnchor.UpperLeft);
+        status.GetComponent<RectTransform>()!.Pivot = topLeft;
+        controls.Status = status.GetComponent<Text>();
+        var progressObject = UiFactory.CreateText(canvas, "replay_progress", "", topLeft, new Vector2(20, -72), new Vector2(300, 26), 18, TextAnchor.UpperLeft);
+        progressObject.GetComponent<RectTransform>()!.Pivot = topLeft;
+        var progress = progressObject.GetComponent<Text>()!;
         progress.Monospace = true;
         controls.Progress = progress;
 
-        // The bar at the bottom: pause, slower, the speed, faster, the view, restart, back.
+        // The bar above the display's bottom row: pause, slower, the speed, faster, the view, restart, back.
         var bottom = new Vector2(0.5f, 0);
         (string Name, string Caption, string? Id, float Width)[] items =
         {
             ("replay_pause", "Pause", ReplayControls.PauseId, 110), ("replay_slower", "−", ReplayControls.SlowerId, 48),
             ("replay_speed", "1×", null, 70), ("replay_faster", "+", ReplayControls.FasterId, 48),
-            ("replay_view", "FPV view", ReplayControls.ViewId, 140), ("replay_restart", "Restart", ReplayControls.RestartId, 110),
+            ("replay_view", "Chase view", ReplayControls.ViewId, 140), ("replay_restart", "Restart", ReplayControls.RestartId, 110),
             ("replay_back", "Back", ReplayControls.BackId, 100),
         };
         const float gap = 8;
@@ -85,7 +90,7 @@ public static class RecordsContent
         float x = -total / 2;
         foreach (var (name, caption, id, width) in items)
         {
-            var at = new Vector2(x + width / 2, 22);
+            var at = new Vector2(x + width / 2, 72);
             if (id == null)
             {
                 var t = UiFactory.CreateText(canvas, name, caption, bottom, at + new Vector2(0, 19), new Vector2(width, 38), 20).GetComponent<Text>()!;

@@ -62,7 +62,20 @@ public sealed class RaceSplits : Component
     /// The pilot's best lap on this level from earlier races, when one is stored: its gate splits (the last is its time).
     /// Set by the records before GO; while it is faster than this race's best lap, the deltas are against it.
     /// </summary>
-    public float[]? StoredBestSplits { get; set; }
+    public float[]? StoredBestSplits
+    {
+        get => _storedBest;
+        set
+        {
+            _storedBest = value;
+            Version++;
+        }
+    }
+
+    private float[]? _storedBest;
+
+    /// <summary>The time of the lap the deltas are against (the stored best, or this race's best), or null before there is one.</summary>
+    public float? ReferenceLapTime => DeltaReference() is { Length: > 0 } r ? r[^1] : null;
 
     /// <summary>For each completed lap, its delta at its last gate (its time against the reference lap), or null without one.</summary>
     public IReadOnlyList<float?> LapDeltas => _lapDeltas;

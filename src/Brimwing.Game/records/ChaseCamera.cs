@@ -12,10 +12,10 @@ public sealed class ChaseCamera : Component
     public GameObject? Target;
 
     /// <summary>Around the quad from behind, in degrees (positive: to its right), and above it.</summary>
-    public float OrbitYaw, OrbitPitch = 18;
+    public float OrbitYaw, OrbitPitch = 24;
 
-    public float Distance = 5;
-    public const float MinDistance = 1.5f, MaxDistance = 40;
+    public float Distance = 1.6f;
+    public const float MinDistance = 0.8f, MaxDistance = 40;
 
     /// <summary>Degrees of swing per pixel of mouse drag.</summary>
     public const float DragDegreesPerPixel = 0.3f;

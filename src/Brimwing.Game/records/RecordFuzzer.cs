@@ -137,6 +137,7 @@ internal static class RecordFuzzer
         StepSeconds = 0.02f,
         PreLoadSteps = 0,
         Prefs = new[] { new PrefValue("race", 1, null), new PrefValue("level", 0, "field"), new PrefValue("laps", 2, null) },
+        ReferenceSplits = new[] { 4.5f, 10.25f },
         StepCount = 3,
         Sticks = new[] { 0f, 0, 0, 0, 0.5f, -0.25f, 0.1f, -1, 1.02f, 1, -1, 0.75f },
         Flags = new byte[] { 0, ReplayData.FlagSticksTaken | ReplayData.FlagArmed, ReplayData.FlagSticksTaken },

@@ -87,6 +87,15 @@ public sealed class RecordKeeper : Component
         else Level = name.Length != 0 ? LevelIdentity.ForBuiltIn(name, text) : LevelIdentity.ForPlayerLevel(text, LevelIdentity.PlayerLevelName(Runtime.DataFolder, text));
         StoredBest = _service!.Ghosts.Get(Level.Key);
         SampleSeconds = Runtime.Time.FixedDeltaTime;
+        if (_replay != null)
+        {
+            // A replay shows the deltas the race showed: against the best lap of its day. Its ghost flies only while
+            // that lap is still the stored one.
+            var reference = _replay.Data.ReferenceSplits;
+            if (StoredBest != null && !StoredBest.Splits.AsSpan().SequenceEqual(reference)) StoredBest = null;
+            if (Splits != null) Splits.StoredBestSplits = reference.Length > 0 ? reference : null;
+            return;
+        }
         if (Splits != null) Splits.StoredBestSplits = StoredBest?.Splits;
     }
 

@@ -17,7 +17,7 @@ public sealed class ReplayControls : Component, IButtonHandler
     public const string PauseId = "replay_pause", SlowerId = "replay_slower", FasterId = "replay_faster", ViewId = "replay_view",
         RestartId = "replay_restart", BackId = "replay_back";
 
-    /// <summary>The views, in the order C steps through them.</summary>
+    /// <summary>The views, in the order C steps through them (from the last back to the first).</summary>
     public enum View { Fpv, Los, Chase }
 
     public ReplayPlayer? Player;
@@ -28,7 +28,7 @@ public sealed class ReplayControls : Component, IButtonHandler
     public bool Paused { get; private set; }
     public int SpeedIndex { get; private set; } = NormalSpeed;
     public float Speed => Speeds[SpeedIndex];
-    public View CurrentView { get; private set; } = View.Fpv;
+    public View CurrentView { get; private set; } = View.Chase;
 
     private ReplaySession? _session;
     private ReplayStatus _shownStatus = (ReplayStatus)(-1);
@@ -43,12 +43,15 @@ public sealed class ReplayControls : Component, IButtonHandler
         HideButtons(Scene.Find("Canvas"));
         HideButtons(Scene.Find(RaceResults.CanvasName));
         Scene.FindIncludingInactive("TouchControlCamera")?.SetActive(false);
+        // The pause button says when the replay stands still; the flight's banner would say so at every end.
+        Scene.Find(PausedBanner.CanvasName)?.SetActive(false);
         if (_session != null && Status != null)
         {
             var d = _session.Data;
             Status.Value = $"REPLAY  {d.LevelDisplayName} · {(d.Laps == 1 ? "1 lap" : d.Laps + " laps")} · {d.RecordedAt.ToLocalTime():d MMM yyyy HH:mm}";
         }
-        SetView(View.Fpv);
+        // A replay opens behind the quad; C steps on to its FPV and LOS views.
+        SetView(View.Chase);
         ShowSpeed();
     }
 
@@ -113,6 +116,8 @@ public sealed class ReplayControls : Component, IButtonHandler
         {
             if (chase)
             {
+                // No view of the rig is on: the display draws no crosshair and marks no gate for it.
+                f.kamera = -1;
                 foreach (var c in new[] { f.cam1, f.cam2, f.cam3, f.sbscam_left, f.sbscam_right, f.sbsgroundcam_left, f.sbsgroundcam_right, f.ghostsbscam_left, f.ghostsbscam_right })
                 {
                     if (c == null) continue;

@@ -29,7 +29,7 @@ public readonly record struct PrefEvent(int AfterStep, string? Key, int Int, str
 /// One race as a replay holds it: where and with which settings it was flown, the sticks of every physics step with
 /// a check word of the quad's state after it, the settings changed during it, and how it ended.
 /// </summary>
-public sealed class ReplayData
+public sealed record ReplayData
 {
     /// <summary>The built-in level's name, or "" for a player's level (played from its copy, found by <see cref="LevelSha256"/>).</summary>
     public required string LevelName { get; init; }
@@ -49,6 +49,9 @@ public sealed class ReplayData
 
     /// <summary>Every preference as the race's scene started.</summary>
     public required PrefValue[] Prefs { get; init; }
+
+    /// <summary>The gate splits of the best lap the race was compared with (the stored one at its start); empty without one.</summary>
+    public required float[] ReferenceSplits { get; init; }
 
     public required int StepCount { get; init; }
 

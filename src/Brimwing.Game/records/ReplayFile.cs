@@ -50,6 +50,8 @@ public static class ReplayFile
             w.String(p.Key);
             WriteValue(w, p.Int, p.Text);
         }
+        w.U16((ushort)d.ReferenceSplits.Length);
+        foreach (float s in d.ReferenceSplits) w.F32(s);
 
         w.U32((uint)d.StepCount);
         for (int i = 0; i < d.StepCount; i++)
@@ -133,6 +135,13 @@ public static class ReplayFile
             var (value, text) = ReadValue(ref r);
             prefs[i] = new PrefValue(key, value, text);
         }
+        int referenceCount = r.Count("reference splits", Flight.addforce.MaxGates, 4, wide: false);
+        var reference = new float[referenceCount];
+        for (int i = 0; i < referenceCount; i++)
+        {
+            r.Item(i);
+            reference[i] = r.Finite("reference splits[]", 1e7f);
+        }
 
         int steps = r.Count("steps", MaxSteps, StepBytes);
         var sticks = new float[4 * steps];
@@ -203,6 +212,7 @@ public static class ReplayFile
             StepSeconds = step,
             PreLoadSteps = preload,
             Prefs = prefs,
+            ReferenceSplits = reference,
             StepCount = steps,
             Sticks = sticks,
             Flags = flags,

@@ -143,6 +143,7 @@ public sealed class ReplayRecorder : Component, IStickTap
             StepSeconds = Runtime.Time.FixedDeltaTime,
             PreLoadSteps = Math.Max(0, _preload < 0 ? b.Count : _preload),
             Prefs = _startPrefs,
+            ReferenceSplits = _keeper?.StoredBest?.Splits ?? Array.Empty<float>(),
             StepCount = b.Count,
             Sticks = sticks,
             Flags = flags,

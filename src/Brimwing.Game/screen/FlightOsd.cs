@@ -52,7 +52,7 @@ public sealed class FlightOsd : Component
     private int _throttle = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
     private string? _mode;
     private int _clock = int.MinValue, _gate = int.MinValue, _gateCount, _lap = int.MinValue, _lapCount, _splitsVersion = -1;
-    private bool _crosshair, _race;
+    private bool _crosshair, _crosshairSet, _race;
     private int _arrowGate = -1;
     private readonly string?[] _gateNumbers = new string?[addforce.MaxGates + 1];
 
@@ -107,6 +107,7 @@ public sealed class FlightOsd : Component
         for (int i = 0; i < Panels.Count; i++) Panels[i].Root.SetActive(on && i < _inUse.Length);
         // Everything is written again when it comes back.
         _throttle = _speed = _altitude = _clock = _gate = _lap = int.MinValue;
+        _crosshairSet = false;
         _mode = null;
         _splitsVersion = -1;
         _arrowGate = -1;
@@ -140,8 +141,10 @@ public sealed class FlightOsd : Component
             SetAll(static p => p.AltitudeText, buffer[..OsdText.Altitude(buffer, altitude)]);
         }
         bool fpv = FlightScreen != null && FlightScreen.kamera is 1 or 2;
-        if (fpv != _crosshair || _throttle == int.MinValue)
+        // The first time round it is set whatever it shows (the throttle above is no longer unset by now).
+        if (fpv != _crosshair || !_crosshairSet)
         {
+            _crosshairSet = true;
             _crosshair = fpv;
             foreach (var p in _inUse) p.CrosshairObject.SetActive(fpv);
         }
@@ -181,7 +184,8 @@ public sealed class FlightOsd : Component
         if (s.Version != _splitsVersion)
         {
             _splitsVersion = s.Version;
-            int? best = s.BestLapTime is float b ? OsdText.Centiseconds(b) : null;
+            // The lap the delta is against: the pilot's stored best on this level, or this race's best.
+            int? best = s.ReferenceLapTime is float b ? OsdText.Centiseconds(b) : null;
             SetAll(static p => p.BestText, buffer[..OsdText.Best(buffer, best)]);
             if (s.LastDelta is float d)
             {

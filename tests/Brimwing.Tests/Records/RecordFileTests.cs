@@ -109,6 +109,6 @@ public class RecordFileTests(ITestOutputHelper output)
         throw new InvalidOperationException("not found");
     }
 
-    /// <summary>The offset of the step count: right after the last setting ("laps", an int).</summary>
-    private static int FindStepCount(byte[] b) => IndexOf(b, "laps"u8, 0) + 4 + 1 + 4;
+    /// <summary>The offset of the step count: after the last setting ("laps", an int) and the two reference splits.</summary>
+    private static int FindStepCount(byte[] b) => IndexOf(b, "laps"u8, 0) + 4 + 1 + 4 + 2 + 2 * 4;
 }

@@ -17,11 +17,11 @@ public sealed class TogglesAndGraphTests
     }
 
     [Fact]
-    public void On_an_empty_store_only_autozoom_and_stereo_read_on()
+    public void On_an_empty_store_only_autozoom_stereo_and_the_best_lap_ghost_read_on()
     {
         var h = Open();
         foreach (var t in settingsscript.Toggles)
-            Assert.Equal(t.Id is "autozoom" or "stereo" ? t.OnText : t.OffText, h.Caption(t.ButtonName));
+            Assert.Equal(t.Id is "autozoom" or "stereo" or "bestghost" ? t.OnText : t.OffText, h.Caption(t.ButtonName));
     }
 
     [Fact]
