@@ -26,7 +26,7 @@ public static class RecordsSceneBuilder
         }
         screen.Empty = UiFactory.CreateText(canvas, RecordsScreen.EmptyName, RecordsScreen.EmptyText, Centre, new Vector2(0, 40), new Vector2(900, 40), 22).GetComponent<Text>();
         screen.Page = Footer(canvas, screen, RecordsScreen.PageName, RecordsScreen.PreviousId, RecordsScreen.NextId);
-        UiFactory.CreateButton(canvas, "button_replays", "Replays", RecordsScreen.ReplaysId, screen, new Vector2(1, 0), new Vector2(-250, 50), new Vector2(180, 54), 22,
+        UiFactory.CreateButton(canvas, "button_replays", "Replays", RecordsScreen.ReplaysId, screen, new Vector2(1, 0), new Vector2(-130, 50), new Vector2(180, 54), 22,
             new Color(0.11f, 0.5f, 0.2f));
         UiFactory.CreateButton(canvas, "button_back", "Back", RecordsScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
     }
@@ -39,7 +39,9 @@ public static class RecordsSceneBuilder
         {
             var row = UiFactory.CreateButton(canvas, ReplaysScreen.RowPrefix + (i + 1), "", ReplaysScreen.PlayIdPrefix + (i + 1), screen, Top,
                 new Vector2(0, FirstRowY - i * RowHeight), new Vector2(RowWidth, RowHeight - 8), 19);
-            var text = row.FindChild("Text")!.GetComponent<Text>()!;
+            var caption = row.FindChild("Text")!;
+            caption.GetComponent<RectTransform>()!.Stretch(16, 4, 16, 4);
+            var text = caption.GetComponent<Text>()!;
             text.Alignment = TextAnchor.MiddleLeft;
             text.Monospace = true;
             screen.Rows.Add(row);
@@ -65,11 +67,14 @@ public static class RecordsSceneBuilder
         return canvas;
     }
 
+    /// <summary>The page buttons and the page's number, under one object that shows only when there is more than one page.</summary>
     private static Text Footer(GameObject canvas, IButtonHandler screen, string pageName, string previousId, string nextId)
     {
         var bottom = new Vector2(0.5f, 0);
-        UiFactory.CreateButton(canvas, "button_previous", "Previous", previousId, screen, bottom, new Vector2(-180, 50), new Vector2(130, 54), 20);
-        UiFactory.CreateButton(canvas, "button_next", "Next", nextId, screen, bottom, new Vector2(180, 50), new Vector2(130, 54), 20);
-        return UiFactory.CreateText(canvas, pageName, "", bottom, new Vector2(0, 50), new Vector2(200, 30), 18).GetComponent<Text>()!;
+        var pages = canvas.Scene.CreateObject("pages", canvas);
+        pages.AddComponent<RectTransform>().Stretch();
+        UiFactory.CreateButton(pages, "button_previous", "Previous", previousId, screen, bottom, new Vector2(-180, 50), new Vector2(130, 54), 20);
+        UiFactory.CreateButton(pages, "button_next", "Next", nextId, screen, bottom, new Vector2(180, 50), new Vector2(130, 54), 20);
+        return UiFactory.CreateText(pages, pageName, "", bottom, new Vector2(0, 50), new Vector2(200, 30), 18).GetComponent<Text>()!;
     }
 }

@@ -80,7 +80,12 @@ public sealed class RecordsScreen : Component, IButtonHandler
             if (on) Rows[i].Value = Row(_records[k]);
         }
         Empty?.GameObject.SetActive(_records.Count == 0);
-        if (Page != null) Page.Value = PageCount > 1 ? $"Page {PageIndex + 1} of {PageCount}" : "";
+        if (Page != null)
+        {
+            Page.Value = $"Page {PageIndex + 1} of {PageCount}";
+            // The page buttons stand under one object with the page's number: shown only when there are pages to turn.
+            Page.GameObject.Parent?.SetActive(PageCount > 1);
+        }
     }
 
     public void ClickButton(string buttonID)

@@ -57,7 +57,12 @@ public sealed class ReplaysScreen : Component, IButtonHandler
             if (on && caption != null) caption.Value = Row(_entries[k].Data);
         }
         Empty?.GameObject.SetActive(_entries.Count == 0);
-        if (Page != null) Page.Value = PageCount > 1 ? $"Page {PageIndex + 1} of {PageCount}" : "";
+        if (Page != null)
+        {
+            Page.Value = $"Page {PageIndex + 1} of {PageCount}";
+            // The page buttons stand under one object with the page's number: shown only when there are pages to turn.
+            Page.GameObject.Parent?.SetActive(PageCount > 1);
+        }
     }
 
     public void ClickButton(string buttonID)

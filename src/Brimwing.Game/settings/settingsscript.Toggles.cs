@@ -16,10 +16,10 @@ public sealed partial class settingsscript
         new("autozoom", PrefKeys.Autozoom, 1, "button_autozoom", "LOS autozoom is on", "LOS autozoom is off", false),
         new("collision", PrefKeys.Collision, 0, "button_collision", "Accurate collision det.", "Fast collision detection", false),
         new("groundsound", PrefKeys.Groundsound, 0, "button_groundsound", "FPV ground sound is on", "FPV cockpit sound is on", false),
+        new("bestghost", PrefKeys.Bestghost, 1, "button_bestghost", "Best-lap ghost is on", "Best-lap ghost is off", false),
         new("sbs", PrefKeys.Sbs, 0, "button_sbs", "Side-by-side view is on", "Side-by-side view is off", false),
         new("gyro", PrefKeys.Gyro, 0, "button_gyro", "LOS gyro headtracking on", "LOS headtracking off", true),
         new("stereo", PrefKeys.Stereo, 1, "button_stereo", "Stereoscopic SBS FPV on", "Stereoscopic SBS FPV off", true),
-        new("bestghost", PrefKeys.Bestghost, 1, "button_bestghost", "Best-lap ghost is on", "Best-lap ghost is off", false),
     };
 
     /// <summary>The objects shown only while the side-by-side view is on.</summary>
