@@ -65,23 +65,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, loads the start scene and runs until the window closes. Returns the process exit code.</summary>
     public static int Run(LaunchOptions options)
     {
-        // Relative paths on the command line mean the caller's folder, not the screenshots folder we move to.
-        options = options with
-        {
-            StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
-            ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
-            DataDir = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
-        };
-        Boot.Booted boot;
-        try
-        {
-            boot = Boot.Create(options, memoryOnly: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("Cannot use the data folder: " + e.Message);
-            return 1;
-        }
+        if (BootForWindow(ref options) is not { } boot) return 1;
         boot.Log.Info("Data folder: " + boot.DataFolder);
         using var host = new DesktopHost(boot, options, scripted: false);
         // Losing the window (another window focused, minimised) suspends the game until it is back.
@@ -101,6 +85,27 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Boots on the player's data folder for a window run; null, having said why, when the folder cannot be used.</summary>
+    private static Boot.Booted? BootForWindow(ref LaunchOptions options)
+    {
+        // Relative paths on the command line mean the caller's folder, not the screenshots folder we move to.
+        options = options with
+        {
+            StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
+            ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
+            DataDir = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
+        };
+        try
+        {
+            return Boot.Create(options, memoryOnly: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Cannot use the data folder: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>
     /// <c>--replay FILE</c> in the window: the replay plays on its own settings with its overlay until it is left or the
     /// window closes. The exit code is <see cref="ReplayRunner"/>'s: 0 when it reached the recorded end exactly, 1 when
@@ -108,21 +113,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static int RunReplay(LaunchOptions options)
     {
-        options = options with
-        {
-            StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
-            ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
-        };
-        Boot.Booted boot;
-        try
-        {
-            boot = Boot.Create(options, memoryOnly: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("Cannot use the data folder: " + e.Message);
-            return ReplayRunner.ExitUnreadable;
-        }
+        if (BootForWindow(ref options) is not { } boot) return ReplayRunner.ExitUnreadable;
         var session = ReplaySession.Open(boot.Runtime, options.ReplayFile!, out string error);
         if (session == null)
         {

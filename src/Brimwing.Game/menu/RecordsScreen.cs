@@ -21,8 +21,9 @@ public sealed class RecordsScreen : Component, IButtonHandler
     public readonly List<Text> Rows = new();
     public Text? Empty, Page;
 
-    public int PageIndex { get; private set; }
+    public int PageIndex => _pages.Index;
 
+    private readonly ListPages _pages = new(RowsPerPage);
     private List<LevelRecord> _records = new();
 
     public override void Start()
@@ -60,40 +61,34 @@ public sealed class RecordsScreen : Component, IButtonHandler
         return $"{name,-26} {laps,-8} {total,-30} {lap}";
     }
 
+    /// <summary>A time as the race shows it, m:ss.cc.</summary>
     public static string Time(float seconds)
     {
         Span<char> buffer = stackalloc char[OsdText.MaxLength];
         return new string(buffer[..OsdText.RaceTime(buffer, OsdText.Centiseconds(seconds))]);
     }
 
-    public int PageCount => Math.Max(1, (_records.Count + RowsPerPage - 1) / RowsPerPage);
-
     private void Show()
     {
-        PageIndex = Math.Clamp(PageIndex, 0, PageCount - 1);
+        int first = _pages.FirstItem(_records.Count);
         for (int i = 0; i < Rows.Count; i++)
         {
-            int k = PageIndex * RowsPerPage + i;
+            int k = first + i;
             bool on = k < _records.Count;
             // The row's box (the text's parent) comes and goes with it.
             (Rows[i].GameObject.Parent ?? Rows[i].GameObject).SetActive(on);
             if (on) Rows[i].Value = Row(_records[k]);
         }
         Empty?.GameObject.SetActive(_records.Count == 0);
-        if (Page != null)
-        {
-            Page.Value = $"Page {PageIndex + 1} of {PageCount}";
-            // The page buttons stand under one object with the page's number: shown only when there are pages to turn.
-            Page.GameObject.Parent?.SetActive(PageCount > 1);
-        }
+        _pages.ShowFooter(Page, _records.Count);
     }
 
     public void ClickButton(string buttonID)
     {
         switch (buttonID)
         {
-            case PreviousId: PageIndex--; Show(); break;
-            case NextId: PageIndex++; Show(); break;
+            case PreviousId: _pages.Turn(-1); Show(); break;
+            case NextId: _pages.Turn(+1); Show(); break;
             case ReplaysId: Runtime.Scenes.Load(SceneTable.ReplaysName); break;
             case BackId: Runtime.Scenes.Load(SceneTable.MainMenu); break;
         }

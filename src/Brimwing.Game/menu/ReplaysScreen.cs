@@ -20,7 +20,9 @@ public sealed class ReplaysScreen : Component, IButtonHandler
     public readonly List<GameObject> Rows = new();
     public Text? Empty, Page, Message;
 
-    public int PageIndex { get; private set; }
+    public int PageIndex => _pages.Index;
+
+    private readonly ListPages _pages = new(RowsPerPage);
 
     /// <summary>The replays listed, newest first.</summary>
     public IReadOnlyList<ReplayEntry> Entries => _entries;
@@ -43,34 +45,27 @@ public sealed class ReplaysScreen : Component, IButtonHandler
         return $"{when,-13} {name,-22} {laps,-8} {ReplaySession.Describe(d)}{(d.PersonalBest ? "   PB" : "")}";
     }
 
-    public int PageCount => Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
-
     private void Show()
     {
-        PageIndex = Math.Clamp(PageIndex, 0, PageCount - 1);
+        int first = _pages.FirstItem(_entries.Count);
         for (int i = 0; i < Rows.Count; i++)
         {
-            int k = PageIndex * RowsPerPage + i;
+            int k = first + i;
             bool on = k < _entries.Count;
             Rows[i].SetActive(on);
             var caption = Rows[i].FindChild("Text")?.GetComponent<Text>();
             if (on && caption != null) caption.Value = Row(_entries[k].Data);
         }
         Empty?.GameObject.SetActive(_entries.Count == 0);
-        if (Page != null)
-        {
-            Page.Value = $"Page {PageIndex + 1} of {PageCount}";
-            // The page buttons stand under one object with the page's number: shown only when there are pages to turn.
-            Page.GameObject.Parent?.SetActive(PageCount > 1);
-        }
+        _pages.ShowFooter(Page, _entries.Count);
     }
 
     public void ClickButton(string buttonID)
     {
         switch (buttonID)
         {
-            case PreviousId: PageIndex--; Show(); return;
-            case NextId: PageIndex++; Show(); return;
+            case PreviousId: _pages.Turn(-1); Show(); return;
+            case NextId: _pages.Turn(+1); Show(); return;
             case BackId: Runtime.Scenes.Load(SceneTable.RecordsName); return;
         }
         if (buttonID.StartsWith(PlayIdPrefix, StringComparison.Ordinal)

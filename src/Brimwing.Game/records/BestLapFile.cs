@@ -1,5 +1,6 @@
 using Brimwing.Engine;
 using Brimwing.Game.Ghost;
+using Brimwing.Game.Levels.Format;
 
 namespace Brimwing.Game.Records;
 
@@ -41,33 +42,33 @@ public static class BestLapFile
 
     public static byte[] Write(BestLap lap)
     {
-        var w = new RecordByteWriter(64 + lap.Samples.Length * SampleBytes);
-        w.Bytes(Magic);
-        w.U16(Version);
-        w.U16(0);
-        w.String(lap.LevelKey);
-        w.String(lap.DisplayName);
-        w.I64(new DateTimeOffset(lap.Date.ToUniversalTime()).ToUnixTimeMilliseconds());
-        w.F32(lap.LapTime);
-        w.F32(lap.SampleSeconds);
-        w.U16((ushort)lap.Splits.Length);
-        foreach (float s in lap.Splits) w.F32(s);
+        var w = new LevelByteWriter(64 + lap.Samples.Length * SampleBytes);
+        w.WriteBytes(Magic);
+        w.WriteUInt16(Version);
+        w.WriteUInt16(0);
+        w.WriteText(lap.LevelKey);
+        w.WriteText(lap.DisplayName);
+        w.WriteInt64(new DateTimeOffset(lap.Date.ToUniversalTime()).ToUnixTimeMilliseconds());
+        w.WriteSingle(lap.LapTime);
+        w.WriteSingle(lap.SampleSeconds);
+        w.WriteUInt16((ushort)lap.Splits.Length);
+        foreach (float s in lap.Splits) w.WriteSingle(s);
         int n = Math.Min(lap.Samples.Length, MaxSamples);
-        w.U32((uint)n);
+        w.WriteUInt32((uint)n);
         for (int i = 0; i < n; i++)
         {
             var s = lap.Samples[i];
-            w.Vector(s.Position);
-            w.Rotation(s.Rotation);
-            w.F32(s.Volume0);
-            w.F32(s.Pitch0);
-            w.F32(s.Volume1);
-            w.F32(s.Pitch1);
-            w.F32(s.Volume3);
-            w.F32(s.Pitch3);
+            w.WriteVector3(s.Position);
+            w.WriteQuaternion(s.Rotation);
+            w.WriteSingle(s.Volume0);
+            w.WriteSingle(s.Pitch0);
+            w.WriteSingle(s.Volume1);
+            w.WriteSingle(s.Pitch1);
+            w.WriteSingle(s.Volume3);
+            w.WriteSingle(s.Pitch3);
         }
-        w.Checksum();
-        return w.Written.ToArray();
+        w.WriteChecksum();
+        return w.ToArray();
     }
 
     public static BestLap Read(ReadOnlySpan<byte> bytes)
@@ -86,13 +87,7 @@ public static class BestLapFile
         if (lapTime <= 0) throw r.Fail("lap time", "not positive");
         float interval = r.Finite("sample interval", 1);
         if (interval <= 0) throw r.Fail("sample interval", "not positive");
-        int splitCount = r.Count("splits", Flight.addforce.MaxGates, 4, wide: false);
-        var splits = new float[splitCount];
-        for (int i = 0; i < splitCount; i++)
-        {
-            r.Item(i);
-            splits[i] = r.Finite("splits[]", 1e7f);
-        }
+        var splits = r.Floats("splits", "splits[]", Flight.addforce.MaxGates, 1e7f, wide: false);
         int n = r.Count("samples", MaxSamples, SampleBytes);
         var samples = new GhostSample[n];
         for (int i = 0; i < n; i++)

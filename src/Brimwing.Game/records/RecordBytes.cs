@@ -1,79 +1,28 @@
-using System.Buffers;
 using System.Buffers.Binary;
+using Brimwing.Engine;
+using Brimwing.Game.Levels.Format;
 using System.Numerics;
 using System.Text;
 
 namespace Brimwing.Game.Records;
 
-/// <summary>Writes the little-endian fields of the replay and ghost files.</summary>
-public sealed class RecordByteWriter
+/// <summary>
+/// The replay and ghost files' own fields on top of the level files' little-endian writer: texts with a two-byte
+/// length, and the closing check word.
+/// </summary>
+internal static class RecordWrites
 {
-    private readonly ArrayBufferWriter<byte> _buffer;
-
-    public RecordByteWriter(int capacity = 4096) => _buffer = new ArrayBufferWriter<byte>(capacity);
-
-    public int Length => _buffer.WrittenCount;
-    public ReadOnlySpan<byte> Written => _buffer.WrittenSpan;
-
-    public void Bytes(ReadOnlySpan<byte> bytes) => _buffer.Write(bytes);
-    public void U8(byte v)
-    {
-        _buffer.GetSpan(1)[0] = v;
-        _buffer.Advance(1);
-    }
-
-    public void Flag(bool v) => U8(v ? (byte)1 : (byte)0);
-
-    public void U16(ushort v)
-    {
-        BinaryPrimitives.WriteUInt16LittleEndian(_buffer.GetSpan(2), v);
-        _buffer.Advance(2);
-    }
-
-    public void U32(uint v)
-    {
-        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.GetSpan(4), v);
-        _buffer.Advance(4);
-    }
-
-    public void I32(int v) => U32(unchecked((uint)v));
-
-    public void U64(ulong v)
-    {
-        BinaryPrimitives.WriteUInt64LittleEndian(_buffer.GetSpan(8), v);
-        _buffer.Advance(8);
-    }
-
-    public void I64(long v) => U64(unchecked((ulong)v));
-    public void F32(float v) => U32(BitConverter.SingleToUInt32Bits(v));
-    public void F64(double v) => U64(BitConverter.DoubleToUInt64Bits(v));
-
-    public void Vector(Vector3 v)
-    {
-        F32(v.X);
-        F32(v.Y);
-        F32(v.Z);
-    }
-
-    public void Rotation(Quaternion q)
-    {
-        F32(q.X);
-        F32(q.Y);
-        F32(q.Z);
-        F32(q.W);
-    }
-
     /// <summary>A text: its UTF-8 length as a u16, then the bytes.</summary>
-    public void String(string s)
+    public static void WriteText(this LevelByteWriter w, string s)
     {
         byte[] utf8 = Encoding.UTF8.GetBytes(s);
         if (utf8.Length > ushort.MaxValue) throw new ArgumentException("A text of more than 65535 bytes does not fit the format.", nameof(s));
-        U16((ushort)utf8.Length);
-        Bytes(utf8);
+        w.WriteUInt16((ushort)utf8.Length);
+        w.WriteBytes(utf8);
     }
 
     /// <summary>The CRC-32 of everything written so far, appended.</summary>
-    public void Checksum() => U32(Crc32.Compute(Written));
+    public static void WriteChecksum(this LevelByteWriter w) => w.WriteUInt32(Crc32.Compute(w.Written));
 }
 
 /// <summary>
@@ -164,6 +113,19 @@ public ref struct RecordByteReader
         if (n > max) throw Fail(field, $"{n} is more than the {max} the format allows");
         if (n * bytesPerItem > Remaining) throw Fail(field, $"{n} items need {n * bytesPerItem} bytes, only {Remaining} are left");
         return (int)n;
+    }
+
+    /// <summary>A list of finite floats within ±<paramref name="limit"/>: a count (u32, or u16 when not <paramref name="wide"/>) of at most <paramref name="max"/>, then the floats.</summary>
+    public float[] Floats(string field, string itemField, int max, float limit, bool wide)
+    {
+        int n = Count(field, max, 4, wide);
+        var values = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            Item(i);
+            values[i] = Finite(itemField, limit);
+        }
+        return values;
     }
 
     /// <summary>A text of at most <paramref name="maxBytes"/> UTF-8 bytes, which must be valid UTF-8.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Brimwing.Engine;
 using Brimwing.Game.Ghost;
 
 namespace Brimwing.Game.Records;

@@ -1,3 +1,5 @@
+using Brimwing.Game.Levels.Format;
+
 namespace Brimwing.Game.Records;
 
 /// <summary>
@@ -29,74 +31,74 @@ public static class ReplayFile
 
     public static byte[] Write(ReplayData d)
     {
-        var w = new RecordByteWriter(256 + d.StepCount * StepBytes);
-        w.Bytes(Magic);
-        w.U16(Version);
-        w.U16(0);
-        w.String(d.LevelName);
-        w.String(d.LevelKey);
-        w.String(d.LevelDisplayName);
-        w.String(d.LevelSha256);
-        w.I64(new DateTimeOffset(d.RecordedAt.ToUniversalTime()).ToUnixTimeMilliseconds());
-        w.I32(d.Laps);
-        w.F64(d.StartGameTime);
-        w.U64(d.RandomState.S0);
-        w.U64(d.RandomState.S1);
-        w.F32(d.StepSeconds);
-        w.I32(d.PreLoadSteps);
-        w.U32((uint)d.Prefs.Length);
+        var w = new LevelByteWriter(256 + d.StepCount * StepBytes);
+        w.WriteBytes(Magic);
+        w.WriteUInt16(Version);
+        w.WriteUInt16(0);
+        w.WriteText(d.LevelName);
+        w.WriteText(d.LevelKey);
+        w.WriteText(d.LevelDisplayName);
+        w.WriteText(d.LevelSha256);
+        w.WriteInt64(new DateTimeOffset(d.RecordedAt.ToUniversalTime()).ToUnixTimeMilliseconds());
+        w.WriteInt32(d.Laps);
+        w.WriteDouble(d.StartGameTime);
+        w.WriteUInt64(d.RandomState.S0);
+        w.WriteUInt64(d.RandomState.S1);
+        w.WriteSingle(d.StepSeconds);
+        w.WriteInt32(d.PreLoadSteps);
+        w.WriteUInt32((uint)d.Prefs.Length);
         foreach (var p in d.Prefs)
         {
-            w.String(p.Key);
+            w.WriteText(p.Key);
             WriteValue(w, p.Int, p.Text);
         }
-        w.U16((ushort)d.ReferenceSplits.Length);
-        foreach (float s in d.ReferenceSplits) w.F32(s);
+        w.WriteUInt16((ushort)d.ReferenceSplits.Length);
+        foreach (float s in d.ReferenceSplits) w.WriteSingle(s);
 
-        w.U32((uint)d.StepCount);
+        w.WriteUInt32((uint)d.StepCount);
         for (int i = 0; i < d.StepCount; i++)
         {
-            w.F32(d.Sticks[4 * i]);
-            w.F32(d.Sticks[4 * i + 1]);
-            w.F32(d.Sticks[4 * i + 2]);
-            w.F32(d.Sticks[4 * i + 3]);
-            w.U8(d.Flags[i]);
-            w.U32(d.Hashes[i]);
+            w.WriteSingle(d.Sticks[4 * i]);
+            w.WriteSingle(d.Sticks[4 * i + 1]);
+            w.WriteSingle(d.Sticks[4 * i + 2]);
+            w.WriteSingle(d.Sticks[4 * i + 3]);
+            w.WriteByte(d.Flags[i]);
+            w.WriteUInt32(d.Hashes[i]);
         }
 
-        w.U32((uint)d.Events.Length);
+        w.WriteUInt32((uint)d.Events.Length);
         foreach (var e in d.Events)
         {
-            w.I32(e.AfterStep);
+            w.WriteInt32(e.AfterStep);
             if (e.Key == null)
             {
-                w.U8(2);
+                w.WriteByte(2);
                 continue;
             }
-            w.U8(e.Text == null ? (byte)0 : (byte)1);
-            w.String(e.Key);
-            if (e.Text == null) w.I32(e.Int);
-            else w.String(e.Text);
+            w.WriteByte(e.Text == null ? (byte)0 : (byte)1);
+            w.WriteText(e.Key);
+            if (e.Text == null) w.WriteInt32(e.Int);
+            else w.WriteText(e.Text);
         }
 
-        w.U8((byte)d.End);
-        w.I32(d.LapsDone);
-        w.F32(d.RaceTime);
-        w.Flag(d.PersonalBest);
-        w.F32(d.BestTotalAfter);
-        w.Vector(d.FinalPosition);
-        w.Rotation(d.FinalRotation);
-        w.U32((uint)d.LapTimes.Length);
-        foreach (float t in d.LapTimes) w.F32(t);
-        w.Checksum();
-        return w.Written.ToArray();
+        w.WriteByte((byte)d.End);
+        w.WriteInt32(d.LapsDone);
+        w.WriteSingle(d.RaceTime);
+        w.WriteBool(d.PersonalBest);
+        w.WriteSingle(d.BestTotalAfter);
+        w.WriteVector3(d.FinalPosition);
+        w.WriteQuaternion(d.FinalRotation);
+        w.WriteUInt32((uint)d.LapTimes.Length);
+        foreach (float t in d.LapTimes) w.WriteSingle(t);
+        w.WriteChecksum();
+        return w.ToArray();
     }
 
-    private static void WriteValue(RecordByteWriter w, int value, string? text)
+    private static void WriteValue(LevelByteWriter w, int value, string? text)
     {
-        w.U8(text == null ? (byte)0 : (byte)1);
-        if (text == null) w.I32(value);
-        else w.String(text);
+        w.WriteByte(text == null ? (byte)0 : (byte)1);
+        if (text == null) w.WriteInt32(value);
+        else w.WriteText(text);
     }
 
     /// <summary>Reads a whole replay file; throws <see cref="RecordFormatException"/> naming the field when it is not one.</summary>
@@ -135,13 +137,7 @@ public static class ReplayFile
             var (value, text) = ReadValue(ref r);
             prefs[i] = new PrefValue(key, value, text);
         }
-        int referenceCount = r.Count("reference splits", Flight.addforce.MaxGates, 4, wide: false);
-        var reference = new float[referenceCount];
-        for (int i = 0; i < referenceCount; i++)
-        {
-            r.Item(i);
-            reference[i] = r.Finite("reference splits[]", 1e7f);
-        }
+        var reference = r.Floats("reference splits", "reference splits[]", Flight.addforce.MaxGates, 1e7f, wide: false);
 
         int steps = r.Count("steps", MaxSteps, StepBytes);
         var sticks = new float[4 * steps];
@@ -189,14 +185,8 @@ public static class ReplayFile
         float bestAfter = r.Finite("best total after", 1e7f);
         var pos = r.Vector("final position", 1e7f);
         var rot = r.Rotation("final rotation");
-        int lapCount = r.Count("lap times", MaxLapTimes, 4);
-        if (lapCount != lapsDone) throw r.Fail("lap times", $"{lapCount} times for {lapsDone} laps done");
-        var lapTimes = new float[lapCount];
-        for (int i = 0; i < lapCount; i++)
-        {
-            r.Item(i);
-            lapTimes[i] = r.Finite("lap times[]", 1e7f);
-        }
+        var lapTimes = r.Floats("lap times", "lap times[]", MaxLapTimes, 1e7f, wide: true);
+        if (lapTimes.Length != lapsDone) throw r.Fail("lap times", $"{lapTimes.Length} times for {lapsDone} laps done");
         r.Checksum();
 
         return new ReplayData

@@ -205,8 +205,7 @@ public sealed class ReplaySession
     /// <summary>"finished in 0:23.45", "crashed after 0:12.00", … for messages and lists.</summary>
     public static string Describe(ReplayData d)
     {
-        Span<char> buffer = stackalloc char[Screen.OsdText.MaxLength];
-        string time = new(buffer[..Screen.OsdText.RaceTime(buffer, Screen.OsdText.Centiseconds(d.RaceTime))]);
+        string time = Menu.RecordsScreen.Time(d.RaceTime);
         return d.End switch
         {
             RaceEnd.Finished => "finished in " + time,

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Brimwing.Engine;
 using Brimwing.Game.Records;
 using Xunit.Abstractions;
 
