@@ -5,7 +5,8 @@ namespace Brimwing.Bench;
 /// <summary>
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
-/// <c>flight-figures</c> prints the flight step on the largest built-in level.
+/// <c>flight-figures</c> prints the flight step on the largest built-in level;
+/// <c>replay-figures</c> prints the step with and without the replay recorder and a five-minute replay's size.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,14 @@ public static class Program
             string level = args.Length > 1 ? args[1] : FlightStepBench.Level;
             var (us, bytes, ratio) = FlightStepBench.Measure(5000, level);
             Console.WriteLine($"flight step on {level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
+            return 0;
+        }
+        if (args.Length >= 1 && args[0] == "replay-figures")
+        {
+            var (recUs, recBytes, plainUs, plainBytes, size) = ReplayRecordBench.Measure(5000);
+            Console.WriteLine($"race step on field, recording: {recUs:F1} µs/step, {recBytes:F2} bytes/step");
+            Console.WriteLine($"race step on field, recorder stopped: {plainUs:F1} µs/step, {plainBytes:F2} bytes/step");
+            Console.WriteLine($"replay file of five minutes (15000 steps): {size} bytes ({size / 1024.0:F0} KiB)");
             return 0;
         }
         if (args.Length > 0 && args[0] == "measure")
