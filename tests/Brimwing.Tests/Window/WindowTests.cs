@@ -76,7 +76,7 @@ public sealed class WindowTests : IDisposable
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
         Skip.IfNot(X11Window.HasXdotool(), "xdotool is not installed.");
         using var game = new GameProcess("--data-dir", _data);
-        var window = X11Window.Find("FPV Brimwing Tolvane", TimeSpan.FromSeconds(30));
+        var window = X11Window.Find("FPV Brimwing Tolvane", game.Id, TimeSpan.FromSeconds(30));
         Assert.True(window.HasValue, "the window did not appear:\n" + game.StdErr);
         Thread.Sleep(1000);
 
