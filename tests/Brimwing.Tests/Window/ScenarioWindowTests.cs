@@ -6,7 +6,8 @@ namespace Brimwing.Tests.Window;
 /// Scenarios driving the real window (--scenario without --headless): the scripted flight is drawn frame by frame and
 /// screenshotted, and its trace is the headless one. The windows are small, at quality 0 and uncapped, which the
 /// pictures' checks still hold for. Each test acts only on its own window (its pictures, its process's window), so
-/// they share the display with other tests.
+/// they share the display with other tests; the two longest runs are classes of their own so that they run beside these
+/// (<see cref="KeyboardFlightWindowTests"/>, <see cref="GhostWindowTests"/>).
 /// </summary>
 public sealed class ScenarioWindowTests : IDisposable
 {
@@ -19,43 +20,12 @@ public sealed class ScenarioWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string Scenario(string name) => Path.Combine(AppContext.BaseDirectory, "Window", name);
+    internal static string Scenario(string name) => Path.Combine(AppContext.BaseDirectory, "Window", name);
 
     /// <summary>A half-size window at the lowest quality, drawn as fast as it can be.</summary>
-    private static readonly string[] SmallFastWindow = ["--width", "640", "--height", "360", "--quality", "0", "--uncapped"];
+    internal static readonly string[] SmallFastWindow = ["--width", "640", "--height", "360", "--quality", "0", "--uncapped"];
 
-    [SkippableFact]
-    public void Keyboard_flight_is_drawn_mid_air_through_the_fpv_camera_with_the_headless_trace()
-    {
-        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
-        string shots = Path.Combine(_dir, "shots"), windowTrace = Path.Combine(_dir, "window.jsonl"), headlessTrace = Path.Combine(_dir, "headless.jsonl");
-        using (var game = new GameProcess([.. SmallFastWindow, "--level", "field", "--scenario", Scenario("fpv-keyboard.scenario"), "--trace", windowTrace,
-                   "--screenshot-frames", "190", "--screenshot-dir", shots]))
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
-        using (var headless = new GameProcess("--headless", "--level", "field", "--scenario", Scenario("fpv-keyboard.scenario"), "--trace", headlessTrace))
-            Assert.True(headless.WaitForExit(TimeSpan.FromSeconds(60)) == 0, headless.StdErr);
-        Assert.Equal(File.ReadAllBytes(headlessTrace), File.ReadAllBytes(windowTrace));
-
-        // Airborne: the quad climbed well above where it stood, and was high up at the screenshot's frame.
-        var lines = File.ReadAllLines(windowTrace).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-        float Y(JsonElement line) => line.GetProperty("pos:qav250")[1].GetSingle();
-        float startY = Y(lines[0]);
-        var atShot = lines.Single(l => l.GetProperty("frame").GetInt32() == 190);
-        Assert.True(Y(atShot) - startY > 2, $"at frame 190 the quad is {Y(atShot) - startY} m above its start");
-
-        var png = PngImage.Load(Path.Combine(shots, "frame_00190.png"));
-        Assert.Equal((640, 360), (png.Width, png.Height));
-        int colours = SampledColours(png).Count;
-        Assert.True(colours > 200, $"only {colours} colours");
-        // Nose down over the field: sky along the top, grass filling the middle of the picture (from the ground camera
-        // the quad is a speck against the sky instead).
-        var sky = png.Mean(150, 0, 500, 30);
-        Assert.True(sky.B > sky.R + 20, $"sky {sky}");
-        var grass = png.Mean(150, 175, 500, 275);
-        Assert.True(grass.G > grass.R + 10 && grass.G > grass.B + 10, $"grass {grass}");
-    }
-
-    private static HashSet<(int, int, int)> SampledColours(PngImage png)
+    internal static HashSet<(int, int, int)> SampledColours(PngImage png)
     {
         var colours = new HashSet<(int, int, int)>();
         for (int y = 0; y < png.Height; y += 8)
