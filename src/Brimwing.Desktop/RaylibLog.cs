@@ -35,7 +35,7 @@ internal static unsafe class RaylibLog
     }
 
     /// <summary>One raylib line into the log (or into the held ones): warnings as warnings, errors and fatal errors as errors.</summary>
-    internal static void Write(TraceLogLevel level, string text)
+    private static void Write(TraceLogLevel level, string text)
     {
         Log? log;
         lock (Gate)
