@@ -68,12 +68,16 @@ public sealed class PhysicsWorld : IDisposable
         };
         _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new HeightfieldDispatch(this);
+        PairTableSized = PairTableSizing.TrySize(_world);
         _rayPre = RayPreFilter;
         _sweepPre = SweepPreFilter;
     }
 
     /// <summary>World gravity applied to bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Whether the world's pair table got its small starting size (see <see cref="PairTableSizing"/>).</summary>
+    internal bool PairTableSized { get; }
 
     /// <summary>The Jitter world underneath (for diagnostics and benchmarks).</summary>
     internal World Jitter => _world;
