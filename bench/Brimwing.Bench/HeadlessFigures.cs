@@ -13,7 +13,8 @@ namespace Brimwing.Bench;
 /// <item>per built-in level, in steady flight: microseconds of the physics step alone and of a whole frame of one
 /// step, and bytes allocated per step and per 60 fps frame;</item>
 /// <item>per built-in level: load (level text to the end of the first physics step, a fresh host) and crash reload
-/// (the flying scene loaded again in the same host, to the end of its first physics step);</item>
+/// (the flying scene loaded again in the same host, to the end of its first physics step), in process CPU time,
+/// with the number of convex hulls whose mass properties each worked out;</item>
 /// <item>the track editor: bytes allocated per frame while the player only looks around.</item>
 /// </list>
 /// Times are the least of a few runs or a median, so a busy machine shows less in them; CPU time counts every
@@ -37,8 +38,9 @@ public static class HeadlessFigures
         }
         foreach (var level in levels)
         {
-            var (load, reload) = LoadTimes(level, runs: 5);
-            Console.WriteLine($"load {level,-10}: {load:F1} ms to the first step, crash reload {reload:F1} ms (medians)");
+            var (load, reload, hulls, reloadHulls) = LoadTimes(level, runs: 9);
+            Console.WriteLine($"load {level,-10}: {load:F1} CPU ms to the first step, crash reload {reload:F1} CPU ms (medians); " +
+                              $"hulls worked out: {hulls} on load, {reloadHulls} on reload");
         }
         Console.WriteLine($"track editor, looking around: {EditorIdleBytesPerFrame(600):F1} bytes/frame");
     }
@@ -108,26 +110,40 @@ public static class HeadlessFigures
         return new Figures(stepUs, frameUs, stepBytes / (double)steps, frameBytes / 6000.0);
     }
 
-    /// <summary>Median milliseconds of a first load (fresh host) and of a reload in the same host, each to the end of the first step.</summary>
-    public static (double LoadMs, double ReloadMs) LoadTimes(string level, int runs)
+    /// <summary>
+    /// Medians of a first load (fresh host) and of a reload in the same host (as after a crash), each to the end of
+    /// the first step: process CPU milliseconds, and the convex hulls whose mass properties were worked out.
+    /// </summary>
+    public static (double LoadMs, double ReloadMs, int LoadHulls, int ReloadHulls) LoadTimes(string level, int runs)
     {
         var loads = new double[runs];
         var reloads = new double[runs];
+        int loadHulls = 0, reloadHulls = 0;
         ToFirstStep(NewHost(level)); // warm-up of the code paths
         for (int i = 0; i < runs; i++)
         {
-            var sw = Stopwatch.StartNew();
+            var cpu = CpuMs();
             var h = NewHost(level);
+            int made = h.Runtime.HullShapes.Made;
             ToFirstStep(h);
-            loads[i] = sw.Elapsed.TotalMilliseconds;
+            loads[i] = CpuMs() - cpu;
+            loadHulls = h.Runtime.HullShapes.Made - made;
             h.RunFrames(30);
-            sw.Restart();
+            made = h.Runtime.HullShapes.Made;
+            cpu = CpuMs();
             ToFirstStep(h);
-            reloads[i] = sw.Elapsed.TotalMilliseconds;
+            reloads[i] = CpuMs() - cpu;
+            reloadHulls = h.Runtime.HullShapes.Made - made;
         }
         Array.Sort(loads);
         Array.Sort(reloads);
-        return (loads[runs / 2], reloads[runs / 2]);
+        return (loads[runs / 2], reloads[runs / 2], loadHulls, reloadHulls);
+    }
+
+    private static double CpuMs()
+    {
+        var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime.TotalMilliseconds;
     }
 
     private static HeadlessHost NewHost(string level)

@@ -313,7 +313,7 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var shape = MakeShape(col, scale, rec);
+        var shape = MakeShape(col, scale, rec, _scene.Runtime.HullShapes);
         if (shape == null) return;
 
         if (owner == null)
@@ -372,7 +372,7 @@ public sealed class PhysicsWorld : IDisposable
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     /// <summary>The Jitter shape for a collider, centred on its origin, with the probes in the collider's frame.</summary>
-    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec)
+    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec, HullShapeCache hulls)
     {
         const float tiny = 1e-4f;
         rec.ProbeRadius = 0;
@@ -407,15 +407,9 @@ public sealed class PhysicsWorld : IDisposable
             case ConvexHullCollider hull:
             {
                 if (hull.Points.Length < 4) return null;
-                var pts = new JVector[hull.Points.Length];
                 rec.Probes = new Vector3[hull.Points.Length];
-                for (int i = 0; i < pts.Length; i++)
-                {
-                    var p = hull.Points[i] * scale;
-                    pts[i] = p;
-                    rec.Probes[i] = p;
-                }
-                try { return new PointCloudShape(pts); }
+                for (int i = 0; i < rec.Probes.Length; i++) rec.Probes[i] = hull.Points[i] * scale;
+                try { return hulls.Get(hull.Points, scale); }
                 catch (ArgumentException) { return null; }
             }
         }
