@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
+using Brimwing.Game.Content.Levels;
+using Brimwing.Game.Editor;
 
 namespace Brimwing.Bench;
 
@@ -42,7 +44,8 @@ public static class HeadlessFigures
             Console.WriteLine($"load {level,-10}: {load:F1} CPU ms to the first step, crash reload {reload:F1} CPU ms (medians); " +
                               $"hulls worked out: {hulls} on load, {reloadHulls} on reload");
         }
-        Console.WriteLine($"track editor, looking around: {EditorIdleBytesPerFrame(600):F1} bytes/frame");
+        var (idle, selected) = EditorIdleBytesPerFrame(600);
+        Console.WriteLine($"track editor (desert), looking around: {idle:F1} bytes/frame, with an object selected {selected:F1} bytes/frame");
     }
 
     /// <summary>Flies the desert at 60 frames a second; CPU and wall seconds of the flight, simulated seconds, scene loads.</summary>
@@ -160,16 +163,21 @@ public static class HeadlessFigures
         while (h.Runtime.Time.StepCount == steps) h.RunFrame();
     }
 
-    /// <summary>The editor with its level, the right mouse button held and the pointer swinging the view round.</summary>
-    public static double EditorIdleBytesPerFrame(int frames)
+    /// <summary>
+    /// The editor with the desert as the player's level, the right mouse button held and the pointer swinging the
+    /// view round: bytes per frame with nothing selected, and with an object selected (its handles are shown).
+    /// </summary>
+    public static (double Idle, double Selected) EditorIdleBytesPerFrame(int frames)
     {
         var dir = Directory.CreateTempSubdirectory("brimwing-bench-").FullName;
         try
         {
+            File.WriteAllText(Path.Combine(dir, "level.txt"), BuiltInLevels.GetText("desert"));
             var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: dir, log: new Log(null, echoToStderr: false));
             h.Prefs.SetString("level", "");
             h.Load(SceneTable.TrackEditor);
             h.RunFrames(5);
+            var editor = h.Scene.FindComponent<TrackEditor>()!;
             h.Raw.PointerSecondaryHeld = true;
             int n = 0;
             void Look()
@@ -178,15 +186,21 @@ public static class HeadlessFigures
                 h.Pointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
                 h.RunFrame();
             }
-            for (int i = 0; i < 300; i++) Look();
-            long least = long.MaxValue;
-            for (int run = 0; run < 3; run++)
+            double Measure()
             {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++) Look();
-                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - b0);
+                for (int i = 0; i < 300; i++) Look();
+                long least = long.MaxValue;
+                for (int run = 0; run < 3; run++)
+                {
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < frames; i++) Look();
+                    least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - b0);
+                }
+                return least / (double)frames;
             }
-            return least / (double)frames;
+            double idle = Measure();
+            editor.Select(editor.Objects.Count > 0 ? editor.Objects[0] : null);
+            return (idle, Measure());
         }
         finally
         {
