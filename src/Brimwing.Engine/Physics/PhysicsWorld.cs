@@ -69,6 +69,9 @@ public sealed class PhysicsWorld : IDisposable
         _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new HeightfieldDispatch(this);
         PairTableSized = PairTableSizing.TrySize(_world);
+        // PERF: the tree's upkeep re-inserts one leaf every step (about 1 µs, a third of a flying step). Our
+        // scenery is static and placed once, and the one moving body's leaf is re-inserted as it moves anyway.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _rayPre = RayPreFilter;
         _sweepPre = SweepPreFilter;
     }
