@@ -87,11 +87,12 @@ public static class HeadlessFigures
         const int steps = 5000;
         double frameUs = double.MaxValue, stepUs = double.MaxValue;
         long stepBytes = long.MaxValue;
+        var sw = new Stopwatch();
         for (int run = 0; run < 3; run++)
         {
             timer.Reset();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Restart();
             for (int i = 0; i < steps; i++) { pilot.Steer(); h.RunFrame(); }
             sw.Stop();
             stepBytes = Math.Min(stepBytes, GC.GetAllocatedBytesForCurrentThread() - b0);
