@@ -160,9 +160,10 @@ public sealed class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("The window could not be opened: there is no display (DISPLAY is not set). Run under xvfb-run, or use --headless.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         // A scenario owns the screen size (its `screen` command), so the player cannot resize its window.
-        var flags = _scripted ? ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = _scripted ? 0 : ConfigFlags.ResizableWindow;
+        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (_runtime.Quality.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -175,7 +176,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 200);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // A scenario plays at its own clock's pace, so a scripted flight is watched at the speed it flies.
-        Raylib.SetTargetFPS(_scripted ? (int)Math.Round(1 / _options.FrameTime)
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : _scripted ? (int)Math.Round(1 / _options.FrameTime)
             : _options.MaxFrames.HasValue ? 0 : refresh > 0 ? refresh : 60);
         log.Info($"Window opened: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, OpenGL renderer ready.");
 
