@@ -182,28 +182,38 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = FilePath!;
-        byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !Directory.Exists(path))
                 return;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                MoveAside("it is " + stream.Length + " bytes, more than the " + MaxFileBytes + " a preference file may have");
-                return;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside("it can't be read: " + e.Message);
+            // Nothing to load from a folder that can't even be looked at; saving reports it.
             return;
         }
 
-        if (!PreferenceFile.TryParse(bytes, _ints, _strings, out string error))
+        // Whatever the bytes are, or whatever stands there instead of a file, the outcome is the same: the file is
+        // reported, moved aside and the store starts from defaults. Nothing in it may stop the game from starting.
+        string? error;
+        try
         {
+            byte[] bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            error = PreferenceFile.TryParse(bytes, _ints, _strings, out string parseError) ? null : parseError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "it can't be read: " + e.Message;
+        }
+        catch (Exception e)
+        {
+            error = "reading it failed (" + e.GetType().Name + ": " + e.Message + ")";
+        }
+
+        if (error != null)
+        {
+            _ints.Clear();
+            _strings.Clear();
             MoveAside(error);
             return;
         }
@@ -220,7 +230,8 @@ public sealed class PreferenceStore
 
         try
         {
-            File.Move(path, target, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
