@@ -18,7 +18,10 @@ public static class RegularFile
     /// </summary>
     /// <exception cref="FileNotFoundException">Nothing is there.</exception>
     /// <exception cref="IOException">A folder, something without a size, or a file larger than <paramref name="maxBytes"/>.</exception>
-    public static long Check(string path, long maxBytes)
+    /// <param name="path">The file.</param>
+    /// <param name="maxBytes">Largest size read.</param>
+    /// <param name="kind">What the file should be, for the message about a file too large ("a level").</param>
+    public static long Check(string path, long maxBytes, string kind)
     {
         string name = Path.GetFileName(path);
         if (Directory.Exists(path))
@@ -30,16 +33,16 @@ public static class RegularFile
         if (length == 0)
             throw new IOException($"'{name}'{LinkNote(path)} holds nothing to read: it is empty, or not a regular file (a device, a pipe or a socket).");
         if (length > maxBytes)
-            throw new IOException($"'{name}' is {Megabytes(length)} MB, more than the {Megabytes(maxBytes)} MB such a file may have.");
+            throw new IOException($"'{name}' is {Megabytes(length)} MB, too large to be {kind} (at most {Megabytes(maxBytes)} MB).");
         return length;
     }
 
     /// <summary>
     /// Opens a regular file for reading after <see cref="Check"/>; the stream can seek, and its length is the file's size.
     /// </summary>
-    public static FileStream OpenRead(string path, long maxBytes, int bufferSize = 4096)
+    public static FileStream OpenRead(string path, long maxBytes, string kind, int bufferSize = 4096)
     {
-        Check(path, maxBytes);
+        Check(path, maxBytes, kind);
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize);
         if (!stream.CanSeek)
         {
@@ -50,9 +53,9 @@ public static class RegularFile
     }
 
     /// <summary>Reads a whole regular file of at most <paramref name="maxBytes"/> bytes.</summary>
-    public static byte[] ReadAllBytes(string path, long maxBytes)
+    public static byte[] ReadAllBytes(string path, long maxBytes, string kind)
     {
-        using var stream = OpenRead(path, maxBytes, bufferSize: 1);
+        using var stream = OpenRead(path, maxBytes, kind, bufferSize: 1);
         var bytes = new byte[stream.Length];
         try
         {

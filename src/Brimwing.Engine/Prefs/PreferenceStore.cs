@@ -198,7 +198,7 @@ public sealed class PreferenceStore
         string? error;
         try
         {
-            byte[] bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            byte[] bytes = RegularFile.ReadAllBytes(path, MaxFileBytes, "a preference file");
             error = PreferenceFile.TryParse(bytes, _ints, _strings, out string parseError) ? null : parseError;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,6 @@
 using System.Text;
+using Brimwing.Engine;
+using Brimwing.Game.Levels.Format;
 
 namespace Brimwing.Game.Editor;
 
@@ -49,14 +51,19 @@ public static class LevelFiles
 
     public static void WriteAtomic(string path, string text) => WriteAtomic(path, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Reads a level text; throws <see cref="IOException"/> with a clear message for a file too large to be a level.</summary>
-    public static string ReadText(string path)
+    /// <summary>
+    /// Reads and decodes a player's level file: only a regular file of at most <see cref="MaxLevelFileBytes"/> is
+    /// opened, and it is decoded as it streams in, so a file that is not a level costs little more than its first bytes.
+    /// </summary>
+    /// <returns>The (data, metadata) pair, or null for a blank file.</returns>
+    /// <exception cref="IOException">Not a regular file, too large, or unreadable; the message says which.</exception>
+    /// <exception cref="LevelFormatException">The text is not a level text.</exception>
+    public static (byte[] Data, byte[] Metadata)? ReadLevel(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FileNotFoundException($"The file '{Path.GetFileName(path)}' does not exist.", path);
-        if (info.Length > MaxLevelFileBytes)
-            throw new IOException($"The file '{Path.GetFileName(path)}' is {info.Length / (1024 * 1024)} MB, too large to be a level.");
-        return File.ReadAllText(path);
+        using var stream = RegularFile.OpenRead(path, MaxLevelFileBytes, "a level", bufferSize: 1);
+        var pair = LevelTextReader.Read(stream);
+        RegularFile.ThrowIfMoreFollows(stream, path);
+        return pair;
     }
 
     /// <summary>Renames a damaged level file to "name.txt.damaged" (numbered when taken) and returns the new name, or null.</summary>

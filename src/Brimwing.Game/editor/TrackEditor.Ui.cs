@@ -316,12 +316,22 @@ public sealed partial class TrackEditor
         try
         {
             string? png = path != null ? Path.ChangeExtension(path, LevelFileNames.IconExtension) : null;
-            if (png != null && File.Exists(png) && new FileInfo(png).Length <= LevelFormatLimits.MaxIconBytes)
-                tex = PngCodec.DecodeTexture(File.ReadAllBytes(png), key);
+            // The picture and the level beside it are player files like any other: only regular files are read.
+            if (png != null && File.Exists(png))
+            {
+                try
+                {
+                    tex = PngCodec.DecodeTexture(RegularFile.ReadAllBytes(png, LevelFormatLimits.MaxIconBytes, "a level picture"), key);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Runtime.Log.Warning($"TrackEditor: the picture of '{key}' is not used: {e.Message}");
+                }
+            }
             if (tex == null)
             {
-                string? text = path != null ? LevelFiles.ReadText(path) : BuiltInLevels.GetText(key);
-                if (text != null && LevelText.TryParse(text, out var pair))
+                var read = path != null ? LevelFiles.ReadLevel(path) : LevelText.TryParse(BuiltInLevels.GetText(key), out var builtIn) ? builtIn : null;
+                if (read is { } pair)
                 {
                     if (pair.Metadata.Length > 0 && LevelMetadataReader.Read(pair.Metadata, readIcon: true).Icon is { Length: > 0 } icon)
                         tex = PngCodec.DecodeTexture(icon, key);
