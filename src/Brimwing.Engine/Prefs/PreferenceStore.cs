@@ -59,6 +59,15 @@ public sealed class PreferenceStore
     /// <summary>True while there are changes that have not reached the file yet.</summary>
     public bool HasUnsavedChanges => _dirty;
 
+    /// <summary>
+    /// Why the settings are not being kept (the last save failed, or the file could not be moved aside), or null
+    /// while they are. It is logged once; a screen shows it to the player once (see <see cref="SaveFailureShown"/>).
+    /// </summary>
+    public string? SaveFailure { get; private set; }
+
+    /// <summary>Set by the screen that has told the player about <see cref="SaveFailure"/>, so they are told once a run.</summary>
+    public bool SaveFailureShown { get; set; }
+
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is
     /// absent or holds a string.</summary>
     public int GetInt(string key, int defaultValue) =>
@@ -161,6 +170,11 @@ public sealed class PreferenceStore
         {
             TryDelete(_tempPath);
             string failure = e.GetType().Name + ": " + e.Message;
+            // For the player: which folder, and the system's reason without the temporary file's name.
+            string reason = e.Message;
+            int pathPart = reason.IndexOf(" : '", StringComparison.Ordinal);
+            if (pathPart > 0) reason = reason[..pathPart];
+            SaveFailure = "the folder " + Path.GetDirectoryName(FilePath) + " can't be written (" + reason + ")";
             if (failure != _lastSaveFailure)
             {
                 _lastSaveFailure = failure;
@@ -172,6 +186,7 @@ public sealed class PreferenceStore
 
         _dirty = false;
         WriteCount++;
+        SaveFailure = null;
         if (_lastSaveFailure != null)
         {
             _lastSaveFailure = null;
@@ -236,6 +251,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _savingDisabled = true;
+            SaveFailure = "the damaged file " + path + " could not be moved aside (" + e.Message + ")";
             _log.Error("The preference file " + path + " could not be loaded (" + reason + ") and could not be moved aside ("
                 + e.Message + "). Starting from defaults; preferences will not be saved this session, so the file stays as it is.");
             return;
