@@ -52,4 +52,55 @@ public class SdlFlightTests
         Assert.Equal(1f, q.yaw, 3);
         Assert.True(body.AngularVelocity.Y > 10, $"yaw rate {body.AngularVelocity.Y}");
     }
+
+    [Fact]
+    public void Pulling_the_transmitter_out_rests_the_sticks_and_two_hundred_replugs_stay_harmless()
+    {
+        var log = new Log(null, echoToStderr: false);
+        using var sticks = new SdlJoysticks(log);
+        Assert.True(sticks.Available);
+        var h = FlightArena.Create(new System.Numerics.Vector3(0, 0.06f, 0), System.Numerics.Quaternion.Identity, default);
+        var q = h.Scene.Find("qav250")!.GetComponent<addforce>()!;
+        var loss = h.Scene.FindComponent<ControllerLoss>()!;
+        var label = h.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SDL_UpdateJoysticks();
+                sticks.Poll();
+                sticks.WriteTo(h.Raw);
+                h.RunFrame();
+            }
+        }
+
+        var stick = new VirtualStick("Brimwing Flight Transmitter", 8);
+        try
+        {
+            stick.Set(1, short.MaxValue);
+            Frames(30);
+            stick.Set(1, -13107);   // 0.7 of throttle
+            Frames(20);
+            Assert.Equal(0.7f, q.throttle, 3);
+
+            for (int round = 0; round < 200; round++)
+            {
+                stick.Dispose();
+                Frames(1);
+                Assert.True(loss.Lost, $"round {round}");
+                Assert.Equal(0f, q.throttle);     // not the 0.5 of a raw axis at rest
+                Assert.Equal(ControllerNotice.DisconnectedText, label.Value);
+                stick = new VirtualStick("Brimwing Flight Transmitter", 8);
+                stick.Set(1, -13107);
+                Frames(2);
+                Assert.False(loss.Lost, $"round {round}");   // the arena has no pause: it flies on at once
+            }
+            Assert.Equal(0.7f, q.throttle, 3);
+            Assert.Equal(0, log.ErrorCount + h.Log.ErrorCount);
+        }
+        finally
+        {
+            stick.Dispose();
+        }
+    }
 }
