@@ -19,9 +19,16 @@ public static class LevelFiles
     public const string BackupSuffix = ".bak";
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>Backups kept of each file: "NAME.bak" is the newest, then "NAME.bak2" and "NAME.bak3".</summary>
+    public const int BackupsKept = 3;
+
+    /// <summary>The path of a file's backup: 1 is the newest.</summary>
+    public static string BackupPath(string path, int age) => path + BackupSuffix + (age == 1 ? "" : age.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>
     /// Replaces the file in one step: writes a temporary file beside it, flushes it to the disk, keeps the current
-    /// file as "<paramref name="path"/>.bak", then renames the temporary file into place.
+    /// file as "<paramref name="path"/>.bak" (the older backups moving up to ".bak2" and ".bak3", the oldest
+    /// dropped), then renames the temporary file into place.
     /// </summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
@@ -37,9 +44,11 @@ public static class LevelFiles
             }
             if (File.Exists(path))
             {
+                for (int age = BackupsKept; age > 1; age--)
+                    if (File.Exists(BackupPath(path, age - 1))) File.Move(BackupPath(path, age - 1), BackupPath(path, age), overwrite: true);
                 string bakTmp = tmp + BackupSuffix;
                 File.Copy(path, bakTmp, overwrite: true);
-                File.Move(bakTmp, path + BackupSuffix, overwrite: true);
+                File.Move(bakTmp, BackupPath(path, 1), overwrite: true);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -81,6 +90,22 @@ public static class LevelFiles
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The stem of the player's level that a typed name means, compared without case (so "FIELD", "Field" and
+    /// "field" are one level on every system): the exact name when that file exists, else the first of another case,
+    /// else null.
+    /// </summary>
+    public static string? FindExisting(string? dataFolder, string stem)
+    {
+        string? other = null;
+        foreach (var e in List(dataFolder))
+        {
+            if (string.Equals(e.Stem, stem, StringComparison.Ordinal)) return e.Stem;
+            if (other == null && string.Equals(e.Stem, stem, StringComparison.OrdinalIgnoreCase)) other = e.Stem;
+        }
+        return other;
     }
 
     /// <summary>The level files ("*.txt") directly in the data folder, newest first, with their icon files when present.</summary>

@@ -220,7 +220,7 @@ public sealed partial class TrackEditor
         UiFactory.CreateButton(sb, "saveas_cancel", "Cancel", "saveas_cancel", this, new Vector2(0.5f, 0), new Vector2(80, 16), new Vector2(140, 40), 18);
     }
 
-    private void OpenDialog(Dialog d)
+    private void OpenDialog(Dialog d, string? typedName = null)
     {
         if (_drag != null) CancelTransform();
         if (_strokeKind != null) EndStroke();
@@ -231,7 +231,7 @@ public sealed partial class TrackEditor
         if (d == Dialog.Load) FillLoadList();
         if (d == Dialog.SaveAs)
         {
-            _typedName = CurrentStem is { } s && s != LevelStem ? s : CurrentBuiltIn ?? "";
+            _typedName = typedName ?? (CurrentStem is { } s && s != LevelStem ? s : CurrentBuiltIn ?? "");
             _saveAsError.Value = "";
         }
         if (d == Dialog.New) _newSizeSlider.SetValueWithoutNotify(_newSize);

@@ -503,17 +503,40 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     /// <summary>Save: writes "level.txt" (and the named file the level belongs to, if any).</summary>
     public void Save() => SaveLevel(CurrentStem is { } s && s != LevelStem ? s : null);
 
-    /// <summary>Save as: writes "name.txt" and "name.png", and "level.txt" so the play button flies it.</summary>
+    public const string SaveAsHeader = "Save as";
+    public const string ReplaceYes = "Yes", ReplaceNo = "No";
+
+    /// <summary>The question asked before a save replaces one of the player's levels.</summary>
+    public static string ReplaceQuestion(string stem) => $"Replace the level '{stem}'?";
+
+    /// <summary>
+    /// Save as: writes "name.txt" and "name.png", and "level.txt" so the play button flies it. A name that is already
+    /// one of the player's levels (compared without case) is asked about first; on "Yes" that level is replaced under
+    /// its own name, on "No" the Save as dialog comes back. False when nothing was saved (yet).
+    /// </summary>
     public bool SaveAs(string typedName)
     {
         if (!LevelFileNames.TryValidate(typedName, out var stem, out var why))
         {
-            Popups.ShowText("Save as", why);
+            Popups.ShowText(SaveAsHeader, why);
             return false;
         }
-        SaveLevel(stem == LevelStem ? null : stem);
-        return true;
+        string? existing = LevelFiles.FindExisting(Runtime.DataFolder, stem);
+        if (existing == null)
+        {
+            SaveLevel(IsFlownLevel(stem) ? null : stem);
+            return true;
+        }
+        Popups.Ask(SaveAsHeader, ReplaceQuestion(existing), [ReplaceYes, ReplaceNo], answer =>
+        {
+            if (GameObject.IsDestroyed) return;
+            if (answer == ReplaceYes) SaveLevel(IsFlownLevel(existing) ? null : existing);
+            else OpenDialog(Dialog.SaveAs, typedName);
+        });
+        return false;
     }
+
+    private static bool IsFlownLevel(string stem) => string.Equals(stem, LevelStem, StringComparison.OrdinalIgnoreCase);
 
     private void SaveLevel(string? namedStem)
     {
