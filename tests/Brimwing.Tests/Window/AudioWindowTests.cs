@@ -65,9 +65,14 @@ public sealed partial class AudioWindowTests : IDisposable
         var samples = ReadS16(raw);
         int heardFrom = FirstLoud(samples);
         Assert.True(heardFrom >= 0, "no sound above −46 dBFS");
-        // A second at throttle 0.2, then 0.8: the motors' strongest tone climbs with the throttle (about 890 → 1480 Hz).
-        double low = PeakHz(samples, heardFrom + SampleRate / 3), high = PeakHz(samples, heardFrom + SampleRate * 3 / 2);
-        Assert.True(high > 1.3 * low, $"motor tone {low} Hz at low throttle, {high} Hz at high throttle");
+        // A second of game time at throttle 0.2, then 0.8: the motors' strongest tone climbs with the throttle (about
+        // 890 → 1480 Hz). The game never runs faster than its clock but may run slower (a software renderer on a busy
+        // machine), so the phases are found in the recording: the first lasts at least its second, and the second is
+        // where the tone settles at another pitch.
+        double low = PeakHz(samples, heardFrom + SampleRate / 3);
+        double? next = NextSteadyPitch(samples, heardFrom + SampleRate / 3, low);
+        Assert.True(next != null, $"the motor tone stayed at {low} Hz: it does not follow the throttle");
+        Assert.True(next > 1.3 * low, $"motor tone {low} Hz at low throttle, {next} Hz at high throttle");
 
         // The crash: a broadband crunch after the motors fall silent. A 50 ms window of tones has a sample-to-sample
         // difference near 2π f / rate of its level (0.25 at 1.6 kHz); the crunch's noise is far brighter.
@@ -166,6 +171,33 @@ public sealed partial class AudioWindowTests : IDisposable
         return -1;
     }
 
+    /// <summary>
+    /// The first pitch after <paramref name="from"/> that differs from <paramref name="pitch"/> by more than 15% and
+    /// holds (four windows 50 ms apart within 4% of each other), or null when the tone never settles elsewhere before
+    /// it falls silent.
+    /// </summary>
+    private static double? NextSteadyPitch(float[] s, int from, double pitch)
+    {
+        const int hop = SampleRate / 20, held = 4, window = 8192;
+        var track = new List<double>();
+        for (int at = from; at + window <= s.Length && Loud(s, at, window); at += hop)
+        {
+            track.Add(PeakHz(s, at));
+            if (track.Count < held) continue;
+            var last = track.GetRange(track.Count - held, held);
+            double median = last.Order().ElementAt(held / 2);
+            if (Math.Abs(median - pitch) > 0.15 * pitch && last.All(p => Math.Abs(p - median) <= 0.04 * median)) return median;
+        }
+        return null;
+    }
+
+    private static bool Loud(float[] s, int at, int count)
+    {
+        double sum = 0;
+        for (int i = at; i < at + count; i++) sum += s[i] * s[i];
+        return sum / count > 0.005 * 0.005;
+    }
+
     /// <summary>The strongest frequency between 600 and 2500 Hz (5 Hz steps) in the 8192 samples from <paramref name="at"/>.</summary>
     private static double PeakHz(float[] s, int at)
     {
@@ -174,13 +206,15 @@ public sealed partial class AudioWindowTests : IDisposable
         double best = 0, bestHz = 0;
         for (int hz = 600; hz <= 2500; hz += 5)
         {
-            double w = 2 * Math.PI * hz / SampleRate, re = 0, im = 0;
+            // Goertzel: the power of one DFT bin by a two-term recurrence, so a whole pitch track stays cheap.
+            double coeff = 2 * Math.Cos(2 * Math.PI * hz / SampleRate), s1 = 0, s2 = 0;
             for (int i = 0; i < n; i++)
             {
-                re += s[at + i] * Math.Cos(w * i);
-                im += s[at + i] * Math.Sin(w * i);
+                double s0 = s[at + i] + coeff * s1 - s2;
+                s2 = s1;
+                s1 = s0;
             }
-            double power = re * re + im * im;
+            double power = s1 * s1 + s2 * s2 - coeff * s1 * s2;
             if (power > best) (best, bestHz) = (power, hz);
         }
         return bestHz;
