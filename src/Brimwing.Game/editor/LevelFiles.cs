@@ -75,6 +75,16 @@ public static class LevelFiles
         return pair;
     }
 
+    /// <summary>Reads only a player's level file's metadata (its icon and pairs), as <see cref="ReadLevel"/> reads the file.</summary>
+    /// <returns>The metadata and the data half's decoded length, or null for a blank file.</returns>
+    public static (byte[] Metadata, int DataLength)? ReadLevelMetadata(string path)
+    {
+        using var stream = RegularFile.OpenRead(path, MaxLevelFileBytes, "a level", bufferSize: 1);
+        var read = LevelTextReader.ReadMetadata(stream);
+        RegularFile.ThrowIfMoreFollows(stream, path);
+        return read;
+    }
+
     /// <summary>Renames a damaged level file to "name.txt.damaged" (numbered when taken) and returns the new name, or null.</summary>
     public static string? SetAside(string path)
     {

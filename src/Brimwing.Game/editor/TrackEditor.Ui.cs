@@ -15,6 +15,9 @@ public sealed partial class TrackEditor
     private enum Dialog { None, New, Load, SaveAs }
 
     public const int PaletteRows = 14;
+
+    /// <summary>Largest level data the load list draws a map of when the level has no picture (a 2049² terrain is 32 MB).</summary>
+    public const int MaxMapPreviewBytes = 48 * 1024 * 1024;
     public const int LoadPageSize = 9;
 
     private static readonly string[] CategoryOrder =
@@ -330,16 +333,25 @@ public sealed partial class TrackEditor
             }
             if (tex == null)
             {
-                var read = path != null ? LevelFiles.ReadLevel(path) : LevelText.TryParse(BuiltInLevels.GetText(key), out var builtIn) ? builtIn : null;
-                if (read is { } pair)
+                // The level's own icon, else a map of it: a player's file is first read for its metadata alone, and a
+                // map is drawn only for a level of a sane size (a huge shared file is not worth its memory twice).
+                byte[]? metadata = null, data = null;
+                int dataLength = 0;
+                if (path == null)
                 {
-                    if (pair.Metadata.Length > 0 && LevelMetadataReader.Read(pair.Metadata, readIcon: true).Icon is { Length: > 0 } icon)
-                        tex = PngCodec.DecodeTexture(icon, key);
-                    if (tex == null && pair.Data.Length > 0)
-                    {
-                        var data = LevelDataReader.Read(pair.Data);
-                        tex = PngCodec.DecodeTexture(LevelIcon.MapPng(data.Terrain, data.Objects), key);
-                    }
+                    if (LevelText.TryParse(BuiltInLevels.GetText(key), out var builtIn)) (data, metadata) = builtIn;
+                }
+                else if (LevelFiles.ReadLevelMetadata(path) is { } head)
+                {
+                    (metadata, dataLength) = head;
+                }
+                if (metadata is { Length: > 0 } && LevelMetadataReader.Read(metadata, readIcon: true).Icon is { Length: > 0 } icon)
+                    tex = PngCodec.DecodeTexture(icon, key);
+                if (tex == null && path != null && dataLength is > 0 and <= MaxMapPreviewBytes) data = LevelFiles.ReadLevel(path)?.Data;
+                if (tex == null && data is { Length: > 0 and <= MaxMapPreviewBytes })
+                {
+                    var level = LevelDataReader.Read(data);
+                    tex = PngCodec.DecodeTexture(LevelIcon.MapPng(level.Terrain, level.Objects), key);
                 }
             }
         }

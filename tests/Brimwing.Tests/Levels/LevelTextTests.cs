@@ -82,6 +82,13 @@ public class LevelTextTests
         Assert.Equal(data, pair!.Value.Data);
         Assert.Equal(metadata, pair.Value.Metadata);
         Assert.InRange(allocated, data.Length + metadata.Length, data.Length + metadata.Length + 16 * 1024);
+
+        // The metadata alone (for a level's icon) costs the metadata: the data half is checked and measured only.
+        (byte[] Metadata, int DataLength)? head = null;
+        allocated = Allocations.Least(() => head = LevelTextReader.ReadMetadata(stream), tries: 2);
+        Assert.Equal(metadata, head!.Value.Metadata);
+        Assert.Equal(data.Length, head.Value.DataLength);
+        Assert.InRange(allocated, metadata.Length, metadata.Length + 16 * 1024);
     }
 
     [Fact]

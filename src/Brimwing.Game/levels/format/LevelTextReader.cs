@@ -26,7 +26,17 @@ public static class LevelTextReader
     /// <returns>The pair (data, metadata), or null for a blank text.</returns>
     /// <exception cref="LevelFormatException">A character that is not Base64 (its offset is in the message), or a half of the wrong length.</exception>
     /// <exception cref="IOException">The stream could not be read, or changed between the two passes.</exception>
-    public static (byte[] Data, byte[] Metadata)? Read(Stream stream)
+    public static (byte[] Data, byte[] Metadata)? Read(Stream stream) =>
+        Read(stream, keepData: true) is { } r ? (r.Data!, r.Metadata) : null;
+
+    /// <summary>
+    /// Like <see cref="Read(Stream)"/>, but keeps only the metadata (a level's icon and pairs); the data half is
+    /// checked and its decoded length given, never allocated.
+    /// </summary>
+    public static (byte[] Metadata, int DataLength)? ReadMetadata(Stream stream) =>
+        Read(stream, keepData: false) is { } r ? (r.Metadata, r.DataLength) : null;
+
+    private static (byte[]? Data, byte[] Metadata, int DataLength)? Read(Stream stream, bool keepData)
     {
         ArgumentNullException.ThrowIfNull(stream);
         long length = stream.Length;
@@ -38,10 +48,10 @@ public static class LevelTextReader
             if (!separator && data.Characters == 0) return null;
 
             stream.Position = 0;
-            var dataBytes = new byte[data.DecodedLength];
+            var dataBytes = keepData ? new byte[data.DecodedLength] : null;
             var metadataBytes = new byte[metadata.DecodedLength];
             Decode(stream, length, chunk, dataBytes, metadataBytes);
-            return (dataBytes, metadataBytes);
+            return (dataBytes, metadataBytes, data.DecodedLength);
         }
         finally
         {
@@ -96,14 +106,15 @@ public static class LevelTextReader
         return half;
     }
 
-    private static void Decode(Stream stream, long length, byte[] chunk, byte[] data, byte[] metadata)
+    /// <param name="data">Where the data half goes; null skips it.</param>
+    private static void Decode(Stream stream, long length, byte[] chunk, byte[]? data, byte[] metadata)
     {
         // The characters that count are gathered into groups of four and decoded in batches.
         byte[] pending = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         try
         {
             int pendingCount = 0, written = 0;
-            byte[] target = data;
+            byte[]? target = data;
             bool separator = false;
             long offset = 0;
             while (offset < length)
@@ -118,19 +129,20 @@ public static class LevelTextReader
                     if (c == LevelText.Separator && !separator)
                     {
                         Flush(pending, ref pendingCount, target, ref written, final: true);
-                        Expect(written == target.Length);
+                        Expect(target == null || written == target.Length);
                         separator = true;
                         target = metadata;
                         written = 0;
                         continue;
                     }
+                    if (target == null) continue;
                     // Flushed before it overflows, not when it fills: a half's padding is only ever decoded as its end.
                     if (pendingCount == pending.Length) Flush(pending, ref pendingCount, target, ref written, final: false);
                     pending[pendingCount++] = c;
                 }
             }
             Flush(pending, ref pendingCount, target, ref written, final: true);
-            Expect(written == target.Length);
+            Expect(target == null || written == target.Length);
         }
         finally
         {
@@ -138,9 +150,9 @@ public static class LevelTextReader
         }
     }
 
-    private static void Flush(byte[] pending, ref int count, byte[] target, ref int written, bool final)
+    private static void Flush(byte[] pending, ref int count, byte[]? target, ref int written, bool final)
     {
-        if (count == 0) return;
+        if (count == 0 || target == null) return;
         var status = Base64.DecodeFromUtf8(pending.AsSpan(0, count), target.AsSpan(written), out int consumed, out int produced, final);
         Expect(status == OperationStatus.Done && consumed == count);
         written += produced;
