@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Brimwing.Game.Content;
 
 namespace Brimwing.Bench;
 
@@ -6,7 +7,8 @@ namespace Brimwing.Bench;
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
 /// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
-/// <c>flight-figures</c> prints the flight step on the largest built-in level.
+/// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
+/// figures (see <see cref="HeadlessFigures"/>).
 /// </summary>
 public static class Program
 {
@@ -30,6 +32,12 @@ public static class Program
         if (args.Length == 4 && args[0] == "hostile-level-case")
         {
             LevelLoadBench.RunHostileCase(args[2], args[3]);
+            return 0;
+        }
+        // The headless figures: a 300 s desert flight in CPU time, the step per level, loads, the idle editor.
+        if (args.Length > 0 && args[0] == "headless")
+        {
+            HeadlessFigures.Run(args.Length > 1 ? args[1..] : SceneTable.BuiltInLevelNames);
             return 0;
         }
         if (args.Length > 0 && args[0] == "measure")

@@ -72,12 +72,19 @@ public sealed class PhysicsWorld : IDisposable
         };
         _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new HeightfieldDispatch(this);
+        PairTableSized = PairTableSizing.TrySize(_world);
+        // PERF: the tree's upkeep re-inserts one leaf every step (about 1 µs, a third of a flying step). Our
+        // scenery is static and placed once, and the one moving body's leaf is re-inserted as it moves anyway.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _rayPre = RayPreFilter;
         _sweepPre = SweepPreFilter;
     }
 
     /// <summary>World gravity applied to bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Whether the world's pair table got its small starting size (see <see cref="PairTableSizing"/>).</summary>
+    internal bool PairTableSized { get; }
 
     /// <summary>The Jitter world underneath (for diagnostics and benchmarks).</summary>
     internal World Jitter => _world;
@@ -317,7 +324,7 @@ public sealed class PhysicsWorld : IDisposable
         RigidBodyShape? shape;
         try
         {
-            shape = MakeShape(col, scale, rec, out string? problem);
+            shape = MakeShape(col, scale, rec, _scene.Runtime.HullShapes, out string? problem);
             if (problem != null) ReportShapeProblem(rec, problem);
         }
         catch (Exception e)
@@ -407,7 +414,7 @@ public sealed class PhysicsWorld : IDisposable
     /// The Jitter shape for a collider, centred on its origin, with the probes in the collider's frame; null with a
     /// <paramref name="problem"/> for a collider that would have no volume.
     /// </summary>
-    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec, out string? problem)
+    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec, HullShapeCache hulls, out string? problem)
     {
         const float tiny = 1e-4f;
         problem = null;
@@ -443,13 +450,11 @@ public sealed class PhysicsWorld : IDisposable
             case ConvexHullCollider hull:
             {
                 if (hull.Points.Length < 4) return null;
-                var pts = new JVector[hull.Points.Length];
                 rec.Probes = new Vector3[hull.Points.Length];
                 Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-                for (int i = 0; i < pts.Length; i++)
+                for (int i = 0; i < rec.Probes.Length; i++)
                 {
                     var p = hull.Points[i] * scale;
-                    pts[i] = p;
                     rec.Probes[i] = p;
                     min = Vector3.Min(min, p);
                     max = Vector3.Max(max, p);
@@ -463,7 +468,7 @@ public sealed class PhysicsWorld : IDisposable
                     problem = "its convex hull has no volume at scale " + scale.ToString("G3", System.Globalization.CultureInfo.InvariantCulture);
                     return null;
                 }
-                try { return new PointCloudShape(pts); }
+                try { return hulls.Get(hull.Points, scale); }
                 catch (ArgumentException) { return null; }
             }
         }
