@@ -170,13 +170,13 @@ public sealed class PreferenceStore
         {
             TryDelete(_tempPath);
             string failure = e.GetType().Name + ": " + e.Message;
-            // For the player: which folder, and the system's reason without the temporary file's name.
-            string reason = e.Message;
-            int pathPart = reason.IndexOf(" : '", StringComparison.Ordinal);
-            if (pathPart > 0) reason = reason[..pathPart];
-            SaveFailure = "the folder " + Path.GetDirectoryName(FilePath) + " can't be written (" + reason + ")";
             if (failure != _lastSaveFailure)
             {
+                // For the player: which folder, and the system's reason without the temporary file's name.
+                string reason = e.Message;
+                int pathPart = reason.IndexOf(" : '", StringComparison.Ordinal);
+                if (pathPart > 0) reason = reason[..pathPart];
+                SaveFailure = "the folder " + Path.GetDirectoryName(FilePath) + " can't be written (" + reason + ")";
                 _lastSaveFailure = failure;
                 _log.Error("Saving preferences to " + FilePath + " failed (" + e.Message
                     + "). The values are kept in memory and saving is retried every frame.");

@@ -72,7 +72,7 @@ public sealed class ControllerNotice : Component
 
     private void ShowLoss(Text label, string? replacement)
     {
-        Label!.Enabled = true;
+        label.Enabled = true;
         // PERF: rebuilt only when the controller changes; afterwards the usual text is rebuilt once.
         if (_nameShown && _lossShown && replacement == _shownName) return;
         _lossShown = true;

@@ -11,6 +11,18 @@ namespace Brimwing.Tests.Window;
 [Collection("SDL")]
 public class SdlFlightTests
 {
+    /// <summary>Frames as the window runs them: SDL's events and axes into the raw input, then the engine frame.</summary>
+    private static void Run(SdlJoysticks sticks, HeadlessHost h, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            SDL_UpdateJoysticks();
+            sticks.Poll();
+            sticks.WriteTo(h.Raw);
+            h.RunFrame();
+        }
+    }
+
     [Fact]
     public void Virtual_transmitter_arms_climbs_and_yaws_the_quad_and_is_named_in_the_los_corner()
     {
@@ -23,16 +35,7 @@ public class SdlFlightTests
         var quad = h.Scene.Find("qav250")!;
         var q = quad.GetComponent<addforce>()!;
         var body = quad.GetComponent<Rigidbody>()!;
-        void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                SDL_UpdateJoysticks();
-                sticks.Poll();
-                sticks.WriteTo(h.Raw);
-                h.RunFrame();
-            }
-        }
+        void Frames(int count) => Run(sticks, h, count);
         // SDL axis 1 is joyaxis02, the throttle: +32767 at the bottom.
         stick.Set(1, short.MaxValue);
         Frames(30);
@@ -63,16 +66,7 @@ public class SdlFlightTests
         var q = h.Scene.Find("qav250")!.GetComponent<addforce>()!;
         var loss = h.Scene.FindComponent<ControllerLoss>()!;
         var label = h.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;
-        void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                SDL_UpdateJoysticks();
-                sticks.Poll();
-                sticks.WriteTo(h.Raw);
-                h.RunFrame();
-            }
-        }
+        void Frames(int count) => Run(sticks, h, count);
 
         var stick = new VirtualStick("Brimwing Flight Transmitter", 8);
         try
