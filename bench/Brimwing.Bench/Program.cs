@@ -1,12 +1,15 @@
 using BenchmarkDotNet.Running;
+using Brimwing.Game.Content;
 
 namespace Brimwing.Bench;
 
 /// <summary>
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
-/// <c>flight-figures</c> prints the flight step on the largest built-in level;
-/// <c>replay-figures</c> prints the step with and without the replay recorder and a five-minute replay's size.
+/// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
+/// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
+/// figures (see <see cref="HeadlessFigures"/>); <c>replay-figures</c> prints the race step with and without the
+/// replay recorder and a five-minute replay's size.
 /// </summary>
 public static class Program
 {
@@ -27,6 +30,23 @@ public static class Program
             Console.WriteLine($"race step on field, recording: {recUs:F1} µs/step, {recBytes:F2} bytes/step");
             Console.WriteLine($"race step on field, recorder stopped: {plainUs:F1} µs/step, {plainBytes:F2} bytes/step");
             Console.WriteLine($"replay file of five minutes (15000 steps): {size} bytes ({size / 1024.0:F0} KiB)");
+            return 0;
+        }
+        // The hostile level files, each loaded by a child process of its own: dotnet run -c Release -- hostile-levels
+        if (args.Length == 1 && args[0] == "hostile-levels")
+        {
+            LevelLoadBench.MeasureHostile();
+            return 0;
+        }
+        if (args.Length == 4 && args[0] == "hostile-level-case")
+        {
+            LevelLoadBench.RunHostileCase(args[2], args[3]);
+            return 0;
+        }
+        // The headless figures: a 300 s desert flight in CPU time, the step per level, loads, the idle editor.
+        if (args.Length > 0 && args[0] == "headless")
+        {
+            HeadlessFigures.Run(args.Length > 1 ? args[1..] : SceneTable.BuiltInLevelNames);
             return 0;
         }
         if (args.Length > 0 && args[0] == "measure")

@@ -17,6 +17,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
     private readonly float[] _axes = new float[AxisCount];
     private SDL_Joystick* _joystick;
     private SDL_JoystickID _id;
+    private int _connection, _connections;
     private bool _initialised;
 
     public SdlJoysticks(Log log)
@@ -82,6 +83,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
         for (int i = 0; i < AxisCount; i++) raw.Axes[names[i]] = _axes[i];
         raw.ControllerName = Name;
         raw.ControllerAxisCount = DeviceAxisCount;
+        raw.ControllerConnection = _joystick == null ? 0 : _connection;
     }
 
     private void Open(SDL_JoystickID id)
@@ -94,6 +96,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
         }
         _joystick = j;
         _id = id;
+        _connection = ++_connections;
         Name = SDL_GetJoystickName(j) ?? "Joystick";
         DeviceAxisCount = Math.Max(0, SDL_GetNumJoystickAxes(j));
         _log.Info($"Controller connected: {Name} ({DeviceAxisCount} axes)");

@@ -4,7 +4,7 @@ namespace Brimwing.Engine;
 
 /// <summary>
 /// Writing a data file so that a crash at any moment leaves the old file or the new one, never a part of either, and
-/// setting a damaged file aside so that it is never overwritten unseen.
+/// setting a damaged file aside so that it is never overwritten unseen (<see cref="RegularFile"/> reads them).
 /// </summary>
 public static class AtomicFile
 {
@@ -62,23 +62,5 @@ public static class AtomicFile
         {
             return null;
         }
-    }
-
-    /// <summary>
-    /// Reads a whole file of at most <paramref name="maxBytes"/>; a larger one is refused with an
-    /// <see cref="IOException"/> that says so, before anything is read.
-    /// </summary>
-    public static byte[] ReadLimited(string path, long maxBytes)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FileNotFoundException($"The file '{Path.GetFileName(path)}' does not exist.", path);
-        if (info.Length > maxBytes)
-            throw new IOException($"'{Path.GetFileName(path)}' is {info.Length} bytes, more than the {maxBytes} such a file may have.");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        if (stream.Length > maxBytes)
-            throw new IOException($"'{Path.GetFileName(path)}' is {stream.Length} bytes, more than the {maxBytes} such a file may have.");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 }

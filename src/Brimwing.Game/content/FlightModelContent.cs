@@ -34,7 +34,9 @@ public static class FlightModelContent
         var noticeCanvas = UiFactory.CreateCanvas(scene, "ControllerNotice");
         var label = UiFactory.CreateText(noticeCanvas, "ControllerNoticeText", "", new Vector2(0, 1), new Vector2(14, -10),
             new Vector2(720, 26), fontSize: 17, alignment: TextAnchor.UpperLeft);
-        noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = label.GetComponent<Text>() });
+        var loss = noticeCanvas.AddComponent(new ControllerLoss { Vehicle = vehicle });
+        vehicle.ControllerLoss = loss;
+        noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = label.GetComponent<Text>(), Loss = loss });
     }
 
     private static T AddStick<T>(Scene scene, GameObject camera, string name, Anchors anchor) where T : TouchStick, new()

@@ -5,7 +5,8 @@ namespace Brimwing.Game.Flight;
 /// <summary>
 /// A small text in the LOS view's corner that says which input the quad listens to (the controller's name, that
 /// none is connected, the touch sticks or the keyboard) until the pilot gives the first flight input.
-/// It follows hot-plugging while it shows.
+/// It follows hot-plugging while it shows. When the controller in use is lost in flight (see <see cref="ControllerLoss"/>)
+/// it shows in every view, whatever came before, how to go on, and then which controller came back.
 /// </summary>
 public sealed class ControllerNotice : Component
 {
@@ -13,12 +14,16 @@ public sealed class ControllerNotice : Component
     public const string TouchText = "Input: touch sticks";
     public const string KeyboardText = "Input: keyboard (W/S throttle, A/D yaw, arrow keys pitch and roll)";
     public const string ControllerPrefix = "Controller: ";
+    public const string DisconnectedText = "Controller disconnected: plug it back in, then resume";
+    public const string ReconnectedPrefix = "Controller connected: ";
+    public const string ReconnectedSuffix = ". Resume to fly on";
 
     /// <summary>Stick deflection that counts as flight input (above a resting transmitter's noise).</summary>
     public const float InputThreshold = 0.05f;
 
     public addforce? Vehicle;
     public Text? Label;
+    public ControllerLoss? Loss;
 
     /// <summary>Set once the pilot has given flight input; the notice stays hidden for the rest of the scene.</summary>
     public bool Dismissed { get; private set; }
@@ -26,6 +31,7 @@ public sealed class ControllerNotice : Component
     private Camera? _losCamera;
     private string? _shownName;
     private bool _nameShown;
+    private bool _lossShown;
 
     public override void Start()
     {
@@ -35,6 +41,11 @@ public sealed class ControllerNotice : Component
     public override void Update()
     {
         if (Label == null || Vehicle == null) return;
+        if (Loss != null && Loss.Check())
+        {
+            ShowLoss(Label, Loss.Replacement);
+            return;
+        }
         if (!Dismissed && HasFlightInput(Vehicle)) Dismissed = true;
         bool show = !Dismissed && _losCamera != null && _losCamera.Enabled;
         Label.Enabled = show;
@@ -44,8 +55,9 @@ public sealed class ControllerNotice : Component
             case 0:
                 // PERF: the label text is rebuilt only when the controller changes.
                 string? name = Runtime.Input.ControllerName;
-                if (_nameShown && name == _shownName) return;
+                if (_nameShown && !_lossShown && name == _shownName) return;
                 _nameShown = true;
+                _lossShown = false;
                 _shownName = name;
                 Label.Value = name == null ? NoControllerText : ControllerPrefix + name;
                 break;
@@ -56,6 +68,17 @@ public sealed class ControllerNotice : Component
                 Label.Value = KeyboardText;
                 break;
         }
+    }
+
+    private void ShowLoss(Text label, string? replacement)
+    {
+        label.Enabled = true;
+        // PERF: rebuilt only when the controller changes; afterwards the usual text is rebuilt once.
+        if (_nameShown && _lossShown && replacement == _shownName) return;
+        _lossShown = true;
+        _nameShown = true;
+        _shownName = replacement;
+        label.Value = replacement == null ? DisconnectedText : ReconnectedPrefix + replacement + ReconnectedSuffix;
     }
 
     private static bool HasFlightInput(addforce v) =>

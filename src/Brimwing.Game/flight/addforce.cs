@@ -29,6 +29,9 @@ public sealed partial class addforce : Component
     public TouchAbstractController? MovementJoystick;
     public TouchAbstractController? MovementJoystickright;
     public float armed3d = 1;
+
+    /// <summary>Holds the USB sticks at rest while the controller in use is gone (set with the scene).</summary>
+    public ControllerLoss? ControllerLoss;
     public string[] joystick_spak_namn = { "lefthoriz", "leftvert", "righthoriz", "rightvert" };
     public string lefthoriz = "", leftvert = "", righthoriz = "", rightvert = "";
     public int lefthoriz_inverse, leftvert_inverse, righthoriz_inverse, rightvert_inverse;
@@ -250,11 +253,14 @@ public sealed partial class addforce : Component
 
         // 10. Throttle: the source, the 3D mapping, the keyboard throttle; or all four sticks as a replay recorded them.
         StickFrame? fed = StickFeed?.NextSticks();
+        // A controller pulled out in flight leaves its sticks at rest, not at the raw axes' rest (half throttle).
+        bool sticksAtRest = fed == null && keyb_input == 0 && ControllerLoss != null && ControllerLoss.Check();
         if (fed is { } f)
         {
             throttle = f.Throttle;
             armed3d = f.Armed3d;
         }
+        else if (sticksAtRest) throttle = 0;
         else
         {
             ReadThrottle();
@@ -278,6 +284,7 @@ public sealed partial class addforce : Component
         if (push != Vector3.Zero) _body.AddForce(push);
         // 14. Yaw through the expo curve.
         if (fed is { } fy) yaw = fy.Yaw;
+        else if (sticksAtRest) yaw = 0;
         else ReadYaw();
         _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
         // 15–16. Pitch and roll, then the tilt torques of the mode.
@@ -286,6 +293,7 @@ public sealed partial class addforce : Component
             pitch = fp.Pitch;
             aileron = fp.Roll;
         }
+        else if (sticksAtRest) pitch = aileron = 0;
         else ReadPitchRoll();
         StickTap?.OnSticks(new StickFrame(throttle, yaw, pitch, aileron, armed3d));
         if (_mode == 0) SelfLevelTorques();

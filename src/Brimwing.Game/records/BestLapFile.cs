@@ -157,7 +157,7 @@ public sealed class GhostStore(string? folder, Log log)
         if (PathOf(levelKey) is not { } path || !File.Exists(path)) return null;
         try
         {
-            var lap = BestLapFile.Read(AtomicFile.ReadLimited(path, BestLapFile.MaxFileBytes));
+            var lap = BestLapFile.Read(RegularFile.ReadAllBytes(path, BestLapFile.MaxFileBytes, "a ghost"));
             if (lap.LevelKey == levelKey) return lap;
             SetAside(path, $"it holds the lap of level \"{lap.LevelKey}\"");
         }

@@ -30,8 +30,27 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
         return new LevelIdentity(sha, displayName, null, sha);
     }
 
+    /// <summary>
+    /// The player's level file flown (the level text is its bytes), known by the name of the named level with the
+    /// same text when there is one. Throws <see cref="IOException"/> when the file cannot be read.
+    /// </summary>
+    public static LevelIdentity ForPlayerFile(string path, string? dataFolder)
+    {
+        string sha = Sha256OfFile(path);
+        return new LevelIdentity(sha, PlayerLevelName(dataFolder, path, sha), null, sha);
+    }
+
     /// <summary>SHA-256 of the text's UTF-8 bytes, 64 lower-case hex digits.</summary>
-    public static string Sha256Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Sha256Hex(string text) => Sha256Hex(Encoding.UTF8.GetBytes(text));
+
+    public static string Sha256Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>SHA-256 of a level file's bytes, read as a stream (a regular file of a level's size only).</summary>
+    public static string Sha256OfFile(string path)
+    {
+        using var stream = Engine.RegularFile.OpenRead(path, LevelFiles.MaxLevelFileBytes, "a level", bufferSize: 64 * 1024);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
 
     /// <summary>True for a key this game makes: a built-in level's name or 64 hex digits (keys name files, so nothing else is let in).</summary>
     public static bool IsValidKey(string key)
@@ -46,26 +65,25 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
     /// The file name a player knows the flown "level.txt" by: the named level file in the data folder with the same
     /// text (the editor's play button copies a named level there), or "level.txt".
     /// </summary>
-    public static string PlayerLevelName(string? dataFolder, string text)
+    public static string PlayerLevelName(string? dataFolder, string levelFile, string sha)
     {
-        const string fallback = Levels.FlightScene_Host.PlayerLevelFile;
-        if (dataFolder == null) return fallback;
+        string name = Path.GetFileName(levelFile);
+        if (dataFolder == null) return name;
         try
         {
-            long bytes = Encoding.UTF8.GetByteCount(text);
+            long bytes = new FileInfo(levelFile).Length;
             foreach (var entry in LevelFiles.List(dataFolder))
             {
-                string name = Path.GetFileName(entry.LevelPath);
-                if (name == fallback) continue;
+                string other = Path.GetFileName(entry.LevelPath);
+                if (other == name) continue;
                 // PERF: only a file of the very same size is read.
-                if (new FileInfo(entry.LevelPath).Length != bytes) continue;
-                if (File.ReadAllText(entry.LevelPath) == text) return name;
+                if (new FileInfo(entry.LevelPath).Length == bytes && Sha256OfFile(entry.LevelPath) == sha) return other;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The plain name will do.
         }
-        return fallback;
+        return name;
     }
 }

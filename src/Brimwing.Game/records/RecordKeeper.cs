@@ -78,13 +78,30 @@ public sealed class RecordKeeper : Component
         if (Level == null && _host != null && _host.LevelStepDone) FindLevel();
     }
 
+    /// <summary>The player's level file the flying scene flies.</summary>
+    public string PlayerLevelFile => Path.Combine(Runtime.DataFolder ?? ".", FlightScene_Host.PlayerLevelFile);
+
     private void FindLevel()
     {
         string name = Runtime.Prefs.GetString(PrefKeys.Level);
-        string? text = _host!.LoadedLevelText;
-        if (_replay != null) Level = new LevelIdentity(_replay.Data.LevelKey, _replay.Data.LevelDisplayName, _replay.Data.LevelName.Length != 0 ? _replay.Data.LevelName : null, _replay.Data.LevelSha256);
-        else if (text == null) return;
-        else Level = name.Length != 0 ? LevelIdentity.ForBuiltIn(name, text) : LevelIdentity.ForPlayerLevel(text, LevelIdentity.PlayerLevelName(Runtime.DataFolder, text));
+        var d = _replay?.Data;
+        if (d != null) Level = new LevelIdentity(d.LevelKey, d.LevelDisplayName, d.LevelName.Length != 0 ? d.LevelName : null, d.LevelSha256);
+        // No records for a level that did not load.
+        else if (_host!.Loaded == null) return;
+        else if (name.Length != 0) Level = LevelIdentity.ForBuiltIn(name, Content.Levels.BuiltInLevels.GetText(name));
+        else
+        {
+            try
+            {
+                Level = LevelIdentity.ForPlayerFile(PlayerLevelFile, Runtime.DataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Warning($"The level flown cannot be read again to be known by ({e.Message}): its races set no records.");
+                _host = null;
+                return;
+            }
+        }
         StoredBest = _service!.Ghosts.Get(Level.Key);
         SampleSeconds = Runtime.Time.FixedDeltaTime;
         if (_replay != null)

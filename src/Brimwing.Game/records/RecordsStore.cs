@@ -160,7 +160,7 @@ public sealed class RecordsStore
         try
         {
             if (!File.Exists(path)) return;
-            bytes = AtomicFile.ReadLimited(path, MaxFileBytes);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes, "a records file");
         }
         catch (FileNotFoundException)
         {

@@ -21,17 +21,25 @@ public sealed class ReplayLibrary(string? folder, Log log)
 
     public string? Folder => folder;
 
-    /// <summary>Saves a race (and its player's level when the copy is not there yet); returns the file, or null without a folder or on failure.</summary>
-    public string? Save(ReplayData data, string? playerLevelText)
+    /// <summary>
+    /// Saves a race, and a copy of its player's level file when there is none yet (checked to be the level it was
+    /// flown on); returns the file, or null without a folder or on failure.
+    /// </summary>
+    public string? Save(ReplayData data, string? playerLevelFile)
     {
         if (folder == null) return null;
         string path = NewPath(data);
         try
         {
-            if (data.LevelName.Length == 0 && playerLevelText != null)
+            if (data.LevelName.Length == 0 && playerLevelFile != null)
             {
                 string copy = LevelCopyPath(folder, data.LevelSha256);
-                if (!File.Exists(copy)) AtomicFile.Write(copy, System.Text.Encoding.UTF8.GetBytes(playerLevelText));
+                if (!File.Exists(copy))
+                {
+                    byte[] level = RegularFile.ReadAllBytes(playerLevelFile, Editor.LevelFiles.MaxLevelFileBytes, "a level");
+                    if (LevelIdentity.Sha256Hex(level) == data.LevelSha256) AtomicFile.Write(copy, level);
+                    else log.Warning($"{playerLevelFile} changed during the race: the replay is saved without its level, and cannot be played.");
+                }
             }
             AtomicFile.Write(path, ReplayFile.Write(data));
         }
@@ -65,7 +73,7 @@ public sealed class ReplayLibrary(string? folder, Log log)
     {
         try
         {
-            return ReplayFile.Read(AtomicFile.ReadLimited(path, ReplayFile.MaxFileBytes));
+            return ReplayFile.Read(RegularFile.ReadAllBytes(path, ReplayFile.MaxFileBytes, "a replay"));
         }
         catch (RecordFormatException e)
         {

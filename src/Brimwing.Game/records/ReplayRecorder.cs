@@ -165,7 +165,7 @@ public sealed class ReplayRecorder : Component, IStickTap
             Runtime.Log.Warning("The race's level did not load, so no replay of it is saved.");
             return;
         }
-        SavedPath = _service!.Replays.Save(data, level.IsBuiltIn ? null : _host?.LoadedLevelText);
+        SavedPath = _service!.Replays.Save(data, level.IsBuiltIn ? null : _keeper!.PlayerLevelFile);
         LastSaved = data;
     }
 

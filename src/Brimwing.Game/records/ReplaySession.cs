@@ -20,17 +20,22 @@ public sealed class ReplaySession
     private (ulong, ulong) _playerRandom;
     private FlightScene_Host? _host;
 
-    private ReplaySession(EngineRuntime runtime, string path, ReplayData data, string levelText)
+    private ReplaySession(EngineRuntime runtime, string path, ReplayData data, string? builtInText, string? levelCopy)
     {
         _runtime = runtime;
         Path = path;
         Data = data;
-        LevelText = levelText;
+        _builtInText = builtInText;
+        LevelCopy = levelCopy;
     }
+
+    private readonly string? _builtInText;
 
     public string Path { get; }
     public ReplayData Data { get; }
-    public string LevelText { get; }
+
+    /// <summary>The copy of the player's level the replay flies on (null for a built-in level).</summary>
+    public string? LevelCopy { get; }
 
     /// <summary>The scene to go back to when the replay is left, or null to quit (a replay from the command line).</summary>
     public string? ReturnScene { get; private set; }
@@ -58,7 +63,7 @@ public sealed class ReplaySession
         ReplayData data;
         try
         {
-            data = ReplayFile.Read(AtomicFile.ReadLimited(path, ReplayFile.MaxFileBytes));
+            data = ReplayFile.Read(RegularFile.ReadAllBytes(path, ReplayFile.MaxFileBytes, "a replay"));
         }
         catch (RecordFormatException e)
         {
@@ -72,10 +77,9 @@ public sealed class ReplaySession
             return null;
         }
 
-        string? text;
         if (data.LevelName.Length != 0)
         {
-            text = BuiltInLevels.GetText(data.LevelName);
+            string? text = BuiltInLevels.GetText(data.LevelName);
             if (text == null)
             {
                 error = $"The replay '{path}' was flown on the level '{data.LevelName}', which this game does not have.";
@@ -83,28 +87,26 @@ public sealed class ReplaySession
             }
             if (LevelIdentity.Sha256Hex(text) != data.LevelSha256)
                 runtime.Log.Warning($"The level '{data.LevelName}' has changed since the replay '{path}' was recorded; it will not play as it was flown.");
+            error = "";
+            return new ReplaySession(runtime, path, data, text, null);
         }
-        else
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+        string copy = ReplayLibrary.LevelCopyPath(folder, data.LevelSha256);
+        try
         {
-            string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
-            string copy = ReplayLibrary.LevelCopyPath(folder, data.LevelSha256);
-            try
-            {
-                text = System.Text.Encoding.UTF8.GetString(AtomicFile.ReadLimited(copy, Editor.LevelFiles.MaxLevelFileBytes));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = $"The replay '{path}' was flown on {data.LevelDisplayName}, whose copy '{copy}' cannot be read: {e.Message}";
-                return null;
-            }
-            if (LevelIdentity.Sha256Hex(text) != data.LevelSha256)
+            if (LevelIdentity.Sha256OfFile(copy) != data.LevelSha256)
             {
                 error = $"The level copy '{copy}' is not the level the replay '{path}' was flown on (its SHA-256 differs).";
                 return null;
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"The replay '{path}' was flown on {data.LevelDisplayName}, whose copy '{copy}' cannot be read: {e.Message}";
+            return null;
+        }
         error = "";
-        return new ReplaySession(runtime, path, data, text);
+        return new ReplaySession(runtime, path, data, null, copy);
     }
 
     private static void SetAsideIfOurs(EngineRuntime runtime, string path, ref string error)
@@ -182,7 +184,21 @@ public sealed class ReplaySession
     {
         var host = _host;
         if (host == null || host.LevelStepDone) return;
-        host.LoadLevelText(LevelText, Data.LevelName.Length != 0 ? Data.LevelName : Data.LevelDisplayName);
+        if (_builtInText != null)
+        {
+            host.OnLevelLoaded(FlightScene_Host.Decode(_runtime, _builtInText, Data.LevelName));
+            return;
+        }
+        (byte[] Data, byte[] Metadata)? pair = null;
+        try
+        {
+            pair = Editor.LevelFiles.ReadLevel(LevelCopy!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Levels.Format.LevelFormatException)
+        {
+            _runtime.Log.Error($"The replay's level copy '{LevelCopy}' cannot be read: {e.Message}");
+        }
+        host.OnLevelLoaded(pair);
     }
 
     public void Diverge(int step, string why)
