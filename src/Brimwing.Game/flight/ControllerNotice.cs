@@ -1,11 +1,14 @@
 using Brimwing.Engine;
+using Brimwing.Game.Controller;
 
 namespace Brimwing.Game.Flight;
 
 /// <summary>
-/// A small text in the LOS view's corner that says which input the quad listens to (the controller's name, that
-/// none is connected, the touch sticks or the keyboard) until the pilot gives the first flight input.
-/// It follows hot-plugging while it shows.
+/// A small text over the picture that says which input the quad listens to (the controller's name, that none is
+/// connected, the touch sticks or the keyboard), in every view, until the pilot gives the first flight input.
+/// It follows hot-plugging while it shows. A controller the game has just mapped by itself is named with the
+/// mapping made, once: the pilot's first flight input counts as having read it.
+/// Where it sits is <see cref="NoticePlacement"/>'s.
 /// </summary>
 public sealed class ControllerNotice : Component
 {
@@ -23,20 +26,21 @@ public sealed class ControllerNotice : Component
     /// <summary>Set once the pilot has given flight input; the notice stays hidden for the rest of the scene.</summary>
     public bool Dismissed { get; private set; }
 
-    private Camera? _losCamera;
+    private ControllerAutoMap? _autoMap;
     private string? _shownName;
-    private bool _nameShown;
+    private bool _nameShown, _mappingShown;
 
-    public override void Start()
-    {
-        _losCamera = Scene.FindIncludingInactive("CameraGround")?.GetComponent<Camera>();
-    }
+    public override void Start() => _autoMap = Runtime.GetService<ControllerAutoMap>();
 
     public override void Update()
     {
         if (Label == null || Vehicle == null) return;
-        if (!Dismissed && HasFlightInput(Vehicle)) Dismissed = true;
-        bool show = !Dismissed && _losCamera != null && _losCamera.Enabled;
+        if (!Dismissed && HasFlightInput(Vehicle))
+        {
+            Dismissed = true;
+            if (_mappingShown) _autoMap?.MarkTold();
+        }
+        bool show = !Dismissed;
         Label.Enabled = show;
         if (!show) return;
         switch (Vehicle.keyb_input)
@@ -47,7 +51,9 @@ public sealed class ControllerNotice : Component
                 if (_nameShown && name == _shownName) return;
                 _nameShown = true;
                 _shownName = name;
-                Label.Value = name == null ? NoControllerText : ControllerPrefix + name;
+                string? mapping = _autoMap?.PendingNotice(name);
+                _mappingShown = mapping != null;
+                Label.Value = name == null ? NoControllerText : mapping ?? ControllerPrefix + name;
                 break;
             case 1:
                 Label.Value = TouchText;

@@ -27,8 +27,8 @@ public sealed class FlightOsd : Component
     public static readonly Color Slower = new(1f, 0.32f, 0.26f, 1);
     public static readonly Color Faster = new(0.35f, 1f, 0.42f, 1);
 
-    /// <summary>The arrow keeps this far inside the picture's edges, in canvas units (more at the bottom, over the flight row).</summary>
-    public const float ArrowInset = 56, ArrowInsetBottom = 96;
+    /// <summary>The arrow keeps this far inside the picture's edges, in canvas units (more at the bottom, over the flight row and the controller notice).</summary>
+    public const float ArrowInset = 56, ArrowInsetBottom = 130;
 
     /// <summary>The gate's number floats this far above its frame, in metres.</summary>
     public const float GateNumberLift = 0.45f;

@@ -13,12 +13,18 @@ internal sealed unsafe class VirtualStick : IDisposable
     private readonly nint _name;
     private SDL_Joystick* _drive;
 
-    public VirtualStick(string name, int axes, bool flightStick = true)
+    public VirtualStick(string name, int axes, bool flightStick = true) : this(name, axes, flightStick ? SDL_JoystickType.SDL_JOYSTICK_TYPE_FLIGHT_STICK : null) { }
+
+    /// <summary>A virtual gamepad: SDL maps its axes 0 to 3 to the left and right sticks (x, y), 4 and 5 to the triggers.</summary>
+    public static VirtualStick Gamepad(string name, int axes = 6) => new(name, axes, SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD, buttons: 15);
+
+    private VirtualStick(string name, int axes, SDL_JoystickType? type, int buttons = 0)
     {
         _name = Marshal.StringToCoTaskMemUTF8(name);
         SDL_INIT_INTERFACE(out SDL_VirtualJoystickDesc desc);
-        if (flightStick) desc.type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_FLIGHT_STICK;
+        if (type is { } t) desc.type = (ushort)t;
         desc.naxes = (ushort)axes;
+        desc.nbuttons = (ushort)buttons;
         desc.name = (byte*)_name;
         Id = SDL_AttachVirtualJoystick(&desc);
         if ((uint)Id == 0)
