@@ -7,7 +7,7 @@ namespace Brimwing.Game.Screen;
 
 /// <summary>
 /// The on-screen display over the flying picture, as a flight controller draws it into the video: throttle, flight
-/// mode, speed and height above the start marker, a crosshair in the FPV views, and in a race the clock from GO, the
+/// mode, speed and height above the start marker (where the player's root stands), a crosshair in the FPV views, and in a race the clock from GO, the
 /// gate and lap counts, the best lap and the gap to it, with an arrow at the edge towards the next gate while it is
 /// out of sight and its number on its frame when it is in sight. On the canvas "OSD"; "osd" (default 1) keeps it on,
 /// key H switches it.
@@ -45,8 +45,7 @@ public sealed class FlightOsd : Component
     private Transform? _quad;
     private Text? _raceTimer;
     private float _timerFontSize;
-    private float _startHeight;
-    private bool _startFound;
+    private Transform? _start;
 
     // The values on screen (int.MinValue: nothing shown yet).
     private int _throttle = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
@@ -60,6 +59,8 @@ public sealed class FlightOsd : Component
     {
         _body = Vehicle?.GameObject.GetComponent<Rigidbody>();
         _quad = Vehicle?.Transform;
+        // The host puts the player's root on the start marker (and then removes the marker).
+        _start = Scene.Find("PLAYER")?.Transform;
         _raceTimer = Scene.Find("Timer")?.GetComponent<Text>();
         _timerFontSize = _raceTimer?.FontSize ?? 0;
         var prefs = Runtime.Prefs;
@@ -92,7 +93,6 @@ public sealed class FlightOsd : Component
 
     public override void LateUpdate()
     {
-        if (!_startFound) FindStartHeight();
         QuietRaceTimer();
         if (!Shown || Vehicle == null) return;
         Span<char> buffer = stackalloc char[OsdText.MaxLength];
@@ -133,7 +133,7 @@ public sealed class FlightOsd : Component
             _speed = speed;
             SetAll(static p => p.SpeedText, buffer[..OsdText.Speed(buffer, speed)]);
         }
-        int altitude = OsdText.WholeMetres((_quad?.Position.Y ?? 0) - _startHeight);
+        int altitude = OsdText.WholeMetres((_quad?.Position.Y ?? 0) - (_start?.Position.Y ?? 0));
         if (altitude != _altitude)
         {
             _altitude = altitude;
@@ -169,7 +169,8 @@ public sealed class FlightOsd : Component
         if (gate != _gate || gates != _gateCount)
         {
             (_gate, _gateCount) = (gate, gates);
-            SetAll(static p => p.GateText, buffer[..OsdText.Count(buffer, "GATE ", gate, gates)]);
+            // The gates are found a little into the countdown; until then there is no count to show.
+            SetAll(static p => p.GateText, gates > 0 ? buffer[..OsdText.Count(buffer, "GATE ", gate, gates)] : ReadOnlySpan<char>.Empty);
         }
         int laps = Math.Max(1, Runtime.Prefs.GetInt(PrefKeys.Laps, 1));
         int lap = s.Finished ? laps : Math.Min(v.lapcounter + 1, laps);
@@ -285,21 +286,6 @@ public sealed class FlightOsd : Component
         foreach (char c in s) if (c < '0' || c > '9') return false;
         return true;
     }
-
-    /// <summary>
-    /// The start marker's height, once the level is in (a built-in level loads at once, the player's own a frame
-    /// later); without a marker, the spot the player started on.
-    /// </summary>
-    private void FindStartHeight()
-    {
-        var marker = Scene.Find(Levels.FlightScene_Host.StartMarkerPath);
-        if (marker == null && ++_startSearchFrames < StartSearchFrames) return;
-        _startHeight = marker?.Transform.Position.Y ?? Scene.Find("PLAYER")?.Transform.Position.Y ?? 0;
-        _startFound = true;
-    }
-
-    private const int StartSearchFrames = 10;
-    private int _startSearchFrames;
 
     private void SetAll(Func<OsdPanel, Text> text, ReadOnlySpan<char> value)
     {
