@@ -122,6 +122,11 @@ public sealed class MainMenuTests
         h.Click("button_resolution");
         Assert.Equal((1280, 800, false), h.Runtime.Screen.RequestedResolution);
         Assert.Equal("High (1280x800)", h.Caption("button_resolution"));
+        // What the button is for is said above it, clear of its own caption.
+        var header = h.Scene.Find("Resolutionheader")!.GetComponent<RectTransform>()!.WorldRect;
+        var button = h.Scene.Find("button_resolution")!.GetComponent<RectTransform>()!.WorldRect;
+        Assert.Equal("Resolution", h.TextOf("Resolutionheader"));
+        Assert.True(header.Y >= button.YMax, $"{header} above {button}");
     }
 
     [Fact]
