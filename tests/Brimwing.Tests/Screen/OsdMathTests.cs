@@ -14,29 +14,29 @@ public class OsdMathTests
         return new string(buffer[..w(buffer)]);
     }
 
-    public static TheoryData<string, string> Texts => new()
+    public static TheoryData<string, string, string> Texts => new()
     {
-        { Write(b => OsdText.RaceTime(b, 4706)), "0:47.06" },
-        { Write(b => OsdText.RaceTime(b, 72350)), "12:03.50" },
-        { Write(b => OsdText.RaceTime(b, 0)), "0:00.00" },
-        { Write(b => OsdText.RaceTime(b, -5)), "0:00.00" },
-        { Write(b => OsdText.RaceTime(b, 600_000_000)), "100000:00.00" },
-        { Write(b => OsdText.Delta(b, 83)), "+0.83" },
-        { Write(b => OsdText.Delta(b, -12)), "-0.12" },
-        { Write(b => OsdText.Delta(b, 0)), "+0.00" },
-        { Write(b => OsdText.Delta(b, -1240)), "-12.40" },
-        { Write(b => OsdText.Throttle(b, 34)), "THR 34%" },
-        { Write(b => OsdText.Throttle(b, -40)), "THR -40%" },
-        { Write(b => OsdText.Speed(b, 87)), "87 km/h" },
-        { Write(b => OsdText.Altitude(b, -3)), "-3 m" },
-        { Write(b => OsdText.Count(b, "GATE ", 3, 9)), "GATE 3/9" },
-        { Write(b => OsdText.Best(b, 2140)), "BEST 0:21.40" },
-        { Write(b => OsdText.Best(b, null)), "BEST -:--.--" },
+        { "RaceTime(4706)", Write(b => OsdText.RaceTime(b, 4706)), "0:47.06" },
+        { "RaceTime(72350)", Write(b => OsdText.RaceTime(b, 72350)), "12:03.50" },
+        { "RaceTime(0)", Write(b => OsdText.RaceTime(b, 0)), "0:00.00" },
+        { "RaceTime(-5)", Write(b => OsdText.RaceTime(b, -5)), "0:00.00" },
+        { "RaceTime(600_000_000)", Write(b => OsdText.RaceTime(b, 600_000_000)), "100000:00.00" },
+        { "Delta(83)", Write(b => OsdText.Delta(b, 83)), "+0.83" },
+        { "Delta(-12)", Write(b => OsdText.Delta(b, -12)), "-0.12" },
+        { "Delta(0)", Write(b => OsdText.Delta(b, 0)), "+0.00" },
+        { "Delta(-1240)", Write(b => OsdText.Delta(b, -1240)), "-12.40" },
+        { "Throttle(34)", Write(b => OsdText.Throttle(b, 34)), "THR 34%" },
+        { "Throttle(-40)", Write(b => OsdText.Throttle(b, -40)), "THR -40%" },
+        { "Speed(87)", Write(b => OsdText.Speed(b, 87)), "87 km/h" },
+        { "Altitude(-3)", Write(b => OsdText.Altitude(b, -3)), "-3 m" },
+        { "Count('GATE ', 3, 9)", Write(b => OsdText.Count(b, "GATE ", 3, 9)), "GATE 3/9" },
+        { "Best(2140)", Write(b => OsdText.Best(b, 2140)), "BEST 0:21.40" },
+        { "Best(null)", Write(b => OsdText.Best(b, null)), "BEST -:--.--" },
     };
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Figures_are_written_as_a_flight_controller_shows_them(string written, string expected) => Assert.Equal(expected, written);
+    public void Figures_are_written_as_a_flight_controller_shows_them(string call, string written, string expected) => Assert.True(expected == written, $"{call}: {written}");
 
     [Fact]
     public void Values_round_as_the_race_texts_do()
