@@ -51,7 +51,7 @@ public sealed class FlightOsd : Component
     private int _throttle = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
     private string? _mode;
     private int _clock = int.MinValue, _gate = int.MinValue, _gateCount, _lap = int.MinValue, _lapCount, _splitsVersion = -1;
-    private bool _crosshair, _race;
+    private bool? _crosshair, _race;
     private int _arrowGate = -1;
     private readonly string?[] _gateNumbers = new string?[addforce.MaxGates + 1];
 
@@ -108,6 +108,7 @@ public sealed class FlightOsd : Component
         // Everything is written again when it comes back.
         _throttle = _speed = _altitude = _clock = _gate = _lap = int.MinValue;
         _mode = null;
+        _crosshair = _race = null;
         _splitsVersion = -1;
         _arrowGate = -1;
     }
@@ -140,7 +141,7 @@ public sealed class FlightOsd : Component
             SetAll(static p => p.AltitudeText, buffer[..OsdText.Altitude(buffer, altitude)]);
         }
         bool fpv = FlightScreen != null && FlightScreen.kamera is 1 or 2;
-        if (fpv != _crosshair || _throttle == int.MinValue)
+        if (fpv != _crosshair)
         {
             _crosshair = fpv;
             foreach (var p in _inUse) p.CrosshairObject.SetActive(fpv);
@@ -151,7 +152,7 @@ public sealed class FlightOsd : Component
     {
         var s = Splits;
         bool race = s != null && (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 1 || s.Finished);
-        if (race != _race || _clock == int.MinValue)
+        if (race != _race)
         {
             _race = race;
             foreach (var p in _inUse) p.RaceObject.SetActive(race);

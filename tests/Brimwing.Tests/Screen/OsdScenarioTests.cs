@@ -71,6 +71,9 @@ public sealed class OsdScenarioTests : IDisposable
         Assert.Equal((false, 0), (toggles[0].GetProperty("active:osd_throttle").GetBoolean(), toggles[0].GetProperty("pref:osd").GetInt32()));
         Assert.Equal((true, 1), (toggles[1].GetProperty("active:osd_throttle").GetBoolean(), toggles[1].GetProperty("pref:osd").GetInt32()));
         Assert.Contains(lines, l => l.TryGetProperty("text:osd_mode", out var m) && m.GetString() == OsdText.Acro && !l.TryGetProperty("text:osd_throttle", out _));
+        // The crosshair is for the FPV views only.
+        var los = lines.Single(l => l.TryGetProperty("field:Canvas.GUImanager.kamera", out _));
+        Assert.Equal((0, false), (los.GetProperty("field:Canvas.GUImanager.kamera").GetInt32(), los.GetProperty("active:osd_crosshair").GetBoolean()));
 
         // The race: 0:00.00 until GO, then game time since GO; one lap of the field's eleven gates ahead.
         var race = lines.Where(l => l.TryGetProperty("field:qav250.addforce.racingcounter", out _)).ToList();
