@@ -32,11 +32,16 @@ public static class FlightModelContent
         vehicle.MovementJoystickright = AddStick<TouchJoystick>(scene, touchCamera, "MovementJoystickright", Anchors.RightBottom);
 
         var noticeCanvas = UiFactory.CreateCanvas(scene, "ControllerNotice");
+        var plate = UiFactory.CreateImage(noticeCanvas, "ControllerNoticePlate", Vector2.Zero, new Vector2(640, NoticePlacement.CentreY),
+            new Vector2(NoticePlacement.MaxWidth, NoticePlacement.Height), new Color(0.03f, 0.04f, 0.06f, 0.62f), ImageShape.RoundedRectangle)
+            .GetComponent<Image>()!;
+        plate.RaycastTarget = false;
+        plate.Enabled = false;
         var label = UiFactory.CreateText(noticeCanvas, "ControllerNoticeText", "", Vector2.Zero, new Vector2(640, NoticePlacement.CentreY),
             new Vector2(NoticePlacement.MaxWidth, NoticePlacement.Height), fontSize: 17);
         var text = label.GetComponent<Text>()!;
         noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = text });
-        noticeCanvas.AddComponent(new NoticePlacement { Label = text });
+        noticeCanvas.AddComponent(new NoticePlacement { Label = text, Plate = plate });
     }
 
     private static T AddStick<T>(Scene scene, GameObject camera, string name, Anchors anchor) where T : TouchStick, new()

@@ -39,8 +39,18 @@ public sealed class ScreenLayoutTests : FlightScreenFixture
         h.RunSteps(30);
 
         var notice = h.Scene.Find("ControllerNoticeText")!.GetComponent<Text>()!;
-        Assert.True(notice.Enabled && notice.Value.Length > 0, "the notice shows");
-        var noticeRect = notice.RectTransform!.WorldRect;
+        var plate = h.Scene.Find("ControllerNoticePlate")!.GetComponent<Image>()!;
+        Assert.True(notice.Enabled && notice.Value.Length > 0 && plate.Enabled, "the notice shows on its plate");
+        var textRect = notice.RectTransform!.WorldRect;
+        var plateRect = plate.RectTransform!.WorldRect;
+        Assert.Equal(textRect.Center, plateRect.Center);
+        // The notice is its text and its plate, whichever reaches further.
+        var noticeRect = new UiRect(MathF.Min(textRect.X, plateRect.X), MathF.Min(textRect.Y, plateRect.Y), 0, 0);
+        noticeRect = noticeRect with
+        {
+            Width = MathF.Max(textRect.XMax, plateRect.XMax) - noticeRect.X,
+            Height = MathF.Max(textRect.YMax, plateRect.YMax) - noticeRect.Y,
+        };
         var canvasRect = notice.GameObject.GetComponentInParent<Canvas>()!.CanvasRect;
         Assert.True(noticeRect.X >= 0 && noticeRect.XMax <= canvasRect.Width && noticeRect.Y >= 0 && noticeRect.YMax <= canvasRect.Height, $"on screen: {noticeRect}");
 
@@ -48,7 +58,7 @@ public sealed class ScreenLayoutTests : FlightScreenFixture
         h.Scene.FindComponents(graphics);
         foreach (var g in graphics)
         {
-            if (g == notice || !Visible(g)) continue;
+            if (g == notice || g == plate || !Visible(g)) continue;
             var r = g.RectTransform!.WorldRect;
             Assert.False(Overlap(noticeRect, r), $"the notice {noticeRect} is under {g.GameObject.Name} {r}");
         }
