@@ -1,11 +1,13 @@
 using BenchmarkDotNet.Running;
+using Brimwing.Game.Content;
 
 namespace Brimwing.Bench;
 
 /// <summary>
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
-/// <c>flight-figures</c> prints the flight step on the largest built-in level.
+/// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
+/// figures (see <see cref="HeadlessFigures"/>).
 /// </summary>
 public static class Program
 {
@@ -18,6 +20,12 @@ public static class Program
             string level = args.Length > 1 ? args[1] : FlightStepBench.Level;
             var (us, bytes, ratio) = FlightStepBench.Measure(5000, level);
             Console.WriteLine($"flight step on {level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
+            return 0;
+        }
+        // The headless figures: a 300 s desert flight in CPU time, the step per level, loads, the idle editor.
+        if (args.Length > 0 && args[0] == "headless")
+        {
+            HeadlessFigures.Run(args.Length > 1 ? args[1..] : SceneTable.BuiltInLevelNames);
             return 0;
         }
         if (args.Length > 0 && args[0] == "measure")

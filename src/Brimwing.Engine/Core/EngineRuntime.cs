@@ -83,6 +83,9 @@ public sealed class EngineRuntime
     public QualitySettings Quality { get; } = new();
     public UiSystem UI => _ui;
 
+    /// <summary>Convex hull shapes made so far, so that reloading a level clones them instead of working them out again.</summary>
+    internal HullShapeCache HullShapes { get; } = new();
+
     /// <summary>Off-screen pictures of a camera's view; answered by the desktop renderer, unsupported headless.</summary>
     public CaptureService Capture { get; } = new();
 

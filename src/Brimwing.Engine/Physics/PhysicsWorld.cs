@@ -68,12 +68,19 @@ public sealed class PhysicsWorld : IDisposable
         };
         _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new HeightfieldDispatch(this);
+        PairTableSized = PairTableSizing.TrySize(_world);
+        // PERF: the tree's upkeep re-inserts one leaf every step (about 1 µs, a third of a flying step). Our
+        // scenery is static and placed once, and the one moving body's leaf is re-inserted as it moves anyway.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _rayPre = RayPreFilter;
         _sweepPre = SweepPreFilter;
     }
 
     /// <summary>World gravity applied to bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Whether the world's pair table got its small starting size (see <see cref="PairTableSizing"/>).</summary>
+    internal bool PairTableSized { get; }
 
     /// <summary>The Jitter world underneath (for diagnostics and benchmarks).</summary>
     internal World Jitter => _world;
@@ -309,7 +316,7 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var shape = MakeShape(col, scale, rec);
+        var shape = MakeShape(col, scale, rec, _scene.Runtime.HullShapes);
         if (shape == null) return;
 
         if (owner == null)
@@ -368,7 +375,7 @@ public sealed class PhysicsWorld : IDisposable
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     /// <summary>The Jitter shape for a collider, centred on its origin, with the probes in the collider's frame.</summary>
-    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec)
+    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec, HullShapeCache hulls)
     {
         const float tiny = 1e-4f;
         rec.ProbeRadius = 0;
@@ -403,15 +410,9 @@ public sealed class PhysicsWorld : IDisposable
             case ConvexHullCollider hull:
             {
                 if (hull.Points.Length < 4) return null;
-                var pts = new JVector[hull.Points.Length];
                 rec.Probes = new Vector3[hull.Points.Length];
-                for (int i = 0; i < pts.Length; i++)
-                {
-                    var p = hull.Points[i] * scale;
-                    pts[i] = p;
-                    rec.Probes[i] = p;
-                }
-                try { return new PointCloudShape(pts); }
+                for (int i = 0; i < rec.Probes.Length; i++) rec.Probes[i] = hull.Points[i] * scale;
+                try { return hulls.Get(hull.Points, scale); }
                 catch (ArgumentException) { return null; }
             }
         }

@@ -429,11 +429,26 @@ public sealed partial class TrackEditor
 
     // ---- labels ----------------------------------------------------------------------------
 
+    // PERF: what each label last showed; a label's text is built again only when what it shows changed, so an
+    // idle frame (the player looking around) builds no strings.
+    private (float Radius, float Strength, EditorTool Tool)? _shownBrush;
+    private (int Size, int Resolution)? _shownNew;
+    private string? _shownTypedName;
+    private (GameObject Obj, string Path, int Uid, int Variation, bool Snap)? _shownSelection;
+
     private void RefreshScreen()
     {
         if (_statusText.Value != _status) _statusText.Value = _status;
-        if (_dialog == Dialog.SaveAs) _saveAsText.Value = _typedName + "_";
-        if (_dialog == Dialog.New) _newText.Value = $"{_newSize} × {_newSize}, grid {_newResolution}";
+        if (_dialog == Dialog.SaveAs && !ReferenceEquals(_shownTypedName, _typedName))
+        {
+            _shownTypedName = _typedName;
+            _saveAsText.Value = _typedName + "_";
+        }
+        if (_dialog == Dialog.New && _shownNew != (_newSize, _newResolution))
+        {
+            _shownNew = (_newSize, _newResolution);
+            _newText.Value = $"{_newSize} × {_newSize}, grid {_newResolution}";
+        }
         if (History.Version != _shownHistoryVersion)
         {
             _shownHistoryVersion = History.Version;
@@ -446,15 +461,28 @@ public sealed partial class TrackEditor
             float w = (sl.GameObject.GetComponent<RectTransform>()!.SizeDelta.X - 4) * sl.NormalizedValue;
             if (rt.SizeDelta.X != w) rt.SizeDelta = new Vector2(w, 14);
         }
-        _brushText.Value = $"radius {BrushRadius:0} · strength {BrushStrength * 100:0}% · {Tool}";
+        if (_shownBrush != (BrushRadius, BrushStrength, Tool))
+        {
+            _shownBrush = (BrushRadius, BrushStrength, Tool);
+            _brushText.Value = $"radius {BrushRadius:0} · strength {BrushStrength * 100:0}% · {Tool}";
+        }
         bool sel = Selected != null;
         if (_selectionPanel.ActiveSelf != sel) _selectionPanel.SetActive(sel);
         if (sel)
         {
-            var r = RecordOf(Selected!);
-            var info = ObjectTemplates.Find(r.ResourcePath);
-            string t = $"{info?.DisplayName ?? r.ResourcePath}  (uid {r.Uid})\nvariation {r.VariationIndex + 1}/{info?.VariationCount ?? 1} · {(SnapEnabled ? "snap on" : "snap off")}";
-            if (_selectionText.Value != t) _selectionText.Value = t;
+            // The record's fields, read from the components (a record per frame would allocate).
+            var o = Selected!;
+            var ti = o.GetComponent<TemplateInstance>();
+            string path = ti?.Path ?? o.Name;
+            int uid = o.GetComponent<EditorObject>()!.Uid, variation = ti?.Variation ?? 0;
+            var key = (o, path, uid, variation, SnapEnabled);
+            if (_shownSelection != key)
+            {
+                _shownSelection = key;
+                var info = ObjectTemplates.Find(path);
+                _selectionText.Value = $"{info?.DisplayName ?? path}  (uid {uid})\nvariation {variation + 1}/{info?.VariationCount ?? 1} · {(SnapEnabled ? "snap on" : "snap off")}";
+            }
         }
     }
+
 }

@@ -278,4 +278,51 @@ public class EditorEditingTests
         Assert.Equal("field", f.Editor.CurrentBuiltIn);
         Assert.Equal("field", f.Host.Prefs.GetString("level"));
     }
+
+    [Fact]
+    public void Looking_around_allocates_nothing_per_frame_and_the_labels_still_follow_what_they_show()
+    {
+        using var f = new EditorFixture().Open();
+        var ed = f.Editor;
+        Assert.True(ed.LoadBuiltIn("field"));
+        f.Host.RunFrames(3);
+        ed.Select(ed.Objects.First(o => o.GetComponent<TemplateInstance>() != null));
+        string Label(string name)
+        {
+            var texts = new List<Text>();
+            f.Host.Scene.FindComponents(texts);
+            return texts.First(t => t.GameObject.Name == name).Value;
+        }
+
+        // The right button held and the pointer swinging the view round, in the select tool and with a brush.
+        f.Host.Raw.PointerSecondaryHeld = true;
+        int n = 0;
+        void Look(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                float a = n++ * 0.05f;
+                f.Host.Pointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
+                f.Host.RunFrame();
+            }
+        }
+        foreach (var tool in new[] { EditorTool.Select, EditorTool.Raise })
+        {
+            ed.SetTool(tool);
+            Look(200);
+            Assert.Equal(0, Support.Allocations.Least(() => Look(200)));
+        }
+
+        ed.BrushRadius = 40;
+        f.Host.RunFrame();
+        Assert.StartsWith("radius 40 ", Label("brush_text"));
+        Assert.EndsWith("Raise", Label("brush_text"));
+        ed.SetTool(EditorTool.Select);
+        var selected = ed.Objects.First(o => o.GetComponent<TemplateInstance>() != null);
+        ed.Select(selected);
+        f.Host.RunFrame();
+        Assert.EndsWith("Select", Label("brush_text"));
+        Assert.Contains($"(uid {selected.GetComponent<EditorObject>()!.Uid})", Label("selection_text"));
+    }
 }
+
