@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brimwing.Game.Screen;
-using Brimwing.Tests.Window;
+using static Brimwing.Tests.Support.HeadlessTrace;
 
 namespace Brimwing.Tests.Screen;
 
@@ -10,24 +10,8 @@ namespace Brimwing.Tests.Screen;
 /// The executable flies osd-flight.scenario headless; the OSD's texts in the trace are checked against the quad's own
 /// state traced beside them: throttle, speed from the velocity, height from the position, the race clock from game time.
 /// </summary>
-public sealed class OsdScenarioTests : IDisposable
+public sealed class OsdScenarioTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-osd-" + Guid.NewGuid().ToString("N"));
-
-    public OsdScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static Vector3 Vec(JsonElement line, string key)
-    {
-        var a = line.GetProperty(key);
-        return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
-    }
-
     private static string Text(JsonElement line, string key) => line.GetProperty(key).GetString()!;
 
     private static string Clock(int centiseconds) => $"{centiseconds / 6000}:{centiseconds % 6000 / 100:00}.{centiseconds % 100:00}";
@@ -35,11 +19,7 @@ public sealed class OsdScenarioTests : IDisposable
     [Fact]
     public void Osd_texts_follow_the_quads_throttle_speed_height_and_the_race_clock_and_h_and_osd_0_hide_them()
     {
-        string trace = Path.Combine(_dir, "osd.jsonl");
-        string scenario = Path.Combine(AppContext.BaseDirectory, "Screen", "osd-flight.scenario");
-        using var game = new GameProcess("--headless", "--level", "field", "--scenario", scenario, "--trace", trace);
-        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)) == 0, game.StdErr);
-        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var lines = Run("Screen/osd-flight.scenario", "field");
 
         // On the pad, in FPV view: no throttle, level mode, on the marker's height, the crosshair, no race.
         var first = lines[0];
