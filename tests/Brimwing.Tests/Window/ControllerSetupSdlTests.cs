@@ -38,17 +38,7 @@ public class ControllerSetupSdlTests
         var quad = h.Scene.Find("qav250")!;
         var q = quad.GetComponent<addforce>()!;
         var body = quad.GetComponent<Rigidbody>()!;
-        void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                SDL_UpdateJoysticks();
-                sticks.Poll();
-                setup!.Check();
-                sticks.WriteTo(h.Raw);
-                h.RunFrame();
-            }
-        }
+        void Frames(int count) => VirtualStick.Frames(h, sticks, count, setup!.Check);
         // Sticks at rest: no throttle, and the pilot is told how the pad was mapped.
         Frames(30);
         var notice = h.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;

@@ -23,16 +23,7 @@ public class SdlFlightTests
         var quad = h.Scene.Find("qav250")!;
         var q = quad.GetComponent<addforce>()!;
         var body = quad.GetComponent<Rigidbody>()!;
-        void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                SDL_UpdateJoysticks();
-                sticks.Poll();
-                sticks.WriteTo(h.Raw);
-                h.RunFrame();
-            }
-        }
+        void Frames(int count) => VirtualStick.Frames(h, sticks, count);
         // SDL axis 1 is joyaxis02, the throttle: +32767 at the bottom.
         stick.Set(1, short.MaxValue);
         Frames(30);

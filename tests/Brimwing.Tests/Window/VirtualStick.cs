@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Brimwing.Desktop.Input;
+using Brimwing.Engine;
 using SDL;
 using static SDL.SDL3;
 
@@ -39,6 +41,22 @@ internal sealed unsafe class VirtualStick : IDisposable
 
     /// <summary>Sets an SDL axis (0-based) to a raw value; the game sees it after the next SDL update.</summary>
     public void Set(int axis, short raw) => SDL_SetJoystickVirtualAxis(_drive, axis, raw);
+
+    /// <summary>
+    /// Runs frames as a window does with the devices: SDL takes the virtual devices' values, the game polls them
+    /// (then <paramref name="afterPoll"/>, such as the window's controller set-up) and the frame runs on them.
+    /// </summary>
+    public static void Frames(HeadlessHost h, SdlJoysticks sticks, int count, Action? afterPoll = null)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            SDL_UpdateJoysticks();
+            sticks.Poll();
+            afterPoll?.Invoke();
+            sticks.WriteTo(h.Raw);
+            h.RunFrame();
+        }
+    }
 
     public void Dispose()
     {
