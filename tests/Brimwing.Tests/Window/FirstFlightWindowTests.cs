@@ -16,6 +16,18 @@ public sealed class FirstFlightWindowTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// F12 held for a moment: raylib takes its picture when it sees the key go down between two frames, which a tap
+    /// shorter than a slow frame (a loaded machine) can slip between.
+    /// </summary>
+    private static void Screenshot()
+    {
+        X11Window.Run("xdotool", "keydown", "F12");
+        Thread.Sleep(250);
+        X11Window.Run("xdotool", "keyup", "F12");
+        Thread.Sleep(900);
+    }
+
     private static string[] Pictures(string folder) =>
         Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").OrderBy(File.GetLastWriteTimeUtc).ToArray() : Array.Empty<string>();
 
@@ -47,10 +59,10 @@ public sealed class FirstFlightWindowTests : IDisposable
 
         // raylib's own F12 picture of the quad on its pad, seen from the LOS camera (pressed again if the window was
         // not listening yet).
-        for (int i = 0; i < 5 && Pictures(shots).Length == 0; i++)
+        for (int i = 0; i < 8 && Pictures(shots).Length == 0; i++)
         {
-            X11Window.Run("xdotool", "key", "F12");
-            Thread.Sleep(800);
+            X11Window.Run("xdotool", "windowfocus", "--sync", id);
+            Screenshot();
         }
         Assert.Single(Pictures(shots));
         // Throttle, yaw, pitch and roll at once, then the throttle let go to a climb.
@@ -60,8 +72,7 @@ public sealed class FirstFlightWindowTests : IDisposable
         Thread.Sleep(500);
         X11Window.Run("xdotool", "keyup", "w");
         Thread.Sleep(700);
-        X11Window.Run("xdotool", "key", "F12");
-        Thread.Sleep(800);
+        for (int i = 0; i < 8 && Pictures(shots).Length < 2; i++) Screenshot();
         X11Window.RequestClose(window.Value);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
 
