@@ -6,6 +6,7 @@ namespace Brimwing.Bench;
 /// <summary>
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
+/// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
 /// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
 /// figures (see <see cref="HeadlessFigures"/>).
 /// </summary>
@@ -20,6 +21,17 @@ public static class Program
             string level = args.Length > 1 ? args[1] : FlightStepBench.Level;
             var (us, bytes, ratio) = FlightStepBench.Measure(5000, level);
             Console.WriteLine($"flight step on {level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
+            return 0;
+        }
+        // The hostile level files, each loaded by a child process of its own: dotnet run -c Release -- hostile-levels
+        if (args.Length == 1 && args[0] == "hostile-levels")
+        {
+            LevelLoadBench.MeasureHostile();
+            return 0;
+        }
+        if (args.Length == 4 && args[0] == "hostile-level-case")
+        {
+            LevelLoadBench.RunHostileCase(args[2], args[3]);
             return 0;
         }
         // The headless figures: a 300 s desert flight in CPU time, the step per level, loads, the idle editor.

@@ -18,6 +18,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
     private readonly float[] _axes = new float[AxisCount];
     private SDL_Joystick* _joystick;
     private SDL_JoystickID _id;
+    private int _connection, _connections;
     private bool _initialised;
 
     public SdlJoysticks(Log log)
@@ -86,6 +87,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
         for (int i = 0; i < AxisCount; i++) raw.Axes[names[i]] = _axes[i];
         raw.ControllerName = Name;
         raw.ControllerAxisCount = DeviceAxisCount;
+        raw.ControllerConnection = _joystick == null ? 0 : _connection;
     }
 
     private void Open(SDL_JoystickID id)
@@ -98,6 +100,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
         }
         _joystick = j;
         _id = id;
+        _connection = ++_connections;
         Name = SDL_GetJoystickName(j) ?? "Joystick";
         DeviceAxisCount = Math.Max(0, SDL_GetNumJoystickAxes(j));
         Gamepad = SDL_IsGamepad(id) ? ReadGamepadSticks(id) : null;

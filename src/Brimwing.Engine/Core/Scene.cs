@@ -312,7 +312,12 @@ public sealed class Scene
 
     private void Register(Component c)
     {
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // PERF: a flag instead of a search of the list, which made loading n objects in one frame cost n².
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
         if ((c.HookMask & Component.Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if ((c.HookMask & Component.Hooks.Update) != 0) _updaters.Add(c);
         if ((c.HookMask & Component.Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
@@ -341,6 +346,7 @@ public sealed class Scene
             _iterBuffer.Clear();
             _iterBuffer.AddRange(_pendingStart);
             _pendingStart.Clear();
+            foreach (var c in _iterBuffer) c.StartQueued = false;
             foreach (var c in _iterBuffer)
             {
                 if (c.Started || !c.EnabledCalled) continue;

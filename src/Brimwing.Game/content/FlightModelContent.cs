@@ -40,7 +40,9 @@ public static class FlightModelContent
         var label = UiFactory.CreateText(noticeCanvas, "ControllerNoticeText", "", Vector2.Zero, new Vector2(640, NoticePlacement.CentreY),
             new Vector2(NoticePlacement.MaxWidth, NoticePlacement.Height), fontSize: 17);
         var text = label.GetComponent<Text>()!;
-        noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = text });
+        var loss = noticeCanvas.AddComponent(new ControllerLoss { Vehicle = vehicle });
+        vehicle.ControllerLoss = loss;
+        noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = text, Loss = loss });
         noticeCanvas.AddComponent(new NoticePlacement { Label = text, Plate = plate });
     }
 

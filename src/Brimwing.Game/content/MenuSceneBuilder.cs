@@ -69,6 +69,7 @@ public static class MenuSceneBuilder
         _ = volume;
         var status = UiFactory.CreateText(canvas, "Controllerstatus", "", Centre, new Vector2(0, -330), new Vector2(900, 26), 16);
         status.AddComponent<ControllerStatusLabel>();
+        SettingsNotKeptNotice.Create(canvas);
     }
 
     private static void BuildCentre(Scene scene, GameObject canvas, menu_guimanagerscript menu, Pictures pictures)

@@ -32,6 +32,7 @@ public static class SettingsSceneBuilder
 
         UiFactory.CreateText(canvas, "Title", "FLIGHT SETTINGS", new Vector2(0, 1), new Vector2(24, -14), new Vector2(400, 34), 26, TextAnchor.MiddleLeft)
             .GetComponent<Text>()!.Bold = true;
+        Menu.SettingsNotKeptNotice.Create(canvas);
 
         var specs = TuningSliders.All;
         for (int i = 0; i < specs.Length; i++)

@@ -7,8 +7,9 @@ namespace Brimwing.Game.Flight;
 /// A small text over the picture that says which input the quad listens to (the controller's name, that none is
 /// connected, the touch sticks or the keyboard), in every view, until the pilot gives the first flight input.
 /// It follows hot-plugging while it shows. A controller the game has just mapped by itself is named with the
-/// mapping made, once: the pilot's first flight input counts as having read it.
-/// Where it sits is <see cref="NoticePlacement"/>'s.
+/// mapping made, once: the pilot's first flight input counts as having read it. When the controller in use is lost
+/// in flight (see <see cref="ControllerLoss"/>) it shows, whatever came before, how to go on, and then which
+/// controller came back. Where it sits is <see cref="NoticePlacement"/>'s.
 /// </summary>
 public sealed class ControllerNotice : Component
 {
@@ -16,12 +17,16 @@ public sealed class ControllerNotice : Component
     public const string TouchText = "Input: touch sticks";
     public const string KeyboardText = "Input: keyboard (W/S throttle, A/D yaw, arrow keys pitch and roll)";
     public const string ControllerPrefix = "Controller: ";
+    public const string DisconnectedText = "Controller disconnected: plug it back in, then resume";
+    public const string ReconnectedPrefix = "Controller connected: ";
+    public const string ReconnectedSuffix = ". Resume to fly on";
 
     /// <summary>Stick deflection that counts as flight input (above a resting transmitter's noise).</summary>
     public const float InputThreshold = 0.05f;
 
     public addforce? Vehicle;
     public Text? Label;
+    public ControllerLoss? Loss;
 
     /// <summary>Set once the pilot has given flight input; the notice stays hidden for the rest of the scene.</summary>
     public bool Dismissed { get; private set; }
@@ -29,12 +34,18 @@ public sealed class ControllerNotice : Component
     private ControllerAutoMap? _autoMap;
     private string? _shownName;
     private bool _nameShown, _mappingShown;
+    private bool _lossShown;
 
     public override void Start() => _autoMap = Runtime.GetService<ControllerAutoMap>();
 
     public override void Update()
     {
         if (Label == null || Vehicle == null) return;
+        if (Loss != null && Loss.Check())
+        {
+            ShowLoss(Label, Loss.Replacement);
+            return;
+        }
         if (!Dismissed && HasFlightInput(Vehicle))
         {
             Dismissed = true;
@@ -48,8 +59,9 @@ public sealed class ControllerNotice : Component
             case 0:
                 // PERF: the label text is rebuilt only when the controller changes.
                 string? name = Runtime.Input.ControllerName;
-                if (_nameShown && name == _shownName) return;
+                if (_nameShown && !_lossShown && name == _shownName) return;
                 _nameShown = true;
+                _lossShown = false;
                 _shownName = name;
                 string? mapping = _autoMap?.PendingNotice(name);
                 _mappingShown = mapping != null;
@@ -62,6 +74,17 @@ public sealed class ControllerNotice : Component
                 Label.Value = KeyboardText;
                 break;
         }
+    }
+
+    private void ShowLoss(Text label, string? replacement)
+    {
+        label.Enabled = true;
+        // PERF: rebuilt only when the controller changes; afterwards the usual text is rebuilt once.
+        if (_nameShown && _lossShown && replacement == _shownName) return;
+        _lossShown = true;
+        _nameShown = true;
+        _shownName = replacement;
+        label.Value = replacement == null ? DisconnectedText : ReconnectedPrefix + replacement + ReconnectedSuffix;
     }
 
     private static bool HasFlightInput(addforce v) =>

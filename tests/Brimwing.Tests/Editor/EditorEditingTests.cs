@@ -279,6 +279,67 @@ public class EditorEditingTests
         Assert.Equal("field", f.Host.Prefs.GetString("level"));
     }
 
+    [Theory]
+    [InlineData("field", "field")]
+    [InlineData("FIELD", "field")]
+    [InlineData("Field", "field")]
+    [InlineData("LEVEL", "level")]
+    public void Save_as_over_an_existing_level_asks_first_and_compares_names_without_case(string typed, string existing)
+    {
+        using var f = new EditorFixture().Open();
+        f.Editor.Place(GameLogicTemplates.StartPath, new Vector3(300, 100, 300), Quaternion.Identity, Vector3.One);
+        f.WriteLevel(existing, "old");
+        string[] before = Directory.GetFiles(f.Dir).Order().ToArray();
+
+        void SaveAs()
+        {
+            f.Host.Click("saveas");
+            f.Editor.TypeSaveAsName(typed);
+            f.Host.Click("saveas_ok");
+        }
+
+        SaveAs();
+        Assert.Equal(TrackEditor.SaveAsHeader, Popups.Current?.Header);
+        Assert.Equal($"Replace the level '{existing}'?", Popups.Current?.Body);
+        Assert.Equal(new[] { "Yes", "No" }, Popups.Current!.Buttons);
+
+        // No: nothing is written, and the dialog is back with the name typed.
+        f.Host.Click("popup_no");
+        Assert.Null(Popups.Current);
+        Assert.Equal(before, Directory.GetFiles(f.Dir).Order().ToArray());
+        Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt")));
+        Assert.True(f.Host.Scene.Find("dialog_saveas")!.ActiveInHierarchy);
+        f.Host.Click("saveas_cancel");
+
+        // Yes: the level is replaced under its own name, its last version kept as the backup.
+        SaveAs();
+        f.Host.Click("popup_yes");
+        Assert.Null(Popups.Current);
+        Assert.NotNull(LevelText.Parse(File.ReadAllText(f.File(existing + ".txt"))));
+        Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt.bak")));
+        Assert.Equal(new[] { existing + ".txt", "level.txt" }.Distinct().Order(), Directory.GetFiles(f.Dir, "*.txt").Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Saving_again_and_again_keeps_the_last_three_versions()
+    {
+        using var f = new EditorFixture().Open();
+        f.Editor.Place(GameLogicTemplates.StartPath, new Vector3(300, 100, 300), Quaternion.Identity, Vector3.One);
+        var versions = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Editor.Place(GameLogicTemplates.StartPath, new Vector3(300 + i, 100, 300), Quaternion.Identity, Vector3.One);
+            f.Host.Click("save");
+            versions.Add(File.ReadAllText(f.File("level.txt")));
+        }
+
+        Assert.Equal(versions[3], File.ReadAllText(f.File("level.txt.bak")));
+        Assert.Equal(versions[2], File.ReadAllText(f.File("level.txt.bak2")));
+        Assert.Equal(versions[1], File.ReadAllText(f.File("level.txt.bak3")));
+        Assert.False(File.Exists(f.File("level.txt.bak4")));
+        Assert.Equal(5, versions.Distinct().Count());
+    }
+
     [Fact]
     public void Looking_around_allocates_nothing_per_frame_and_the_labels_still_follow_what_they_show()
     {

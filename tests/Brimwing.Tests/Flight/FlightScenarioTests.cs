@@ -48,4 +48,20 @@ public sealed class FlightScenarioTests
         Assert.True(last.GetProperty("field:qav250.addforce.counter").GetInt32() > 50);
         Assert.True(Vector3.Distance(start, Vec(last, "pos:qav250")) < 0.1f);
     }
+
+    [Fact]
+    public void A_controller_pulled_out_in_flight_pauses_it_at_rest_until_one_is_back_and_the_pilot_resumes()
+    {
+        var lines = Run("Flight/controller-unplug.scenario", "field");
+
+        var climbing = Vec(lines[0], "pos:qav250");
+        Assert.True(climbing.Y > 30, $"only {climbing.Y} m up");
+        Assert.Equal(0.4f, lines[0].GetProperty("field:qav250.addforce.throttle").GetSingle(), 4);
+        // Five seconds after the cable went: not a metre higher, paused, the sticks at rest, the notice up.
+        Assert.InRange(Vec(lines[1], "pos:qav250").Y, climbing.Y - 1, climbing.Y + 1);
+        Assert.True(lines[1].GetProperty("field:ControllerNoticeText.Text.Enabled").GetBoolean());
+        // Resumed with the spare: climbing again under the pilot's throttle.
+        Assert.False(lines[2].GetProperty("field:Canvas.GUImanager.paus").GetBoolean());
+        Assert.True(Vec(lines[2], "pos:qav250").Y > climbing.Y + 3);
+    }
 }

@@ -50,7 +50,7 @@ public sealed class FirstFlightWindowTests : IDisposable
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
         Skip.IfNot(X11Window.HasXdotool(), "xdotool is not installed.");
         using var game = new GameProcess("--data-dir", _data, "--level", "field", "--quality", "2", "--width", "1280", "--height", "720");
-        var window = X11Window.Find("FPV Brimwing Tolvane", TimeSpan.FromSeconds(30));
+        var window = X11Window.Find("FPV Brimwing Tolvane", game.Id, TimeSpan.FromSeconds(30));
         Assert.True(window.HasValue, "the window did not appear:\n" + game.StdErr);
         string id = window!.Value.ToString();
         Thread.Sleep(2500);
