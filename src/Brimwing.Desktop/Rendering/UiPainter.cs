@@ -259,18 +259,15 @@ public sealed class UiPainter : IDisposable
             var pos = new Vector2(MathF.Round(x * _zoom) / _zoom, MathF.Round(y * _zoom) / _zoom);
             if (t.Shadow)
             {
+                // A full ring of dark outline, so a text stays readable on sky, on grass and over busy trees alike.
                 font.DrawLine(line, pos + new Vector2(off, off), size, shadow);
                 font.DrawLine(line, pos + new Vector2(-off, off), size, shadow);
                 font.DrawLine(line, pos + new Vector2(off, -off), size, shadow);
                 font.DrawLine(line, pos + new Vector2(-off, -off), size, shadow);
-                if (t.Monospace)
-                {
-                    // Figures over the moving picture get a full ring of outline, as a flight controller's display has.
-                    font.DrawLine(line, pos + new Vector2(off, 0), size, shadow);
-                    font.DrawLine(line, pos + new Vector2(-off, 0), size, shadow);
-                    font.DrawLine(line, pos + new Vector2(0, off), size, shadow);
-                    font.DrawLine(line, pos + new Vector2(0, -off), size, shadow);
-                }
+                font.DrawLine(line, pos + new Vector2(off, 0), size, shadow);
+                font.DrawLine(line, pos + new Vector2(-off, 0), size, shadow);
+                font.DrawLine(line, pos + new Vector2(0, off), size, shadow);
+                font.DrawLine(line, pos + new Vector2(0, -off), size, shadow);
             }
             font.DrawLine(line, pos, size, tint);
             y += lineH;

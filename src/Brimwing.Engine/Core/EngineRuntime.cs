@@ -109,6 +109,14 @@ public sealed class EngineRuntime
 
     public void Quit() => QuitRequested = true;
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A service the host owns for the whole run (one of each type), or null when the host has none.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Gives the run a service that scenes find with <see cref="GetService{T}"/>; a second one of a type replaces the first.</summary>
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+
     /// <summary>
     /// Puts <paramref name="store"/> in the place of the preference store and returns the one it replaced (which
     /// keeps its contents and its file). A replay plays on the settings it was recorded with this way, and the

@@ -7,7 +7,7 @@ namespace Brimwing.Game.Screen;
 
 /// <summary>
 /// The on-screen display over the flying picture, as a flight controller draws it into the video: throttle, flight
-/// mode, speed and height above the start marker, a crosshair in the FPV views, and in a race the clock from GO, the
+/// mode, speed and height above the start marker (where the player's root stands), a crosshair in the FPV views, and in a race the clock from GO, the
 /// gate and lap counts, the best lap and the gap to it, with an arrow at the edge towards the next gate while it is
 /// out of sight and its number on its frame when it is in sight. On the canvas "OSD"; "osd" (default 1) keeps it on,
 /// key H switches it.
@@ -27,8 +27,8 @@ public sealed class FlightOsd : Component
     public static readonly Color Slower = new(1f, 0.32f, 0.26f, 1);
     public static readonly Color Faster = new(0.35f, 1f, 0.42f, 1);
 
-    /// <summary>The arrow keeps this far inside the picture's edges, in canvas units (more at the bottom, over the flight row).</summary>
-    public const float ArrowInset = 56, ArrowInsetBottom = 96;
+    /// <summary>The arrow keeps this far inside the picture's edges, in canvas units (more at the bottom, over the flight row and the controller notice).</summary>
+    public const float ArrowInset = 56, ArrowInsetBottom = 130;
 
     /// <summary>The gate's number floats this far above its frame, in metres.</summary>
     public const float GateNumberLift = 0.45f;
@@ -45,14 +45,13 @@ public sealed class FlightOsd : Component
     private Transform? _quad;
     private Text? _raceTimer;
     private float _timerFontSize;
-    private float _startHeight;
-    private bool _startFound;
+    private Transform? _start;
 
     // The values on screen (int.MinValue: nothing shown yet).
     private int _throttle = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
     private string? _mode;
     private int _clock = int.MinValue, _gate = int.MinValue, _gateCount, _lap = int.MinValue, _lapCount, _splitsVersion = -1;
-    private bool _crosshair, _crosshairSet, _race;
+    private bool? _crosshair, _race;
     private int _arrowGate = -1;
     private readonly string?[] _gateNumbers = new string?[addforce.MaxGates + 1];
 
@@ -60,6 +59,8 @@ public sealed class FlightOsd : Component
     {
         _body = Vehicle?.GameObject.GetComponent<Rigidbody>();
         _quad = Vehicle?.Transform;
+        // The host puts the player's root on the start marker (and then removes the marker).
+        _start = Scene.Find("PLAYER")?.Transform;
         _raceTimer = Scene.Find("Timer")?.GetComponent<Text>();
         _timerFontSize = _raceTimer?.FontSize ?? 0;
         var prefs = Runtime.Prefs;
@@ -92,7 +93,6 @@ public sealed class FlightOsd : Component
 
     public override void LateUpdate()
     {
-        if (!_startFound) FindStartHeight();
         QuietRaceTimer();
         if (!Shown || Vehicle == null) return;
         Span<char> buffer = stackalloc char[OsdText.MaxLength];
@@ -109,6 +109,7 @@ public sealed class FlightOsd : Component
         _throttle = _speed = _altitude = _clock = _gate = _lap = int.MinValue;
         _crosshairSet = false;
         _mode = null;
+        _crosshair = _race = null;
         _splitsVersion = -1;
         _arrowGate = -1;
     }
@@ -134,15 +135,14 @@ public sealed class FlightOsd : Component
             _speed = speed;
             SetAll(static p => p.SpeedText, buffer[..OsdText.Speed(buffer, speed)]);
         }
-        int altitude = OsdText.WholeMetres((_quad?.Position.Y ?? 0) - _startHeight);
+        int altitude = OsdText.WholeMetres((_quad?.Position.Y ?? 0) - (_start?.Position.Y ?? 0));
         if (altitude != _altitude)
         {
             _altitude = altitude;
             SetAll(static p => p.AltitudeText, buffer[..OsdText.Altitude(buffer, altitude)]);
         }
         bool fpv = FlightScreen != null && FlightScreen.kamera is 1 or 2;
-        // The first time round it is set whatever it shows (the throttle above is no longer unset by now).
-        if (fpv != _crosshair || !_crosshairSet)
+        if (fpv != _crosshair)
         {
             _crosshairSet = true;
             _crosshair = fpv;
@@ -154,7 +154,7 @@ public sealed class FlightOsd : Component
     {
         var s = Splits;
         bool race = s != null && (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 1 || s.Finished);
-        if (race != _race || _clock == int.MinValue)
+        if (race != _race)
         {
             _race = race;
             foreach (var p in _inUse) p.RaceObject.SetActive(race);
@@ -172,7 +172,8 @@ public sealed class FlightOsd : Component
         if (gate != _gate || gates != _gateCount)
         {
             (_gate, _gateCount) = (gate, gates);
-            SetAll(static p => p.GateText, buffer[..OsdText.Count(buffer, "GATE ", gate, gates)]);
+            // The gates are found a little into the countdown; until then there is no count to show.
+            SetAll(static p => p.GateText, gates > 0 ? buffer[..OsdText.Count(buffer, "GATE ", gate, gates)] : ReadOnlySpan<char>.Empty);
         }
         int laps = Math.Max(1, Runtime.Prefs.GetInt(PrefKeys.Laps, 1));
         int lap = s.Finished ? laps : Math.Min(v.lapcounter + 1, laps);
@@ -289,21 +290,6 @@ public sealed class FlightOsd : Component
         foreach (char c in s) if (c < '0' || c > '9') return false;
         return true;
     }
-
-    /// <summary>
-    /// The start marker's height, once the level is in (a built-in level loads at once, the player's own a frame
-    /// later); without a marker, the spot the player started on.
-    /// </summary>
-    private void FindStartHeight()
-    {
-        var marker = Scene.Find(Levels.FlightScene_Host.StartMarkerPath);
-        if (marker == null && ++_startSearchFrames < StartSearchFrames) return;
-        _startHeight = marker?.Transform.Position.Y ?? Scene.Find("PLAYER")?.Transform.Position.Y ?? 0;
-        _startFound = true;
-    }
-
-    private const int StartSearchFrames = 10;
-    private int _startSearchFrames;
 
     private void SetAll(Func<OsdPanel, Text> text, ReadOnlySpan<char> value)
     {

@@ -58,7 +58,7 @@ public sealed class RecordsWindowTests
         string replay = Directory.GetFiles(Path.Combine(data.Path, ReplayLibrary.FolderName), "*-pb" + ReplayFile.Extension).Order().Last();
         string shots = data.File("shots");
         using var game = new GameProcess("--replay", replay, "--data-dir", data.Path, "--screenshot-frames", "60", "--screenshot-dir", shots, "--quality", "0");
-        var window = X11Window.Find("FPV Brimwing Tolvane", TimeSpan.FromSeconds(30));
+        var window = X11Window.Find("FPV Brimwing Tolvane", game.Id, TimeSpan.FromSeconds(30));
         Assert.True(window.HasValue, "the window did not appear:\n" + game.StdErr);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!game.StdErr.Contains("reached the recorded end exactly") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(200);
