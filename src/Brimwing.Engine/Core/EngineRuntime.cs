@@ -117,6 +117,9 @@ public sealed class EngineRuntime
     /// <summary>Gives the run a service that scenes find with <see cref="GetService{T}"/>; a second one of a type replaces the first.</summary>
     public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    /// <summary>Takes the run's <typeparamref name="T"/> away again (a replay's, when it is left).</summary>
+    public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
+
     /// <summary>
     /// Puts <paramref name="store"/> in the place of the preference store and returns the one it replaced (which
     /// keeps its contents and its file). A replay plays on the settings it was recorded with this way, and the
@@ -130,17 +133,6 @@ public sealed class EngineRuntime
         return previous;
     }
 
-    private readonly Dictionary<Type, object> _services = new();
-
-    /// <summary>A service the runtime holds for the whole run (registered with <see cref="SetService{T}"/>), or null.</summary>
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    /// <summary>Registers the run's one <typeparamref name="T"/> (null removes it). Scripts of every scene reach it through the runtime.</summary>
-    public void SetService<T>(T? service) where T : class
-    {
-        if (service == null) _services.Remove(typeof(T));
-        else _services[typeof(T)] = service;
-    }
 
     /// <summary>
     /// Runs one frame: input snapshot, physics steps (capped), Update, routines, LateUpdate, audio,

@@ -35,7 +35,7 @@ public sealed class RecordsService
         var s = runtime.GetService<RecordsService>();
         if (s != null) return s;
         s = new RecordsService(runtime.DataFolder, runtime.Log);
-        runtime.SetService(s);
+        runtime.AddService(s);
         return s;
     }
 }

@@ -124,7 +124,7 @@ public sealed class ReplaySession
         ReturnScene = returnScene;
         _playerPrefs ??= _runtime.SwapPrefs(CreatePrefs());
         _playerRandom = _runtime.Random.State;
-        _runtime.SetService(this);
+        _runtime.AddService(this);
         Begin();
     }
 
@@ -154,7 +154,7 @@ public sealed class ReplaySession
         if (_playerPrefs != null) _runtime.SwapPrefs(_playerPrefs);
         _playerPrefs = null;
         _runtime.Random.State = _playerRandom;
-        _runtime.SetService<ReplaySession>(null);
+        _runtime.RemoveService<ReplaySession>();
         if (ReturnScene != null) _runtime.Scenes.Load(ReturnScene);
         else _runtime.Quit();
     }

@@ -107,7 +107,6 @@ public sealed class FlightOsd : Component
         for (int i = 0; i < Panels.Count; i++) Panels[i].Root.SetActive(on && i < _inUse.Length);
         // Everything is written again when it comes back.
         _throttle = _speed = _altitude = _clock = _gate = _lap = int.MinValue;
-        _crosshairSet = false;
         _mode = null;
         _crosshair = _race = null;
         _splitsVersion = -1;
@@ -144,7 +143,6 @@ public sealed class FlightOsd : Component
         bool fpv = FlightScreen != null && FlightScreen.kamera is 1 or 2;
         if (fpv != _crosshair)
         {
-            _crosshairSet = true;
             _crosshair = fpv;
             foreach (var p in _inUse) p.CrosshairObject.SetActive(fpv);
         }
