@@ -132,7 +132,7 @@ public sealed class DesktopHost : IDisposable
             case ReplayStatus.Matched: return ReplayRunner.ExitMatched;
             case ReplayStatus.Diverged: return ReplayRunner.ExitDiverged;
             default:
-                boot.Log.Info("The window was closed before the replay reached its end.");
+                boot.Log.Info("The replay was left (or its window closed) before it reached its end.");
                 return ReplayRunner.ExitDiverged;
         }
     }
