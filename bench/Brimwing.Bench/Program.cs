@@ -43,7 +43,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "measure")
         {
             LevelLoadBench.Measure(runs: 9);
-            foreach (var scene in new[] { "TestArrangement", "field" })
+            foreach (var scene in new[] { "TestArrangement", "field", "field-osd-off" })
             {
                 var (fus, fbytes) = EngineFrameBench.Measure(scene, 3000);
                 Console.WriteLine($"engine frame ({scene}): {fus:F1} µs, {fbytes:F1} bytes allocated per frame (headless)");

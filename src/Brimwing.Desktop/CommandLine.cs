@@ -69,7 +69,7 @@ public static class CommandLine
         var quality = IntInRange("--quality", "Graphics quality level 0 to 5 to start with.", "LEVEL", 0, 5);
         var input = new Option<string?>("--input")
         {
-            Description = "Choose the input and keep the choice: usb, touch, or keyboard (the menu's input button cycles only USB and touch).",
+            Description = "Choose the input and keep the choice: usb, touch, or keyboard (the menu's input button cycles the three too).",
             HelpName = "usb|touch|keyboard",
         };
         input.AcceptOnlyFromAmong("usb", "touch", "keyboard");

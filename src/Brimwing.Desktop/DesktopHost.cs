@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _scripted;
     private readonly Stopwatch _clock = new();
     private SdlJoysticks? _joysticks;
+    private ControllerSetup? _controllers;
     private RaylibRenderer? _renderer;
     private UiPainter? _ui;
     private RaylibAudio? _audio;
@@ -80,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             host.Open();
+            host._controllers!.Start(inputOnCommandLine: options.Input != null);
             if (!Boot.LoadStartScene(boot.Runtime, options)) return 1;
             host.Loop();
             return 0;
@@ -173,7 +175,11 @@ public sealed class DesktopHost : IDisposable
         _ui = new UiPainter(_runtime, _renderer, log);
         _audio = new RaylibAudio(log);
         _runtime.Audio.Backend = _audio;
-        if (!_scripted) _joysticks = new SdlJoysticks(log);
+        if (!_scripted)
+        {
+            _joysticks = new SdlJoysticks(log);
+            _controllers = new ControllerSetup(_runtime, _joysticks);
+        }
         if (_options.StatsFile != null) _recorder = new FrameRecorder(_options.MaxFrames ?? 36000);
         if (!_scripted) UpdateScreenInfo();
         _clock.Start();
@@ -289,6 +295,7 @@ public sealed class DesktopHost : IDisposable
         raw.ScrollDelta += Raylib.GetMouseWheelMove();
 
         _joysticks!.Poll();
+        _controllers!.Check();
         _joysticks.WriteTo(raw);
     }
 

@@ -108,6 +108,14 @@ public sealed class EngineRuntime
 
     public void Quit() => QuitRequested = true;
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A service the host owns for the whole run (one of each type), or null when the host has none.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Gives the run a service that scenes find with <see cref="GetService{T}"/>; a second one of a type replaces the first.</summary>
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+
     /// <summary>
     /// Runs one frame: input snapshot, physics steps (capped), Update, routines, LateUpdate, audio,
     /// then the render callback, then a pending scene load and the preference write.

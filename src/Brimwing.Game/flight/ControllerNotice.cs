@@ -1,12 +1,15 @@
 using Brimwing.Engine;
+using Brimwing.Game.Controller;
 
 namespace Brimwing.Game.Flight;
 
 /// <summary>
-/// A small text in the LOS view's corner that says which input the quad listens to (the controller's name, that
-/// none is connected, the touch sticks or the keyboard) until the pilot gives the first flight input.
-/// It follows hot-plugging while it shows. When the controller in use is lost in flight (see <see cref="ControllerLoss"/>)
-/// it shows in every view, whatever came before, how to go on, and then which controller came back.
+/// A small text over the picture that says which input the quad listens to (the controller's name, that none is
+/// connected, the touch sticks or the keyboard), in every view, until the pilot gives the first flight input.
+/// It follows hot-plugging while it shows. A controller the game has just mapped by itself is named with the
+/// mapping made, once: the pilot's first flight input counts as having read it. When the controller in use is lost
+/// in flight (see <see cref="ControllerLoss"/>) it shows, whatever came before, how to go on, and then which
+/// controller came back. Where it sits is <see cref="NoticePlacement"/>'s.
 /// </summary>
 public sealed class ControllerNotice : Component
 {
@@ -28,15 +31,12 @@ public sealed class ControllerNotice : Component
     /// <summary>Set once the pilot has given flight input; the notice stays hidden for the rest of the scene.</summary>
     public bool Dismissed { get; private set; }
 
-    private Camera? _losCamera;
+    private ControllerAutoMap? _autoMap;
     private string? _shownName;
-    private bool _nameShown;
+    private bool _nameShown, _mappingShown;
     private bool _lossShown;
 
-    public override void Start()
-    {
-        _losCamera = Scene.FindIncludingInactive("CameraGround")?.GetComponent<Camera>();
-    }
+    public override void Start() => _autoMap = Runtime.GetService<ControllerAutoMap>();
 
     public override void Update()
     {
@@ -46,8 +46,12 @@ public sealed class ControllerNotice : Component
             ShowLoss(Label, Loss.Replacement);
             return;
         }
-        if (!Dismissed && HasFlightInput(Vehicle)) Dismissed = true;
-        bool show = !Dismissed && _losCamera != null && _losCamera.Enabled;
+        if (!Dismissed && HasFlightInput(Vehicle))
+        {
+            Dismissed = true;
+            if (_mappingShown) _autoMap?.MarkTold();
+        }
+        bool show = !Dismissed;
         Label.Enabled = show;
         if (!show) return;
         switch (Vehicle.keyb_input)
@@ -59,7 +63,9 @@ public sealed class ControllerNotice : Component
                 _nameShown = true;
                 _lossShown = false;
                 _shownName = name;
-                Label.Value = name == null ? NoControllerText : ControllerPrefix + name;
+                string? mapping = _autoMap?.PendingNotice(name);
+                _mappingShown = mapping != null;
+                Label.Value = name == null ? NoControllerText : mapping ?? ControllerPrefix + name;
                 break;
             case 1:
                 Label.Value = TouchText;

@@ -24,6 +24,49 @@ public class EditorEditingTests
     private static Vector2 ScreenOf(EditorFixture f, Vector3 world) =>
         EditorMath.WorldToScreen(f.Editor.EditorCamera, world, f.Host.Runtime.Screen.Width, f.Host.Runtime.Screen.Height)!.Value;
 
+    /// <summary>Presses on a UI object, drags to a pixel over a few frames and lets go there.</summary>
+    private static void DragTo(EditorFixture f, string fromObject, Vector2 to)
+    {
+        var from = UiSystem.ScreenCenterOf(f.Host.Scene.Find(fromObject)!)!.Value;
+        f.Host.Pointer(from.X, from.Y);
+        f.Host.RunFrame();
+        f.Host.MouseDown();
+        f.Host.RunFrame();
+        for (int i = 1; i <= 4; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 4f);
+            f.Host.Pointer(p.X, p.Y);
+            f.Host.RunFrame();
+        }
+        f.Host.MouseUp();
+        f.Host.RunFrame();
+    }
+
+    [Fact]
+    public void Palette_entries_are_dragged_and_dropped_into_the_level_and_a_drop_back_on_the_palette_places_nothing()
+    {
+        using var f = new EditorFixture().Open();
+        var ed = f.Editor;
+        Assert.True(f.Host.Click("cat_Game Logic"));
+        // The popup for a level without a start sends the player to this entry by this name.
+        Assert.Contains("Start Position", TrackEditorHooks.ObjectMissingBody);
+        var drop = new Vector2(700, 320);
+        DragTo(f, "palette_Start Position", drop);
+        var start = Assert.Single(ed.Objects);
+        Assert.Equal(FlightScene_Host.StartMarkerPath, start.Name);
+        var hit = ed.PickObject(EditorMath.ScreenRay(ed.EditorCamera, drop, f.Host.Runtime.Screen.Width, f.Host.Runtime.Screen.Height));
+        Assert.Same(start, hit);
+        Assert.Equal(FlightScene_Host.StartMarkerPath, ed.PlacingPath);
+
+        // The next gate, dragged out; then one dragged from the palette and let go over the palette again.
+        Assert.True(f.Host.Click("cat_Gates"));
+        DragTo(f, "palette_next_gate", new Vector2(520, 300));
+        Assert.Equal(2, ed.Objects.Count);
+        Assert.Contains(ed.Objects, o => o.Name == GameLogicTemplates.GatePrefix + "1");
+        DragTo(f, "palette_next_gate", UiSystem.ScreenCenterOf(f.Host.Scene.Find("palette_title")!)!.Value);
+        Assert.Equal(2, ed.Objects.Count);
+    }
+
     [Fact]
     public void Palette_click_places_on_the_terrain_then_keys_move_rotate_and_undo_redo_every_edit()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
-using Brimwing.Tests.Window;
+using static Brimwing.Tests.Support.HeadlessTrace;
 
 namespace Brimwing.Tests.Flight;
 
@@ -8,32 +7,12 @@ namespace Brimwing.Tests.Flight;
 /// The executable flies field-flight.scenario headless: take-off from the start marker on a scripted USB throttle,
 /// hover, a yaw, forward flight in self-levelling, a full roll in acro, and a power dive upside down into the ground.
 /// </summary>
-public sealed class FlightScenarioTests : IDisposable
+public sealed class FlightScenarioTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-flight-" + Guid.NewGuid().ToString("N"));
-
-    public FlightScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static Vector3 Vec(JsonElement line, string key)
-    {
-        var a = line.GetProperty(key);
-        return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
-    }
-
     [Fact]
     public void Field_flight_takes_off_hovers_turns_flies_and_crashes_into_a_reload()
     {
-        string trace = Path.Combine(_dir, "flight.jsonl");
-        string scenario = Path.Combine(AppContext.BaseDirectory, "Flight", "field-flight.scenario");
-        using var game = new GameProcess("--headless", "--level", "field", "--scenario", scenario, "--trace", trace);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromMinutes(2)));
-        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var lines = Run("Flight/field-flight.scenario", "field");
 
         var start = Vec(lines[0], "pos:qav250");
         Assert.Equal(25, lines[0].GetProperty("field:qav250.addforce.counter").GetInt32());
@@ -73,11 +52,7 @@ public sealed class FlightScenarioTests : IDisposable
     [Fact]
     public void A_controller_pulled_out_in_flight_pauses_it_at_rest_until_one_is_back_and_the_pilot_resumes()
     {
-        string trace = Path.Combine(_dir, "unplug.jsonl");
-        string scenario = Path.Combine(AppContext.BaseDirectory, "Flight", "controller-unplug.scenario");
-        using var game = new GameProcess("--headless", "--level", "field", "--scenario", scenario, "--trace", trace);
-        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)) == 0, game.StdErr);
-        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var lines = Run("Flight/controller-unplug.scenario", "field");
 
         var climbing = Vec(lines[0], "pos:qav250");
         Assert.True(climbing.Y > 30, $"only {climbing.Y} m up");

@@ -12,16 +12,7 @@ namespace Brimwing.Tests.Window;
 public class SdlFlightTests
 {
     /// <summary>Frames as the window runs them: SDL's events and axes into the raw input, then the engine frame.</summary>
-    private static void Run(SdlJoysticks sticks, HeadlessHost h, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            SDL_UpdateJoysticks();
-            sticks.Poll();
-            sticks.WriteTo(h.Raw);
-            h.RunFrame();
-        }
-    }
+    private static void Run(SdlJoysticks sticks, HeadlessHost h, int frames) => VirtualStick.Frames(h, sticks, frames);
 
     [Fact]
     public void Virtual_transmitter_arms_climbs_and_yaws_the_quad_and_is_named_in_the_los_corner()
