@@ -72,6 +72,7 @@ public sealed partial class addforce : Component
     private float _k;
 
     private Rigidbody? _body;
+    private readonly SelfLeveller _leveller = new();
 
     // PERF: the five sound sources are looked up once; the step only sets their volume and pitch.
     private readonly AudioSource?[] _sound = new AudioSource?[5];
@@ -329,11 +330,17 @@ public sealed partial class addforce : Component
         _body!.AddRelativeForce(hit.Normal * (thrustLike * f));
     }
 
+    /// <summary>
+    /// Self-levelling on the tilt vector (see <see cref="SelfLeveller"/>): the per-axis law's gain on the difference
+    /// between the stick's tilt and the body's, about body x and z, so a diagonal stick neither over-tilts nor spins.
+    /// </summary>
     private void SelfLevelTorques()
     {
-        var euler = Transform.LocalEulerAngles;
-        _body!.AddRelativeTorque(new Vector3(FlightMath.SelfLevelTorque(pitch, selflevelingmaxangle, euler.X, _k, deltatid), 0, 0));
-        _body.AddRelativeTorque(new Vector3(0, 0, FlightMath.SelfLevelTorque(aileron, selflevelingmaxangle, euler.Z, _k, deltatid)));
+        var pose = Transform;
+        float yawRate = Vector3.Dot(_body!.AngularVelocity, pose.Up);
+        var torque = _leveller.Torque(pose.LocalRotation, yawRate, pitch, aileron, selflevelingmaxangle, _k, deltatid, Runtime.Time.FixedDeltaTime);
+        _body.AddRelativeTorque(new Vector3(torque.X, 0, 0));
+        _body.AddRelativeTorque(new Vector3(0, 0, torque.Z));
     }
 
     private void AcroTorques()

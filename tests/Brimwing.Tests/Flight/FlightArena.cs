@@ -13,10 +13,12 @@ internal static class FlightArena
 {
     private const int ArenaScene = 40;
 
-    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity)
+    /// <param name="prefs">Preferences stored before the scene loads.</param>
+    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, params (string Key, int Value)[] prefs)
     {
         var h = new HeadlessHost(rt => rt.Scenes.Register(ArenaScene, "Arena", s => Build(s, quadPosition, quadRotation, velocity)), frameSeconds: 0.02);
         h.Prefs.SetInt("keyboardinput", 0);
+        foreach (var (k, v) in prefs) h.Prefs.SetInt(k, v);
         h.Load(ArenaScene);
         return h;
     }
