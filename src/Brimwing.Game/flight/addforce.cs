@@ -60,6 +60,10 @@ public sealed partial class addforce : Component
     public bool sbs;
     public int i;
 
+    // ---- rate profile (see RateProfile): 0 the tuned torques, 1 classic, 2 actual; read at start-up ----
+    public int ratesystem;
+    public readonly RateProfile.AxisSettings[] rateaxes = new RateProfile.AxisSettings[3];
+
     // ---- crash ----
     public int diecounter;
     public bool vattenkollision;
@@ -115,6 +119,8 @@ public sealed partial class addforce : Component
         gravity = prefs.GetInt(PrefKeys.Gravity, 4000) / 100f;
         expo_ny = prefs.GetInt(PrefKeys.ExpoNy, 50) / 100f;
         superexpo = prefs.GetInt(PrefKeys.Superexpo, 50) / 100f;
+        ratesystem = RateProfile.ReadSystem(prefs);
+        for (int a = 0; a < rateaxes.Length; a++) rateaxes[a] = RateProfile.Read(prefs, ratesystem, a);
         // 9–10
         precalculate_expo();
         deadzone = prefs.GetInt(PrefKeys.Deadzone, 0);
@@ -270,7 +276,8 @@ public sealed partial class addforce : Component
         if (push != Vector3.Zero) _body.AddForce(push);
         // 14. Yaw through the expo curve.
         ReadYaw();
-        _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
+        if (ratesystem != RateProfile.Tuned) _body.AddRelativeTorque(new Vector3(0, RateTorque(RateProfile.Yaw, yaw, 1), 0));
+        else _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
         // 15–16. Pitch and roll, then the tilt torques of the mode.
         ReadPitchRoll();
         if (_mode == 0) SelfLevelTorques();
@@ -345,10 +352,31 @@ public sealed partial class addforce : Component
 
     private void AcroTorques()
     {
+        if (ratesystem != RateProfile.Tuned)
+        {
+            _body!.AddRelativeTorque(new Vector3(RateTorque(RateProfile.Pitch, pitch, 0), 0, 0));
+            _body.AddRelativeTorque(new Vector3(0, 0, RateTorque(RateProfile.Roll, aileron, 2)));
+            return;
+        }
         float p = Expo(pitch);
         float r = Expo(aileron);
         _body!.AddRelativeTorque(new Vector3(FlightMath.AcroTorque(p, cyclicrate, _k, deltatid), 0, 0));
         _body.AddRelativeTorque(new Vector3(0, 0, FlightMath.AcroTorque(r, cyclicrate, _k, deltatid)));
+    }
+
+    /// <summary>
+    /// The torque about one body axis (0 x, 1 y, 2 z) that turns the body at the profile's rate for the stick (times the
+    /// rate factor k): the steady rate under the body's angular drag is exactly the profile's.
+    /// </summary>
+    private float RateTorque(int axis, float stick, int bodyAxis)
+    {
+        var body = _body!;
+        float target = _k * RateProfile.DegPerSecond(ratesystem, stick, rateaxes[axis]) * MathUtil.Deg2Rad;
+        var local = Vector3.Transform(body.AngularVelocity, Quaternion.Conjugate(Transform.Rotation));
+        var inertia = body.InertiaTensor;
+        float current = bodyAxis == 0 ? local.X : bodyAxis == 1 ? local.Y : local.Z;
+        float i = bodyAxis == 0 ? inertia.X : bodyAxis == 1 ? inertia.Y : inertia.Z;
+        return QuadPhysics.TorqueForRate(target, current, i, body.AngularDrag, Runtime.Time.FixedDeltaTime);
     }
 
     private void UpdateSounds()
