@@ -64,6 +64,15 @@ public sealed partial class addforce : Component
     public int ratesystem;
     public readonly RateProfile.AxisSettings[] rateaxes = new RateProfile.AxisSettings[3];
 
+    // ---- flight model: 0 the tuned model, 1 realistic (see RealisticFlight); read at start-up ----
+    public int flightmodel;
+
+    /// <summary>The realistic model of this flight, or null for the tuned model.</summary>
+    public RealisticFlight? Realistic { get; private set; }
+
+    /// <summary>The battery's voltage under load, for the OSD; NaN without a simulated battery.</summary>
+    public float BatteryVoltage => Realistic?.BatteryVoltage ?? float.NaN;
+
     // ---- crash ----
     public int diecounter;
     public bool vattenkollision;
@@ -188,6 +197,26 @@ public sealed partial class addforce : Component
         SetOpacity(lampa4, 0);
         SetOpacity(lampa5, 0);
         timerobject = Scene.FindIncludingInactive("Timer");
+        StartFlightModel(prefs);
+    }
+
+    /// <summary>
+    /// The realistic model replaces the linear damping by its own drag and the gravity setting by its own gravity; the
+    /// mass setting keeps setting the inertia. A fresh model is a full pack.
+    /// </summary>
+    private void StartFlightModel(PreferenceStore prefs)
+    {
+        flightmodel = prefs.GetInt(FlightModelPresets.FlightModelKey, FlightModelPresets.Arcade) == FlightModelPresets.Realistic
+            ? FlightModelPresets.Realistic : FlightModelPresets.Arcade;
+        if (flightmodel != FlightModelPresets.Realistic)
+        {
+            Realistic = null;
+            return;
+        }
+        var settings = FlightModelPresets.Read(prefs);
+        Realistic = new RealisticFlight(settings, Runtime.Random.NextUInt64(), Runtime.Time.FixedDeltaTime);
+        if (_body != null) _body.Drag = 0;
+        Scene.Physics.Gravity = new Vector3(0, -settings.Gravity, 0);
     }
 
     private void FindSoundSources()
@@ -267,10 +296,14 @@ public sealed partial class addforce : Component
         // 11. Thrust, none at or above the ceiling.
         var pose = Transform;
         var position = pose.Position;
-        float thrustLike = FlightMath.Thrust(armed3d, throttle, throttlerate, deltatid);
-        if (position.Y < ceiling) _body.AddRelativeForce(new Vector3(0, thrustLike, 0));
-        // 12. Ground effect.
-        GroundEffect(position, pose.Up, thrustLike);
+        if (Realistic != null) RealisticForces(position, pose);
+        else
+        {
+            float thrustLike = FlightMath.Thrust(armed3d, throttle, throttlerate, deltatid);
+            if (position.Y < ceiling) _body.AddRelativeForce(new Vector3(0, thrustLike, 0));
+            // 12. Ground effect.
+            GroundEffect(position, pose.Up, thrustLike);
+        }
         // 13. Flight-area push-back.
         var push = FlightMath.PushBack(position.X, position.Z, txpos, tzpos, txsize, tzsize);
         if (push != Vector3.Zero) _body.AddForce(push);
@@ -341,6 +374,27 @@ public sealed partial class addforce : Component
     /// Self-levelling on the tilt vector (see <see cref="SelfLeveller"/>): the per-axis law's gain on the difference
     /// between the stick's tilt and the body's, about body x and z, so a diagonal stick neither over-tilts nor spins.
     /// </summary>
+    /// <summary>
+    /// Thrust, ground effect, propwash, drag and the battery of the realistic model, in place of the tuned thrust and
+    /// ground effect. The rotors' height is measured along body down from the body's centre.
+    /// </summary>
+    private void RealisticForces(Vector3 position, Transform pose)
+    {
+        var model = Realistic!;
+        var body = _body!;
+        var rotation = pose.Rotation;
+        var up = pose.Up;
+        var velocityBody = Vector3.Transform(body.Velocity, Quaternion.Conjugate(rotation));
+        float radius = model.Settings.PropRadius;
+        float ground = float.PositiveInfinity;
+        // PERF: the ray only reaches as far as ground effect does (4R below the rotors).
+        if (radius > 0 && Scene.Physics.Raycast(position + new Vector3(0, 0.1f, 0), -up, out var hit, 4f * radius + 0.2f, body))
+            ground = hit.Distance - 0.1f * up.Y;
+        var acceleration = model.Step(armed3d * throttle, velocityBody, ground, position.Y < ceiling, Runtime.Time.FixedDeltaTime, out var shake);
+        body.AddRelativeForce(acceleration * body.Mass);
+        if (shake != Vector3.Zero) body.AddRelativeTorque(shake * body.InertiaTensor);
+    }
+
     private void SelfLevelTorques()
     {
         var pose = Transform;

@@ -14,9 +14,13 @@ internal static class FlightArena
     private const int ArenaScene = 40;
 
     /// <param name="prefs">Preferences stored before the scene loads.</param>
-    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, params (string Key, int Value)[] prefs)
+    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, params (string Key, int Value)[] prefs) =>
+        Create(1, quadPosition, quadRotation, velocity, prefs);
+
+    /// <param name="seed">Seed of the game's random numbers.</param>
+    public static HeadlessHost Create(ulong seed, Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, params (string Key, int Value)[] prefs)
     {
-        var h = new HeadlessHost(rt => rt.Scenes.Register(ArenaScene, "Arena", s => Build(s, quadPosition, quadRotation, velocity)), frameSeconds: 0.02);
+        var h = new HeadlessHost(rt => rt.Scenes.Register(ArenaScene, "Arena", s => Build(s, quadPosition, quadRotation, velocity)), frameSeconds: 0.02, seed: seed);
         h.Prefs.SetInt("keyboardinput", 0);
         foreach (var (k, v) in prefs) h.Prefs.SetInt(k, v);
         h.Load(ArenaScene);
