@@ -68,6 +68,8 @@ public static class SettingsSceneBuilder
             new Color(0.16f, 0.42f, 0.22f));
         UiFactory.CreateText(canvas, "Hint", "Drag a slider: the previews spin at the rate you will fly. Back stores everything.",
             new Vector2(0.5f, 0), new Vector2(-320, 14), new Vector2(620, 22), 14, color: new Color(0.72f, 0.78f, 0.86f));
+        // Last, so the pages lie over everything when open.
+        SettingsPagesBuilder.Build(scene, canvas, script);
     }
 
     private static void Header(GameObject canvas, string name, string text, Vector2 at) =>
