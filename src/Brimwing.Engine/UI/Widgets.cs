@@ -157,7 +157,45 @@ public sealed class Text : Graphic
 {
     public Text() => RaycastTarget = false;
 
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private char[]? _chars;
+    private int _charCount;
+    private bool _fromChars, _stringStale;
+
+    /// <summary>The text. After <see cref="SetCharacters"/> it is made from those characters when first read.</summary>
+    public string Value
+    {
+        get
+        {
+            if (_stringStale)
+            {
+                _value = new string(_chars!, 0, _charCount);
+                _stringStale = false;
+            }
+            return _value;
+        }
+        set
+        {
+            _value = value ?? "";
+            _fromChars = _stringStale = false;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string (what the painter draws).</summary>
+    public ReadOnlySpan<char> Characters => _fromChars ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters kept in a buffer the label reuses, for a value that changes every frame
+    /// (a race clock). PERF: no string is made until someone reads <see cref="Value"/>.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> characters)
+    {
+        if (characters.SequenceEqual(Characters)) return;
+        if (_chars == null || _chars.Length < characters.Length) _chars = new char[Math.Max(16, characters.Length)];
+        characters.CopyTo(_chars);
+        _charCount = characters.Length;
+        _fromChars = _stringStale = true;
+    }
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 20;
@@ -169,9 +207,13 @@ public sealed class Text : Graphic
 
     /// <summary>Shrinks the font to fit the rectangle when the text is too large.</summary>
     public bool BestFit { get; set; } = true;
+
+    /// <summary>Drawn in a fixed-width face, so changing figures do not shift sideways.</summary>
+    public bool Monospace { get; set; }
 }
 
-public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring }
+/// <summary>Shapes an <see cref="Image"/> without a picture draws; a triangle points up (canvas +y) before its rotation.</summary>
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Triangle }
 
 /// <summary>A coloured shape or a picture.</summary>
 public sealed class Image : Graphic
@@ -185,6 +227,9 @@ public sealed class Image : Graphic
 
     /// <summary>A thin lighter edge, so buttons read as buttons.</summary>
     public bool Outline { get; set; }
+
+    /// <summary>Counter-clockwise turn of a triangle about its rectangle's centre, in degrees (other shapes ignore it).</summary>
+    public float Rotation { get; set; }
 }
 
 /// <summary>Receives the text IDs of a screen's buttons.</summary>
