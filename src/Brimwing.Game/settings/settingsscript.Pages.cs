@@ -241,10 +241,7 @@ public sealed partial class settingsscript
             {
                 int x = ExpoGraphColumn(i), y = (int)(RateAt(a, i * 0.001953125f) / scale * 255);
                 if (y < 0 || y > target.Height - 2) continue;
-                target.SetPixel(x, y, colour);
-                target.SetPixel(x + 1, y, colour);
-                target.SetPixel(x, y + 1, colour);
-                target.SetPixel(x + 1, y + 1, colour);
+                PlotGraphPoint(target, x, y, colour);
             }
         }
         target.Apply();
