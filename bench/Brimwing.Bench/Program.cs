@@ -49,6 +49,14 @@ public static class Program
             HeadlessFigures.Run(args.Length > 1 ? args[1..] : SceneTable.BuiltInLevelNames);
             return 0;
         }
+        // The realistic flight model's step against the tuned one's: dotnet run -c Release -- flight-models
+        if (args.Length >= 1 && args[0] == "flight-models")
+        {
+            string level = args.Length > 1 ? args[1] : FlightStepBench.Level;
+            var (tuned, realistic, ratio) = FlightStepBench.CompareModels(5000, 5, level);
+            Console.WriteLine($"flight step on {level}: tuned {tuned:F1} µs, realistic {realistic:F1} µs, realistic / tuned {ratio:F3}");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "measure")
         {
             LevelLoadBench.Measure(runs: 9);

@@ -27,6 +27,7 @@ public static class OsdContent
         var osd = osdCanvas.AddComponent(new FlightOsd { Vehicle = vehicle, Splits = splits, FlightScreen = screen });
         osd.Panels.Add(Panel(scene, osdCanvas, 0));
         osd.Panels.Add(Panel(scene, osdCanvas, 1));
+        osdCanvas.AddComponent(new OsdBattery { Osd = osd });
 
         var pauseCanvas = Canvas(scene, PausedBanner.CanvasName, PauseSortOrder);
         var banner = pauseCanvas.AddComponent(new PausedBanner { FlightScreen = screen });

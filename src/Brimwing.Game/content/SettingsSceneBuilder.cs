@@ -75,6 +75,8 @@ public static class SettingsSceneBuilder
         var unit = UiFactory.CreateText(canvas, SliderUnitHint.ObjectName, "", new Vector2(0.5f, 0), new Vector2(-320, 40), new Vector2(620, 24), 17,
             color: new Color(1f, 0.82f, 0.55f));
         canvas.AddComponent(new SliderUnitHint { Label = unit.GetComponent<Text>() });
+        // Last, so the pages lie over everything when open.
+        SettingsPagesBuilder.Build(scene, canvas, script);
     }
 
     private static void Header(GameObject canvas, string name, string text, Vector2 at) =>
