@@ -36,12 +36,7 @@ public class ReplayRecordBench
         var recorder = h.Scene.Find(RecordsContent.ObjectName)!.GetComponent<ReplayRecorder>()!;
         h.SetAxis("joyaxis02", 1f);      // the throttle at the bottom through the start lights
         h.RunSteps(97);
-        h.SetAxis("joyaxis02", -0.2f);   // 0.6 of throttle: climb out
-        h.RunSteps(100);
-        h.SetAxis("joyaxis02", 0.3f);    // 0.35: a slow climb
-        h.SetAxis("joyaxis05", -0.3f);   // a little forward
-        h.SetAxis("joyaxis01", 0.3f);    // and a turn to the right
-        h.RunSteps(300);
+        FlightStepBench.ClimbIntoCircle(h, 300);
         if (!recorder.Recording) throw new InvalidOperationException("The race is not being recorded.");
         return (h, recorder);
     }
