@@ -86,12 +86,18 @@ public class FlightStepBench
         h.Load(SceneTable.FlightSceneName);
         h.SetAxis("joyaxis02", 1f);      // throttle stick at the bottom while the scene starts
         h.RunSteps(25);
+        ClimbIntoCircle(h, 500);
+        return h;
+    }
+
+    /// <summary>From the ground: climbs out, then flies the slow climbing circle for <paramref name="steps"/> steps.</summary>
+    public static void ClimbIntoCircle(HeadlessHost h, int steps)
+    {
         h.SetAxis("joyaxis02", -0.2f);   // 0.6 of throttle: climb out
         h.RunSteps(100);
         h.SetAxis("joyaxis02", 0.3f);    // 0.35: a slow climb
         h.SetAxis("joyaxis05", -0.3f);   // a little forward
         h.SetAxis("joyaxis01", 0.3f);    // and a turn to the right
-        h.RunSteps(500);
-        return h;
+        h.RunSteps(steps);
     }
 }

@@ -8,7 +8,8 @@ namespace Brimwing.Bench;
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
 /// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
 /// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
-/// figures (see <see cref="HeadlessFigures"/>).
+/// figures (see <see cref="HeadlessFigures"/>); <c>replay-figures</c> prints the race step with and without the
+/// replay recorder and a five-minute replay's size.
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,14 @@ public static class Program
             string level = args.Length > 1 ? args[1] : FlightStepBench.Level;
             var (us, bytes, ratio) = FlightStepBench.Measure(5000, level);
             Console.WriteLine($"flight step on {level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
+            return 0;
+        }
+        if (args.Length >= 1 && args[0] == "replay-figures")
+        {
+            var (recUs, recBytes, plainUs, plainBytes, size) = ReplayRecordBench.Measure(5000);
+            Console.WriteLine($"race step on field, recording: {recUs:F1} µs/step, {recBytes:F2} bytes/step");
+            Console.WriteLine($"race step on field, recorder stopped: {plainUs:F1} µs/step, {plainBytes:F2} bytes/step");
+            Console.WriteLine($"replay file of five minutes (15000 steps): {size} bytes ({size / 1024.0:F0} KiB)");
             return 0;
         }
         // The hostile level files, each loaded by a child process of its own: dotnet run -c Release -- hostile-levels

@@ -287,11 +287,16 @@ public sealed partial class addforce : Component
         counter++;
         if (_body == null) return;
 
+        // 10. Throttle: the source, the 3D mapping, the keyboard throttle; or all four sticks as a replay recorded them.
+        StickFrame? fed = StickFeed?.NextSticks();
         // A controller pulled out in flight leaves its sticks at rest, not at the raw axes' rest (half throttle).
-        bool sticksAtRest = keyb_input == 0 && ControllerLoss != null && ControllerLoss.Check();
-
-        // 10. Throttle: the source, the 3D mapping, the keyboard throttle.
-        if (sticksAtRest) throttle = 0;
+        bool sticksAtRest = fed == null && keyb_input == 0 && ControllerLoss != null && ControllerLoss.Check();
+        if (fed is { } f)
+        {
+            throttle = f.Throttle;
+            armed3d = f.Armed3d;
+        }
+        else if (sticksAtRest) throttle = 0;
         else
         {
             ReadThrottle();
@@ -318,13 +323,20 @@ public sealed partial class addforce : Component
         var push = FlightMath.PushBack(position.X, position.Z, txpos, tzpos, txsize, tzsize);
         if (push != Vector3.Zero) _body.AddForce(push);
         // 14. Yaw through the expo curve.
-        if (sticksAtRest) yaw = 0;
+        if (fed is { } fy) yaw = fy.Yaw;
+        else if (sticksAtRest) yaw = 0;
         else ReadYaw();
         if (ratesystem != RateProfile.Tuned) _body.AddRelativeTorque(new Vector3(0, RateTorque(RateProfile.Yaw, yaw, 1), 0));
         else _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
         // 15–16. Pitch and roll, then the tilt torques of the mode.
-        if (sticksAtRest) pitch = aileron = 0;
+        if (fed is { } fp)
+        {
+            pitch = fp.Pitch;
+            aileron = fp.Roll;
+        }
+        else if (sticksAtRest) pitch = aileron = 0;
         else ReadPitchRoll();
+        StickTap?.OnSticks(new StickFrame(throttle, yaw, pitch, aileron, armed3d));
         if (_mode == 0) SelfLevelTorques();
         else AcroTorques();
         // 17–18. Sounds from the 20th step.
