@@ -214,7 +214,6 @@ public sealed class Scene
         if (!_byType.TryGetValue(c.GetType(), out var typed)) _byType[c.GetType()] = typed = new List<Component>();
         typed.Add(c);
         _pendingAwake.Add(c);
-        if (c is PhysicsComponent pc) Physics.OnComponentAdded(pc);
         if (IsLive) ProcessPendingAwake();
     }
 
