@@ -74,6 +74,7 @@ public abstract class Component
         Trigger = 16,
     }
 
+    /// <summary>Which hooks a component type overrides: a fact of the type, so one cache serves every runtime of the process.</summary>
     private static class HookCache
     {
         private static readonly Dictionary<Type, Hooks> Cache = new();

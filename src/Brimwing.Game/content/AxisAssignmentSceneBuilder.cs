@@ -13,6 +13,7 @@ namespace Brimwing.Game.Content;
 public static class AxisAssignmentSceneBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    // Drawn once on first use and never changed after: shared by every wizard of the process.
     private static readonly Lazy<(PixelTexture Intro, PixelTexture[] Steps)> Pictures = new(() => (SetupPictures.Intro(), SetupPictures.Steps()));
 
     public static void Build(Scene scene)

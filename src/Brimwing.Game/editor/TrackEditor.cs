@@ -59,6 +59,13 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     private (byte[] Data, byte[] Metadata)? _currentLevel;
 
     public string DataFolder => Runtime.DataFolder ?? Path.GetFullPath(".");
+
+    private GameSession? _session;
+
+    /// <summary>The run's values the editor shares with the flying scene: the coming-back flag, the popups, the before-save handlers.</summary>
+    private GameSession Session => _session ??= GameSession.Of(Runtime);
+
+    private Popups Popups => Session.Popups;
     public string PlayerLevelPath => Path.Combine(DataFolder, FlightScene_Host.PlayerLevelFile);
 
     // ---- scene start -----------------------------------------------------------------------
@@ -78,10 +85,10 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     public override void Start()
     {
         // Editor scene start: coming back from the flying scene brings its level back.
-        if (LevelEditorServices.ComingBack)
+        if (Session.EditorComingBack)
         {
             Reload();
-            LevelEditorServices.ComingBack = false;
+            Session.EditorComingBack = false;
         }
         else if (File.Exists(PlayerLevelPath) && Runtime.Prefs.GetString(PrefKeys.Level).Length == 0)
         {
@@ -121,7 +128,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     {
         string level = Runtime.Prefs.GetString(PrefKeys.Level);
         if (level.Length != 0) return LoadBuiltIn(level);
-        if (Origin == LevelOrigin.PlayerFile && CurrentStem != null && !LevelEditorServices.ComingBack) return LoadPlayerFile(CurrentStem);
+        if (Origin == LevelOrigin.PlayerFile && CurrentStem != null && !Session.EditorComingBack) return LoadPlayerFile(CurrentStem);
         return LoadPlayerFile(LevelStem);
     }
 
@@ -282,8 +289,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     }
 
     /// <summary>The terrain texture set by layer texture index; indices outside the set are missing.</summary>
-    public static readonly Func<int, PixelTexture?> TerrainTextures =
-        static i => Content.Textures.TerrainTextureSet.IsValid(i) ? Content.Textures.TerrainTextureSet.Get(i) : null;
+    public static readonly Func<int, PixelTexture?> TerrainTextures = Content.Textures.TerrainTextureSet.Lookup;
 
     private static void Sanitize(TerrainRecord t)
     {
@@ -555,7 +561,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
         var args = new LevelMetadataEventArgs(pairs);
         args.Set("Name", namedStem ?? CurrentBuiltIn ?? LevelStem);
         // Before save: the start-up script stamps "Version" and "Skybox"; they come last, since the pairs were taken without them.
-        LevelEditorServices.RaiseBeforeSave(this, args);
+        Session.RaiseBeforeLevelSave(this, args);
         History.MarkSaved();
         int version = History.Version;
         string? named = namedStem;

@@ -28,20 +28,19 @@ public static class LevelLoader
     /// <summary>Makes the object of a template path and variation, or null when there is no such template.</summary>
     public delegate GameObject? TemplateFactory(Scene scene, string resourcePath, int variation, Vector3? tint);
 
-    /// <summary>The factory used when none is passed; the game installs its template set at start.</summary>
-    public static TemplateFactory? DefaultFactory { get; set; }
-
-    /// <summary>The terrain textures by index in the level's layer list; the game installs its texture set.</summary>
-    public static Func<int, PixelTexture?> DefaultTerrainTextures { get; set; } = _ => null;
-
     private const float MaxCoordinate = 1e6f;
     private const float MaxScale = 1e4f;
 
     public static LevelLoadResult Load(Scene scene, LevelData data, int renderLayer, TemplateFactory? factory = null,
         Func<int, PixelTexture?>? terrainTextures = null)
     {
-        factory ??= DefaultFactory;
-        terrainTextures ??= DefaultTerrainTextures;
+        // Without a factory or textures of its own, a load uses the content the game installed in the run's session.
+        if (factory == null || terrainTextures == null)
+        {
+            var session = GameSession.Of(scene.Runtime);
+            factory ??= session.TemplateFactory;
+            terrainTextures ??= session.TerrainTextures;
+        }
         var log = scene.Runtime.Log;
 
         GameObject? terrain = null;

@@ -8,7 +8,6 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Tests.Editor;
 
 /// <summary>Placement, selection, transforms, brushes and undo, driven by pointer and keys.</summary>
-[Collection("LevelLoaderDefaults")]
 public class EditorEditingTests
 {
     private static void ClickAt(EditorFixture f, Vector2 pixel)
@@ -159,9 +158,9 @@ public class EditorEditingTests
         Assert.True(g.Host.Click("exittomainmenu"));
         g.Host.RunFrame();
         Assert.Equal(8, g.Host.Scene.Number);
-        Assert.Equal(TrackEditorHooks.UnsavedHeader, Popups.Current?.Header);
+        Assert.Equal(TrackEditorHooks.UnsavedHeader, g.Popups.Current?.Header);
         Assert.True(g.Host.Click(PopupPanel.OkButtonName));
-        Assert.Null(Popups.Current);
+        Assert.Null(g.Popups.Current);
         Assert.True(g.Host.Click("exittomainmenu"));
         g.Host.RunFrame();
         Assert.Equal(0, g.Host.Scene.Number);
@@ -259,8 +258,8 @@ public class EditorEditingTests
         string outside = Path.GetFullPath(Path.Combine(f.Dir, "..", "evil.txt"));
         Assert.False(f.Editor.SaveAs("../evil"));
         Assert.False(File.Exists(outside));
-        Assert.Equal("Save as", Popups.Current?.Header);
-        Popups.Dismiss();
+        Assert.Equal("Save as", f.Popups.Current?.Header);
+        f.Popups.Dismiss();
 
         f.Host.Click("saveas");
         f.Host.Raw.Chars.AddRange("my hill");
@@ -299,13 +298,13 @@ public class EditorEditingTests
         }
 
         SaveAs();
-        Assert.Equal(TrackEditor.SaveAsHeader, Popups.Current?.Header);
-        Assert.Equal($"Replace the level '{existing}'?", Popups.Current?.Body);
-        Assert.Equal(new[] { "Yes", "No" }, Popups.Current!.Buttons);
+        Assert.Equal(TrackEditor.SaveAsHeader, f.Popups.Current?.Header);
+        Assert.Equal($"Replace the level '{existing}'?", f.Popups.Current?.Body);
+        Assert.Equal(new[] { "Yes", "No" }, f.Popups.Current!.Buttons);
 
         // No: nothing is written, and the dialog is back with the name typed.
         f.Host.Click("popup_no");
-        Assert.Null(Popups.Current);
+        Assert.Null(f.Popups.Current);
         Assert.Equal(before, Directory.GetFiles(f.Dir).Order().ToArray());
         Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt")));
         Assert.True(f.Host.Scene.Find("dialog_saveas")!.ActiveInHierarchy);
@@ -314,7 +313,7 @@ public class EditorEditingTests
         // Yes: the level is replaced under its own name, its last version kept as the backup.
         SaveAs();
         f.Host.Click("popup_yes");
-        Assert.Null(Popups.Current);
+        Assert.Null(f.Popups.Current);
         Assert.NotNull(LevelText.Parse(File.ReadAllText(f.File(existing + ".txt"))));
         Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt.bak")));
         Assert.Equal(new[] { existing + ".txt", "level.txt" }.Distinct().Order(), Directory.GetFiles(f.Dir, "*.txt").Select(Path.GetFileName).Order());

@@ -14,7 +14,6 @@ using Brimwing.Tests.Race;
 namespace Brimwing.Tests.Editor;
 
 /// <summary>A track built from nothing in the editor, saved, flown as a race, brought back, changed and saved again.</summary>
-[Collection("LevelLoaderDefaults")]
 public class EditorRoundTripTests
 {
     private const string Frame = "Objects/Gates/Arch Gate";
@@ -22,8 +21,6 @@ public class EditorRoundTripTests
     [Fact]
     public void Build_save_race_return_change_and_save_again()
     {
-        ghostscript.ClearTrack();
-        GUImanager.preferred_ghost_fpv_view = false;
         using var f = new EditorFixture().Open();
         var h = f.Host;
         h.Prefs.SetInt(PrefKeys.Keyboardinput, 0); // the USB controller the pilot drives

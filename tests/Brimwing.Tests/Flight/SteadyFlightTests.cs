@@ -5,7 +5,6 @@ using Brimwing.Tests.Support;
 namespace Brimwing.Tests.Flight;
 
 /// <summary>Steady flight allocates nothing; the controller notice tells which input is in use until the pilot flies.</summary>
-[Collection("LevelLoaderDefaults")]
 public class SteadyFlightTests
 {
     [Fact]

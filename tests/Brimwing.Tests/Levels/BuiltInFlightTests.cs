@@ -8,7 +8,6 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Tests.Levels;
 
 /// <summary>Every built-in level comes up in the flying scene with its quad at the start and its gates hidden.</summary>
-[Collection("LevelLoaderDefaults")]
 public class BuiltInFlightTests
 {
     public static TheoryData<string> Levels => new(SceneTable.BuiltInLevelNames);
@@ -24,8 +23,7 @@ public class BuiltInFlightTests
         var gateNumbers = data.Objects.Where(o => o.ResourcePath.StartsWith(FlightScene_Host.GatePathPrefix))
             .Select(o => int.Parse(o.ResourcePath[FlightScene_Host.GatePathPrefix.Length..])).OrderBy(n => n).ToList();
 
-        var h = new HeadlessHost(SceneTable.RegisterAll);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, level));
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(3);

@@ -9,7 +9,6 @@ using Brimwing.Tests.Editor;
 namespace Brimwing.Tests.Levels;
 
 /// <summary>A shared level whose objects are scaled to nothing: every template at three such scales.</summary>
-[Collection("LevelLoaderDefaults")]
 public sealed class DegenerateLevelTests
 {
     private static readonly Vector3[] Scales = [Vector3.Zero, new(0.72f, 0, 0.72f), new(1e-9f)];
@@ -31,7 +30,7 @@ public sealed class DegenerateLevelTests
         using var f = new EditorFixture(dir => File.WriteAllText(Path.Combine(dir, "level.txt"), LevelText()));
         int expected = 1 + Scales.Length * ObjectTemplates.All.Count;
 
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: f.Dir);
+        var h = new HeadlessHost(SceneTable.RegisterGame, dataFolder: f.Dir);
         h.Prefs.SetString("level", "");
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(60);

@@ -9,15 +9,13 @@ using Brimwing.Tests.Support;
 namespace Brimwing.Tests.Records;
 
 /// <summary>Replays in the process: a race on the field recorded, then played back on a runtime of its own.</summary>
-[Collection("Flight")]
 public sealed class ReplayTests
 {
     /// <summary>The game on a data folder, as the executable boots it, flying frames of one physics step.</summary>
     private static HeadlessHost Game(string data)
     {
         var log = new Log(null, echoToStderr: false);
-        var h = new HeadlessHost(SceneTable.RegisterAll, new PreferenceStore(Path.Combine(data, "prefs.json"), log), log, frameSeconds: 0.02, dataFolder: data);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame, new PreferenceStore(Path.Combine(data, "prefs.json"), log), log, frameSeconds: 0.02, dataFolder: data);
         return h;
     }
 
@@ -54,8 +52,7 @@ public sealed class ReplayTests
 
     private static int Play(string path, string? data, out ReplaySession session)
     {
-        var h = data == null ? new HeadlessHost(SceneTable.RegisterAll) : Game(data);
-        SceneTable.Install();
+        var h = data == null ? new HeadlessHost(SceneTable.RegisterGame) : Game(data);
         session = ReplaySession.Open(h.Runtime, path, out string error)!;
         Assert.True(session != null, error);
         return ReplayRunner.Play(h.Runtime, session, null, TextWriter.Null);

@@ -4,7 +4,6 @@ using Brimwing.Game.Screen;
 namespace Brimwing.Tests.Screen;
 
 /// <summary>The flight screen's labels, keys and buttons, by ticking the flying scene.</summary>
-[Collection("LevelLoaderDefaults")]
 public class FlightScreenControllerTests : FlightScreenFixture
 {
     [Fact]
@@ -87,7 +86,7 @@ public class FlightScreenControllerTests : FlightScreenFixture
         var group = h.Scene.Find("Canvas")!.GetComponent<CanvasGroup>()!;
         Tap(h, Key.V);
         Assert.Equal(0f, group.Alpha);
-        Assert.Equal(0f, GUImanager.canvasalpha);
+        Assert.Equal(0f, h.Session().CanvasAlpha);
         Tap(h, Key.V);
         Assert.Equal(1f, group.Alpha);
 

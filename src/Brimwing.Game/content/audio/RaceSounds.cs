@@ -10,6 +10,7 @@ public static class RaceSounds
 {
     public const int SampleRate = 22050;
 
+    // Built once on first use and never changed after: shared by every run of the process.
     private static readonly Lazy<AudioClip[]> Clips = new(BuildAll);
 
     /// <summary>The five clips in the order of the sources on "Lampa_ljud": countdown, start, false start, gate, finish.</summary>

@@ -18,6 +18,7 @@ public static class TerrainTextureSet
 
     private static readonly string[] Names = { "grass", "dirt", "sand", "rock", "concrete", "dry grass", "gravel" };
     private static readonly Func<float, float, Vector3>[] Painters = { Grass, Dirt, Sand, Rock, Concrete, DryGrass, Gravel };
+    // Painted once on first use and never changed after: every terrain of the process shares them.
     private static readonly Lazy<PixelTexture>[] Textures = CreateLazies();
     private static readonly Lazy<Color>[] Averages = CreateAverages();
 
@@ -28,6 +29,12 @@ public static class TerrainTextureSet
     public static string Name(int index) => Names[Fallback(index)];
 
     public static PixelTexture Get(int index) => Textures[Fallback(index)].Value;
+
+    /// <summary>
+    /// The texture a level's layer asks for, or null for an index outside the set: a missing texture, which the terrain
+    /// builder reports and leaves out (unlike <see cref="Get"/>, which draws grass in its place).
+    /// </summary>
+    public static PixelTexture? Lookup(int index) => IsValid(index) ? Get(index) : null;
 
     /// <summary>The texture's mean colour: what the terrain looks like from far away (and a fallback tint).</summary>
     public static Color AverageColor(int index) => Averages[Fallback(index)].Value;

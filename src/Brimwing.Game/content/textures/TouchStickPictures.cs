@@ -8,10 +8,12 @@ namespace Brimwing.Game.Content.Textures;
 /// </summary>
 public static class TouchStickPictures
 {
-    private static PixelTexture? _base, _knob;
+    // Drawn once on first use and never changed after, so every scene (and every test) shares them.
+    private static readonly Lazy<PixelTexture> BasePicture = new(() => DrawBase(128));
+    private static readonly Lazy<PixelTexture> KnobPicture = new(() => DrawKnob(64));
 
-    public static PixelTexture Base => _base ??= DrawBase(128);
-    public static PixelTexture Knob => _knob ??= DrawKnob(64);
+    public static PixelTexture Base => BasePicture.Value;
+    public static PixelTexture Knob => KnobPicture.Value;
 
     private static PixelTexture DrawBase(int size)
     {
