@@ -64,6 +64,9 @@ public abstract class AxisWizard : Component, IButtonHandler
 
     public abstract void ClickButton(string buttonID);
 
+    /// <summary>Shows the instruction lines of a step (0 the introduction, 1 to 4 the slots, 5 the end).</summary>
+    protected abstract void ShowLines(int step);
+
     /// <summary>Axis <paramref name="n"/>'s value at the rest frame.</summary>
     protected virtual void OnRest(int n, float value) => oldxpos[n] = value;
 
@@ -112,6 +115,21 @@ public abstract class AxisWizard : Component, IButtonHandler
         int m = AxisSetupMath.Multiplicera(objekt_xpos_max, minimumScale);
         Prefs.SetInt(s + PrefKeys.ScaleSuffix, m);
         return m;
+    }
+
+    /// <summary>
+    /// The slot is written: on to the next one's instructions, or, after the last, the confirm button
+    /// <paramref name="confirmButton"/> goes and the screen leaves 59 frames later.
+    /// </summary>
+    protected void NextSlot(string confirmButton)
+    {
+        spaknummer++;
+        ShowLines(spaknummer + 1);
+        if (spaknummer > 3)
+        {
+            SetActive(confirmButton, false);
+            paus = 60;
+        }
     }
 
     /// <summary>The candidate axis's caption turns <paramref name="chosen"/>; null when it has none.</summary>

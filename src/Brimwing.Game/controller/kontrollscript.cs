@@ -80,16 +80,10 @@ public sealed class kontrollscript : AxisWizard
         ShowPicture(spaknummer + 1);
         WriteSlot(minimumScale: 50);
         MarkChosen(Chosen);
-        spaknummer++;
-        ShowLines(spaknummer + 1);
-        if (spaknummer > 3)
-        {
-            SetActive("Button", false);
-            paus = 60;
-        }
+        NextSlot("Button");
     }
 
-    private void ShowLines(int step)
+    protected override void ShowLines(int step)
     {
         var (l1, _, l2) = SetupSteps.Lines[Math.Clamp(step, 0, SetupSteps.Lines.Length - 1)];
         SetText("Textlinje 1", l1);

@@ -143,16 +143,10 @@ public sealed class kontrollscript_buttons : AxisWizard
         // C.11.
         if (MarkChosen(Chosen) is { } label) label.Value = buttontext[spaknummer];
         // C.12.
-        spaknummer++;
-        ShowLines(spaknummer + 1);
-        if (spaknummer > 3)
-        {
-            SetActive("Button_ok", false);
-            paus = 60;
-        }
+        NextSlot("Button_ok");
     }
 
-    private void ShowLines(int step)
+    protected override void ShowLines(int step)
     {
         var (l1, l3, l2) = SetupSteps.Lines[Math.Clamp(step, 0, SetupSteps.Lines.Length - 1)];
         SetText("Textlinje 1", l1);
