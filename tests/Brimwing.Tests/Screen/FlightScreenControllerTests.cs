@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Screen;
 
@@ -93,6 +94,27 @@ public class FlightScreenControllerTests : FlightScreenFixture
         Tap(h, Key.V);
         Tap(h, Key.R);
         Assert.Equal(0f, h.Scene.Find("Canvas")!.GetComponent<CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void The_values_kept_between_scenes_belong_to_their_run_alone()
+    {
+        var h = Fly("desert");
+        Tap(h, Key.V);
+        Tap(h, Key.S);
+        Screen(h).preferred_ghost_fpv_view = true;
+        var spot = Screen(h).los_position[2];
+        Assert.NotEqual(Vector3.Zero, spot);
+
+        // A reload's new flight screen reads what the old one left in the run.
+        Tap(h, Key.R);
+        var reloaded = Screen(h);
+        Assert.Equal((0f, spot, true), (reloaded.canvasalpha, reloaded.los_position[2], reloaded.preferred_ghost_fpv_view));
+
+        // Another run, flown at the same time, starts from its own.
+        var other = Screen(Fly("desert"));
+        Assert.Equal((1f, Vector3.Zero, false), (other.canvasalpha, other.los_position[2], other.preferred_ghost_fpv_view));
+        Assert.Equal(0f, reloaded.canvasalpha);
     }
 
     [Fact]
