@@ -5,7 +5,8 @@ namespace Brimwing.Bench;
 /// <summary>
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
-/// <c>flight-figures</c> prints the flight step on the largest built-in level.
+/// <c>flight-figures</c> prints the flight step on the largest built-in level;
+/// <c>window-frames</c> flies every level in a window against a reference floor (<see cref="WindowFrameBench"/>).
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,8 @@ public static class Program
             Console.WriteLine($"flight step on {level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
             return 0;
         }
+        if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
+        if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);
         if (args.Length > 0 && args[0] == "measure")
         {
             LevelLoadBench.Measure(runs: 9);

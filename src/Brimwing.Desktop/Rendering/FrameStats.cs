@@ -5,6 +5,9 @@ public struct FrameStats
 {
     public int DrawCalls;
     public int Triangles;
+
+    /// <summary>Triangles drawn into the sun's shadow map (not in <see cref="Triangles"/>).</summary>
+    public int ShadowTriangles;
     public int Cameras;
     public int CulledChunks;
     public int UiElements;

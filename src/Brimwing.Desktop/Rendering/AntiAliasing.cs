@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Brimwing.Desktop.Rendering;
+
+/// <summary>How the 3D view's edges are smoothed.</summary>
+public enum AntiAliasingMode { None, Multisample, Fxaa }
+
+/// <summary>The choice between multisampling and the FXAA pass, from the quality's samples and what the driver offers.</summary>
+public static class AntiAliasingChoice
+{
+    /// <summary>Multisampling with as many of the wanted samples as the driver allows; FXAA when it allows fewer than two.</summary>
+    public static (AntiAliasingMode Mode, int Samples) For(int wantedSamples, int driverMaxSamples)
+    {
+        if (wantedSamples <= 1) return (AntiAliasingMode.None, 0);
+        if (driverMaxSamples >= 2) return (AntiAliasingMode.Multisample, Math.Min(wantedSamples, driverMaxSamples));
+        return (AntiAliasingMode.Fxaa, 0);
+    }
+}
+
+/// <summary>
+/// A multisampled framebuffer of our own (colour and depth renderbuffers; raylib's render textures have no samples)
+/// that a camera draws its view into, resolved by a blit into the camera's texture target afterwards.
+/// </summary>
+internal sealed class MultisampleTarget
+{
+    private uint _fbo, _color, _depth;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public int Samples { get; private set; }
+
+    /// <summary>A target to draw into with BeginTextureMode (raylib needs only its id and size).</summary>
+    public RenderTexture2D AsRenderTexture => new() { Id = _fbo, Texture = new Texture2D { Width = Width, Height = Height } };
+
+    /// <summary>Null when the driver refuses the framebuffer.</summary>
+    public static MultisampleTarget? Create(int width, int height, int samples)
+    {
+        if (!GlExtensions.Available) return null;
+        var t = new MultisampleTarget { Width = width, Height = height, Samples = samples };
+        t._fbo = Rlgl.LoadFramebuffer();
+        if (t._fbo == 0) return null;
+        t._color = GlExtensions.CreateMultisampledRenderbuffer(GlExtensions.Rgba8, samples, width, height);
+        t._depth = GlExtensions.CreateMultisampledRenderbuffer(GlExtensions.DepthComponent24, samples, width, height);
+        Rlgl.FramebufferAttach(t._fbo, t._color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.FramebufferAttach(t._fbo, t._depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        bool complete = Rlgl.FramebufferComplete(t._fbo);
+        Rlgl.DisableFramebuffer();
+        if (complete) return t;
+        t.Release();
+        return null;
+    }
+
+    /// <summary>Resolves the samples into <paramref name="target"/> (same size); the depth too when the post effects read it.</summary>
+    public void ResolveInto(in RenderTexture2D target, bool depth) =>
+        GlExtensions.Blit(_fbo, target.Id, Width, Height, GlExtensions.ColorBufferBit | (depth ? GlExtensions.DepthBufferBit : 0));
+
+    public void Release()
+    {
+        GlExtensions.DeleteRenderbuffer(_color);
+        GlExtensions.DeleteRenderbuffer(_depth);
+        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+        _fbo = _color = _depth = 0;
+    }
+}
+
+/// <summary>
+/// FXAA: one full-screen pass that finds edges by their luminance contrast and blends along them, for drivers without
+/// multisampling. Drawn where the camera's picture is copied anyway, so it costs no extra pass.
+/// </summary>
+internal sealed class FxaaPass : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;         // 1 / the picture's size
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            // Flat areas keep their pixel.
+            if (hi - lo < max(0.03, hi * 0.125)) { finalColor = vec4(m, 1.0) * fragColor; return; }
+            // The edge runs across the steepest luminance change; sample along it.
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+            vec3 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0) * fragColor;
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _texel;
+
+    public FxaaPass()
+    {
+        _shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        _texel = Raylib.GetShaderLocation(_shader, "texel");
+    }
+
+    /// <summary>Draws the picture (a render texture, so flipped) into <paramref name="dest"/> of the current target, smoothed.</summary>
+    public void Draw(Texture2D picture, Rectangle dest)
+    {
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / picture.Width, 1f / picture.Height), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(picture, RenderTargets.Flipped(picture), dest, Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Brimwing.Desktop.Rendering;
+
+/// <summary>
+/// The sun's shadow map: one square box around what the camera looks at, seen along the sunlight and drawn each frame
+/// into a depth texture, which the lit shader compares against. Everything is in raylib space.
+/// </summary>
+internal sealed unsafe class ShadowMap : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>How far back along the light the map starts, beyond the box: casters up to this high over it still count.</summary>
+    private const float Reach = 160f;
+
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private RenderTexture2D _target;
+    private int _size;
+
+    public ShadowMap()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public Texture2D Depth => _target.Depth;
+
+    /// <summary>World to the map's clip space (GL depth range), System.Numerics row vectors.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
+
+    /// <summary>The map's box, for culling casters.</summary>
+    public Frustum Frustum { get; private set; }
+
+    /// <summary>The map's depth per world unit along the light, and the world size of one texel.</summary>
+    public float DepthPerUnit { get; private set; }
+    public float TexelWorld { get; private set; }
+    public int Size => _size;
+
+    /// <summary>Starts drawing the map of a box of half-size <paramref name="radius"/> around <paramref name="focus"/>.</summary>
+    /// <param name="lightDirection">The direction the sunlight travels (unit).</param>
+    /// <returns>False when no depth framebuffer could be made; nothing is drawn then.</returns>
+    public bool Begin(int size, Vector3 focus, float radius, Vector3 lightDirection)
+    {
+        if (!Ensure(size)) return false;
+        var up = MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // Snap the box to whole texels across the light, so the shadows' edges do not crawl as the camera moves.
+        var turn = Matrix4x4.CreateLookAt(Vector3.Zero, lightDirection, up);
+        Matrix4x4.Invert(turn, out var unturn);
+        TexelWorld = 2 * radius / size;
+        var f = Vector3.Transform(focus, turn);
+        f.X = MathF.Round(f.X / TexelWorld) * TexelWorld;
+        f.Y = MathF.Round(f.Y / TexelWorld) * TexelWorld;
+        focus = Vector3.Transform(f, unturn);
+
+        float back = radius + Reach, near = 1f, far = back + radius + 20f;
+        var view = Matrix4x4.CreateLookAt(focus - lightDirection * back, focus, up);
+        var glOrtho = new Matrix4x4(
+            1 / radius, 0, 0, 0,
+            0, 1 / radius, 0, 0,
+            0, 0, -2 / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+        LightViewProjection = view * glOrtho;
+        Frustum = Frustum.FromViewProjection(view * Matrix4x4.CreateOrthographic(2 * radius, 2 * radius, near, far));
+        DepthPerUnit = 1 / (far - near);
+
+        Raylib.BeginTextureMode(_target);
+        Rlgl.ClearScreenBuffers();
+        // raylib keeps matrices transposed relative to System.Numerics.
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(glOrtho));
+        // Depth is written only while the depth test is on (raylib turns it on only inside BeginMode3D).
+        Rlgl.EnableDepthTest();
+        // Both faces: open parts (flags, single walls) cast too; the lit shader's offsets keep faces off themselves.
+        Rlgl.DisableBackfaceCulling();
+        return true;
+    }
+
+    /// <summary>Draws one caster (model matrix in System.Numerics form, raylib space).</summary>
+    public void Draw(RlMesh mesh, in Matrix4x4 model) => Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+
+    public void End()
+    {
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    private bool Ensure(int size)
+    {
+        if (_size == size && _target.Id != 0) return true;
+        Release();
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadTexture(depth);
+            Rlgl.UnloadFramebuffer(fbo);
+            return false;
+        }
+        _target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Width = size, Height = size },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        _size = size;
+        return true;
+    }
+
+    private void Release()
+    {
+        if (_target.Id == 0) return;
+        Rlgl.UnloadTexture(_target.Depth.Id);
+        Rlgl.UnloadFramebuffer(_target.Id);
+        _target = default;
+        _size = 0;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps);
+    }
+}
