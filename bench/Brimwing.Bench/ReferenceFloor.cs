@@ -62,14 +62,17 @@ internal sealed unsafe class ReferenceFloor : IDisposable
         return m;
     }
 
-    /// <summary>Draws <paramref name="frames"/> frames and returns their intervals (frame end to frame end) in milliseconds.</summary>
+    /// <summary>
+    /// Draws <paramref name="frames"/> frames and returns the intervals (frame end to frame end, in milliseconds) of all
+    /// but the first, which starts from whatever was drawn before.
+    /// </summary>
     public double[] Measure(int frames)
     {
         var camera = new Camera3D(new Vector3(0, 1.6f, 0), new Vector3(0, 1.2f, 10), Vector3.UnitY, 70, CameraProjection.Perspective);
-        var intervals = new double[frames];
+        var intervals = new double[frames - 1];
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (int f = -5; f < frames; f++)
+        for (int f = -1; f < frames - 1; f++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(150, 170, 190, 255));

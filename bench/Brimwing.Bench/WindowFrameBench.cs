@@ -28,6 +28,7 @@ public static class WindowFrameBench
     private const double FrameSeconds = 1.0 / 60;
     private const float Speed = 14f; // metres per second along the course
     private const int WarmUpFrames = 90;
+    private const int BlockFrames = 25;
 
     public static int Run(string[] args)
     {
@@ -60,13 +61,12 @@ public static class WindowFrameBench
             // Uncapped: a scenario window would otherwise keep to its clock's 60 frames a second.
             Raylib.SetTargetFPS(0);
             using var floor = new ReferenceFloor();
-            Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {floor.Triangles:N0} triangles");
+            Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {floor.Triangles:N0} triangles, " +
+                $"GL renderer {Brimwing.Desktop.Rendering.GlExtensions.RendererName()}");
             foreach (var level in levels)
                 foreach (int q in qualities)
                 {
-                    var row = Fly(window, runtime, level, q, frames);
-                    var reference = floor.Measure(frames);
-                    row.ReferenceMedianMs = Percentile(reference, 0.5);
+                    var row = Fly(window, runtime, level, q, frames, floor);
                     rows.Add(row);
                     Console.WriteLine(Format(row));
                 }
@@ -78,16 +78,16 @@ public static class WindowFrameBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("| level | quality | median ms | p99 ms | triangles | draw calls | reference median ms | ratio | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | quality | median ms | p99 ms | triangles | shadow-map triangles | draw calls (mean / most) | reference median ms | ratio | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} | {r.DrawCalls:F0} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.BytesPerFrame:F0} |"));
+                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} | {r.ShadowTriangles:N0} | {r.DrawCalls:F0} / {r.MaxDrawCalls} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.BytesPerFrame:F0} |"));
         return 0;
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles  {r.DrawCalls,5:F0} draw calls  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  {r.BytesPerFrame:F0} B/frame");
+        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles (+{r.ShadowTriangles:N0} shadow)  {r.DrawCalls,5:F0} draw calls (most {r.MaxDrawCalls})  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  {r.BytesPerFrame:F0} B/frame");
 
     private static Scene LoadLevel(DesktopHost window, EngineRuntime runtime, string level, int quality, int view)
     {
@@ -109,7 +109,7 @@ public static class WindowFrameBench
         return runtime.Scene!;
     }
 
-    private static Row Fly(DesktopHost window, EngineRuntime runtime, string level, int quality, int frames)
+    private static Row Fly(DesktopHost window, EngineRuntime runtime, string level, int quality, int frames, ReferenceFloor floor)
     {
         var scene = LoadLevel(window, runtime, level, quality, 1);
         var quad = scene.Find("qav250") ?? throw new InvalidOperationException("no quad");
@@ -118,40 +118,59 @@ public static class WindowFrameBench
         // The FPV camera looks 30° up from the frame; a quad at speed pitches that much forward.
         var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
 
-        var intervals = new double[frames];
-        long triangles = 0, drawCalls = 0;
+        // The level's frames and the reference's are taken in turns, a block of each, so that the load of a shared
+        // machine weighs on both alike; the first frame of a block (the switch) is not counted.
+        var intervals = new List<double>(frames);
+        var reference = new List<double>(frames);
+        long triangles = 0, shadowTriangles = 0, drawCalls = 0;
+        int maxDrawCalls = 0, flown = 0;
+        long allocated = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0;
-        long allocatedBefore = 0;
-        for (int f = -WarmUpFrames; f < frames; f++)
+        for (int f = -WarmUpFrames; f < 0; f++) FlyFrame();
+        while (intervals.Count < frames)
         {
-            if (f == 0) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            float s = (f + WarmUpFrames) * (float)FrameSeconds * Speed;
-            var (pos, dir) = path.Sample(s);
-            quad.Transform.Position = pos;
-            quad.Transform.Rotation = Quaternion.Concatenate(pitch, Brimwing.Engine.MathUtil.LookRotation(dir, Vector3.UnitY));
-            window.RunScriptedFrame(FrameSeconds);
-            double now = clock.Elapsed.TotalMilliseconds;
-            if (f >= 0)
+            double last = clock.Elapsed.TotalMilliseconds;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int b = 0; b < BlockFrames && intervals.Count < frames; b++)
             {
-                intervals[f] = now - last;
-                var st = window.LastFrameStats;
-                triangles += st.Triangles;
-                drawCalls += st.DrawCalls;
+                FlyFrame();
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (b > 0)
+                {
+                    intervals.Add(now - last);
+                    var st = window.LastFrameStats;
+                    triangles += st.Triangles;
+                    shadowTriangles += st.ShadowTriangles;
+                    drawCalls += st.DrawCalls;
+                    maxDrawCalls = Math.Max(maxDrawCalls, st.DrawCalls);
+                }
+                last = now;
             }
-            last = now;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            reference.AddRange(floor.Measure(BlockFrames));
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        int n = intervals.Count;
         return new Row
         {
-            BytesPerFrame = allocated / (double)frames,
+            BytesPerFrame = allocated / (double)n,
             Level = level,
             Quality = quality,
             MedianMs = Percentile(intervals, 0.5),
             P99Ms = Percentile(intervals, 0.99),
-            Triangles = triangles / frames,
-            DrawCalls = drawCalls / (double)frames,
+            ReferenceMedianMs = Percentile(reference, 0.5),
+            Triangles = triangles / n,
+            ShadowTriangles = shadowTriangles / n,
+            DrawCalls = drawCalls / (double)n,
+            MaxDrawCalls = maxDrawCalls,
         };
+
+        void FlyFrame()
+        {
+            var (pos, dir) = path.Sample(flown++ * (float)FrameSeconds * Speed);
+            quad.Transform.Position = pos;
+            quad.Transform.Rotation = Quaternion.Concatenate(pitch, Brimwing.Engine.MathUtil.LookRotation(dir, Vector3.UnitY));
+            window.RunScriptedFrame(FrameSeconds);
+        }
     }
 
     /// <summary>
@@ -220,9 +239,9 @@ public static class WindowFrameBench
         return new Vector3(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
     }
 
-    private static double Percentile(double[] values, double p)
+    private static double Percentile(IReadOnlyList<double> values, double p)
     {
-        var sorted = (double[])values.Clone();
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
@@ -254,8 +273,9 @@ public static class WindowFrameBench
         public string Level = "";
         public int Quality;
         public double MedianMs, P99Ms, ReferenceMedianMs;
-        public long Triangles;
+        public long Triangles, ShadowTriangles;
         public double DrawCalls;
+        public int MaxDrawCalls;
         public double BytesPerFrame;
         public double Ratio => MedianMs / ReferenceMedianMs;
     }

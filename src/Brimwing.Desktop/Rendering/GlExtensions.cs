@@ -23,6 +23,7 @@ internal static unsafe class GlExtensions
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private static delegate* unmanaged<uint, byte*> _getString;
 
     /// <summary>True when every entry point was found (call after the window, and so the GL context, exists).</summary>
     public static bool Available
@@ -43,6 +44,24 @@ internal static unsafe class GlExtensions
         _getIntegerv(MaxSamples, &n);
         return n;
     }
+
+    /// <summary>The driver's name for the renderer (GL_RENDERER), or an empty string.</summary>
+    public static string RendererName()
+    {
+        Load();
+        if (_getString == null) return "";
+        var p = _getString(0x1F01);
+        return p == null ? "" : Marshal.PtrToStringAnsi((nint)p) ?? "";
+    }
+
+    /// <summary>
+    /// Whether the renderer draws on the CPU (Mesa's llvmpipe and softpipe, SwiftShader, Microsoft's GDI renderer):
+    /// there every sample is shaded and stored by the processor, so multisampling costs about as much as the view again.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) ||
+        name.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase) || name.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
     public static uint CreateMultisampledRenderbuffer(uint format, int samples, int width, int height)
     {
@@ -79,6 +98,7 @@ internal static unsafe class GlExtensions
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
+        _getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
     }
 
     private static nint _raylib, _platform;

@@ -31,6 +31,15 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>True on the frames that end with an eviction scan: touch what must stay before <see cref="BeginFrame"/>.</summary>
+    public bool EvictionDue => (_frame + 1) % 120 == 0;
+
+    /// <summary>Keeps an uploaded mesh from eviction though it was not drawn (another level of detail was, or it is off screen).</summary>
+    public void Touch(Engine.Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g)) g.LastUsedFrame = _frame;
+    }
+
     public void BeginFrame()
     {
         _frame++;

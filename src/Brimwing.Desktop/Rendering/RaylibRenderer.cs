@@ -39,6 +39,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private AntiAliasingMode _aa;
     private int _aaSamples;
     private Vector4 _blob;
+    private Scene? _warmScene;
+    private int _warmCount;
     private Shader _lit, _sky, _oldTv, _ao;
     private RlMaterial _litMaterial, _skyMaterial;
     private Raylib_cs.Mesh _skyCube;
@@ -107,6 +109,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shadow = new ShadowMap();
         _fxaa = new FxaaPass();
         _maxSamples = GlExtensions.MaxSampleCount();
+        // A software rasteriser shades every sample on the processor: there the FXAA pass is the anti-aliasing (a few
+        // percent of a frame against about half again), unless BRIMWING_SOFTWARE_MSAA=1 asks for the samples anyway.
+        string name = GlExtensions.RendererName();
+        if (GlExtensions.IsSoftwareRenderer(name) && Environment.GetEnvironmentVariable("BRIMWING_SOFTWARE_MSAA") != "1") _maxSamples = 0;
+        _runtime.Log.Info($"Renderer: {(name.Length > 0 ? name : "unknown")}; anti-aliasing by {(_maxSamples >= 2 ? $"multisampling (up to {_maxSamples} samples)" : "FXAA")}.");
         _litState.Bind(_lit);
     }
 
@@ -162,14 +169,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void RenderScene(Scene scene)
     {
         _frame++;
+        _renderers.Clear();
+        scene.FindComponents(_renderers);
+        // What the scene still shows stays uploaded, drawn this frame or not (levels of detail, meshes off screen):
+        // only the meshes of scenes gone are evicted, so nothing is uploaded again in flight.
+        if (_cache.EvictionDue) KeepSceneMeshes();
         _cache.BeginFrame();
+        if (!ReferenceEquals(scene, _warmScene) || _renderers.Count != _warmCount) UploadSceneMeshes(scene);
         _offscreen.Clear();
 
         _cameras.Clear();
         scene.FindComponents(_cameras);
         SortByDepth(_cameras);
-        _renderers.Clear();
-        scene.FindComponents(_renderers);
         _lights.Clear();
         scene.FindComponents(_lights);
         _grounds.Clear();
@@ -209,6 +220,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         AnswerCaptures(in lighting);
         ReleaseStaleTargets();
+    }
+
+    /// <summary>
+    /// Uploads every mesh the scene may draw (each level of detail, what is off screen) when the scene or its set of
+    /// renderers changes, so that flying about never uploads, and so never allocates.
+    /// </summary>
+    private void UploadSceneMeshes(Scene scene)
+    {
+        _warmScene = scene;
+        _warmCount = _renderers.Count;
+        foreach (var r in _renderers)
+        {
+            if (r.Mesh != null) _cache.Get(r.Mesh);
+            if (r.Lods == null) continue;
+            foreach (var lod in r.Lods) _cache.Get(lod.Mesh);
+        }
+    }
+
+    private void KeepSceneMeshes()
+    {
+        foreach (var r in _renderers)
+        {
+            if (r.Mesh != null) _cache.Touch(r.Mesh);
+            if (r.Lods == null) continue;
+            foreach (var lod in r.Lods) _cache.Touch(lod.Mesh);
+        }
     }
 
     /// <summary>Renders each requested camera view off screen and hands back its PNG (without image effects).</summary>
@@ -528,7 +565,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         int size = _runtime.Quality.ShadowMapSize;
         bool on = size > 0 && lighting.LightColor.LengthSquared() > 1e-6f;
-        float radius = 40f + 15f * (size - 1024) / 1024f;
+        float radius = _runtime.Quality.ShadowReach;
         if (on && _shadow.Begin(size, eye + fwd * (radius * 0.6f), radius, lighting.LightDirection))
         {
             var box = _shadow.Frustum;

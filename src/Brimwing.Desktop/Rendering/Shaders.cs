@@ -239,7 +239,7 @@ internal static class Shaders
                     // Streaks: noise on a plane above the eye, stretched along one axis, thinning into the haze.
                     vec2 p = d.xz / (y + 0.08);
                     float n = fbm(vec2(p.x * 0.35, p.y * 1.6));
-                    float cover = smoothstep(1.0 - clouds * 0.8, 1.0, n + 0.25) * smoothstep(0.02, 0.3, y);
+                    float cover = smoothstep(1.0 - clouds * 0.8, 1.0, n + 0.25) * smoothstep(0.05, 0.35, y);
                     c = mix(c, mix(vec3(1.0), sunColor, 0.25), cover * 0.85);
                 }
             }

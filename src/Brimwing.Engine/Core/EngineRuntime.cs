@@ -43,7 +43,7 @@ public sealed class QualitySettings
     /// How far, in pixels on the screen, a terrain's coarser level of detail may stray from its full-resolution surface
     /// before a finer one is drawn. Near the camera the finest is always drawn, so landing matches the collision surface.
     /// </summary>
-    public float TerrainPixelError => _level switch { 0 => 6f, 1 => 4.5f, 2 => 3.5f, 3 => 2.5f, 4 => 2f, _ => 1.5f };
+    public float TerrainPixelError => _level switch { 0 => 6f, 1 => 4.5f, 2 => 3.5f, _ => 3f };
 
     /// <summary>
     /// Anti-aliasing samples per pixel of the 3D view: 2 at level 4, 4 at level 5. Drawn with multisampling where the
@@ -53,6 +53,9 @@ public sealed class QualitySettings
 
     /// <summary>Edge length in texels of the sun's shadow map (0: no shadow map, a soft blob under moving bodies instead).</summary>
     public int ShadowMapSize => _level switch { 3 => 1024, 4 => 1536, 5 => 2048, _ => 0 };
+
+    /// <summary>Half the width of the box around the camera that the sun's shadow map covers, in world units.</summary>
+    public float ShadowReach => _level switch { 4 => 50f, 5 => 55f, _ => 40f };
 
     /// <summary>Which image effects are allowed at this level (their settings still decide whether they are on).</summary>
     public bool AllowsMotionBlur => _level >= 2;

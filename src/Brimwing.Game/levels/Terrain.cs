@@ -58,7 +58,7 @@ public static class TerrainBuilder
     public const float CollisionThickness = 15f;
 
     /// <summary>Cells per side of one chunk (within 16-bit indices).</summary>
-    private const int ChunkQuads = 64;
+    internal const int ChunkQuads = 64;
 
     /// <summary>Sample steps of the levels of detail: 1, 2, 4, 8, 16 (a whole chunk in 4 × 4 quads).</summary>
     internal const int LodLevels = 5, CoarsestStep = 1 << (LodLevels - 1);

@@ -21,66 +21,71 @@ internal static class TerrainHorizon
 
     public static Mesh Build(Mesh mesh, float[] heights, Vector4[] weights, int res, Vector3 size)
     {
-        var edge = EdgePoints(res);
-        int n = edge.Count, rows = Rows.Length;
-        var pos = new Vector3[n * rows + n];
+        // The inner edge runs through every sample of the map's edge, exactly where the terrain's own edge is; the rows
+        // outward are coarse (one spoke every few samples, fans at the corners), stitched to it by one strip.
+        var dense = EdgeSamples(res);
+        var spokes = Spokes(res, dense.Count);
+        int d = dense.Count, n = spokes.Count, rows = Rows.Length;
+        int outer = d, skirt = d + n * (rows - 1);
+        var pos = new Vector3[skirt + d];
         var col = new Color32[pos.Length];
         var uv = new Vector2[pos.Length];
         float cellX = size.X / (res - 1), cellZ = size.Z / (res - 1);
+        Vector3 At(EdgePoint e) => new(e.X * cellX, TerrainChunkMesh.H(heights, res, e.X, e.Z) * size.Y, e.Z * cellZ);
+        Vector4 WeightAt(EdgePoint e) => weights[e.Z * res + e.X];
 
         // The rolling hills' base: the mean height of the edge, so the far ring neither towers nor sinks.
         float mean = 0;
         var average = Vector4.Zero;
-        foreach (var e in edge)
+        foreach (var e in dense)
         {
-            mean += TerrainChunkMesh.H(heights, res, e.X, e.Z);
-            average += weights[Math.Clamp(e.Z, 0, res - 1) * res + Math.Clamp(e.X, 0, res - 1)];
+            mean += At(e).Y;
+            average += WeightAt(e);
         }
-        mean = mean / n * size.Y;
+        mean /= d;
         average /= MathF.Max(1e-6f, average.X + average.Y + average.Z + average.W);
         float hills = Math.Clamp(0.25f * MathF.Max(size.X, size.Z), 30f, 160f);
+
+        for (int i = 0; i < d; i++) Put(i, At(dense[i]), WeightAt(dense[i]));
         // Hill shapes depend on where they are only, so rebuilding after an edit does not move them.
-        for (int i = 0; i < n; i++)
+        for (int j = 0; j < n; j++)
         {
-            var e = edge[i];
-            var start = new Vector3(e.X * cellX, TerrainChunkMesh.H(heights, res, e.X, e.Z) * size.Y, e.Z * cellZ);
-            var w0 = weights[Math.Clamp(e.Z, 0, res - 1) * res + Math.Clamp(e.X, 0, res - 1)];
-            for (int r = 0; r < rows; r++)
+            var e = dense[spokes[j].Dense];
+            var start = At(e);
+            var w0 = WeightAt(e);
+            for (int r = 1; r < rows; r++)
             {
-                float d = Rows[r];
-                var p = start + e.Out * d;
-                float t = SmoothStep(0, 350, d);
-                float rise = SmoothStep(60, 900, d);
-                float hill = mean + hills * rise * (0.35f + 0.65f * Fbm(p.X / 700f, p.Z / 700f))
-                    + 12f * t * (Fbm(p.X / 160f + 31, p.Z / 160f) - 0.5f);
+                float dist = Rows[r];
+                var p = start + spokes[j].Out * dist;
+                float t = SmoothStep(0, 350, dist);
+                float rise = SmoothStep(60, 900, dist);
+                // Rolling hills whose crests rise and fall along the horizon, over a gentler swell near the map.
+                float crest = Fbm(p.X / 380f, p.Z / 380f);
+                float hill = mean + hills * rise * (0.15f + 1.1f * crest * crest)
+                    + 14f * t * (Fbm(p.X / 140f + 31, p.Z / 140f) - 0.5f);
                 p.Y = start.Y + (hill - start.Y) * t;
-                int k = i * rows + r;
-                pos[k] = p;
-                uv[k] = new Vector2(p.X, p.Z);
-                var w = Vector4.Lerp(w0, average, SmoothStep(0, 600, d));
-                col[k] = new Color32((byte)(w.X * 255 + 0.5f), (byte)(w.Y * 255 + 0.5f), (byte)(w.Z * 255 + 0.5f), (byte)(w.W * 255 + 0.5f));
+                Put(Outer(j, r), p, Vector4.Lerp(w0, average, SmoothStep(0, 600, dist)));
             }
         }
-        // An inner skirt: where the terrain's edge between two ring points dips below the ring's straight line, the
-        // ring's own edge hangs down over the gap (the terrain's skirts cover the other way round).
-        for (int i = 0; i < n; i++)
-        {
-            int k = i * rows;
-            float depth = InnerSkirtDepth(heights, res, size.Y, edge, i);
-            pos[n * rows + i] = pos[k] - new Vector3(0, depth, 0);
-            uv[n * rows + i] = uv[k];
-            col[n * rows + i] = col[k];
-        }
 
-        var idx = new List<int>(n * rows * 6 + n * 6);
-        for (int i = 0; i < n; i++)
+        var idx = new List<int>(d * 3 + n * rows * 6 + d * 6);
+        for (int j = 0; j < n; j++)
         {
-            int j = (i + 1) % n;
-            for (int r = 0; r + 1 < rows; r++)
+            int k = (j + 1) % n;
+            // The strip from the dense edge to the first coarse row: each edge sample fans to the nearer spoke.
+            int from = spokes[j].Dense, to = spokes[k].Dense, span = (to - from + d) % d;
+            int a = Outer(j, 1), b = Outer(k, 1);
+            for (int s = 0; s < span; s++)
             {
-                int a = i * rows + r, b = j * rows + r, c = i * rows + r + 1, d = j * rows + r + 1;
-                Triangle(idx, pos, a, b, c, Vector3.UnitY);
-                Triangle(idx, pos, b, d, c, Vector3.UnitY);
+                int e0 = (from + s) % d, e1 = (from + s + 1) % d;
+                Triangle(idx, pos, e0, e1, s < span / 2 ? a : b, Vector3.UnitY);
+            }
+            Triangle(idx, pos, (from + span / 2) % d, b, a, Vector3.UnitY);
+            for (int r = 1; r + 1 < rows; r++)
+            {
+                int p0 = Outer(j, r), p1 = Outer(k, r), q0 = Outer(j, r + 1), q1 = Outer(k, r + 1);
+                Triangle(idx, pos, p0, p1, q0, Vector3.UnitY);
+                Triangle(idx, pos, p1, q1, q0, Vector3.UnitY);
             }
         }
         mesh.Positions = pos;
@@ -89,59 +94,85 @@ internal static class TerrainHorizon
         // Normals from the hills alone; the skirt takes the normal of the edge above it.
         mesh.Indices = idx.ToArray();
         mesh.RecalculateNormals();
-        for (int i = 0; i < n; i++) mesh.Normals[n * rows + i] = mesh.Normals[i * rows];
-        for (int i = 0; i < n; i++)
+
+        // An inner skirt under the edge: where a far terrain chunk is drawn coarse, its edge may dip below the true one,
+        // and the ring's edge hangs down over the gap (the terrain's own skirts cover the other way round).
+        for (int i = 0; i < d; i++)
         {
-            int j = (i + 1) % n;
-            int e0 = i * rows, e1 = j * rows, s0 = n * rows + i, s1 = n * rows + j;
-            var inward = -(edge[i].Out + edge[j].Out);
-            Triangle(idx, pos, e0, e1, s0, inward);
-            Triangle(idx, pos, e1, s1, s0, inward);
+            float depth = EdgeSkirtDepth(heights, res, size.Y, dense[i]);
+            pos[skirt + i] = pos[i] - new Vector3(0, depth, 0);
+            uv[skirt + i] = uv[i];
+            col[skirt + i] = col[i];
+            mesh.Normals[skirt + i] = mesh.Normals[i];
+        }
+        for (int i = 0; i < d; i++)
+        {
+            int i1 = (i + 1) % d;
+            var inward = -(dense[i].Out + dense[i1].Out);
+            Triangle(idx, pos, i, i1, skirt + i, inward);
+            Triangle(idx, pos, i1, skirt + i1, skirt + i, inward);
         }
         mesh.Indices = idx.ToArray();
         mesh.MarkChanged();
         return mesh;
+
+        int Outer(int spoke, int row) => outer + spoke * (rows - 1) + (row - 1);
+
+        void Put(int k, Vector3 p, Vector4 w)
+        {
+            pos[k] = p;
+            uv[k] = new Vector2(p.X, p.Z);
+            col[k] = new Color32((byte)(w.X * 255 + 0.5f), (byte)(w.Y * 255 + 0.5f), (byte)(w.Z * 255 + 0.5f), (byte)(w.W * 255 + 0.5f));
+        }
     }
 
     private readonly record struct EdgePoint(int X, int Z, Vector3 Out);
 
-    /// <summary>Grid points along the map's edge, anticlockwise from the south-west corner, with outward directions.</summary>
-    private static List<EdgePoint> EdgePoints(int res)
+    private readonly record struct Spoke(int Dense, Vector3 Out);
+
+    /// <summary>Every sample of the map's edge once, anticlockwise from the south-west corner, with outward directions.</summary>
+    private static List<EdgePoint> EdgeSamples(int res)
     {
         int cells = res - 1;
-        var list = new List<EdgePoint>();
+        var list = new List<EdgePoint>(4 * cells);
         // Side by side: south (z = 0, facing −z), east (x = max, +x), north (z = max, +z), west (x = 0, −x).
-        (int X, int Z, int DX, int DZ, Vector3 Out)[] sides =
-        {
-            (0, 0, 1, 0, -Vector3.UnitZ), (cells, 0, 0, 1, Vector3.UnitX), (cells, cells, -1, 0, Vector3.UnitZ), (0, cells, 0, -1, -Vector3.UnitX),
-        };
+        for (int k = 0; k < cells; k++) list.Add(new EdgePoint(k, 0, -Vector3.UnitZ));
+        for (int k = 0; k < cells; k++) list.Add(new EdgePoint(cells, k, Vector3.UnitX));
+        for (int k = 0; k < cells; k++) list.Add(new EdgePoint(cells - k, cells, Vector3.UnitZ));
+        for (int k = 0; k < cells; k++) list.Add(new EdgePoint(0, cells - k, -Vector3.UnitX));
+        return list;
+    }
+
+    /// <summary>
+    /// The coarse rows' spokes: every few edge samples along each side, and at each corner a fan from the previous
+    /// side's outward direction to this one's, so the ring's corners are round.
+    /// </summary>
+    private static List<Spoke> Spokes(int res, int dense)
+    {
+        int cells = res - 1;
+        var outs = new[] { -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX };
+        var list = new List<Spoke>();
         for (int s = 0; s < 4; s++)
         {
-            var (x0, z0, dx, dz, o) = sides[s];
-            var before = sides[(s + 3) % 4].Out;
-            // The corner: a fan from the previous side's direction to this one's.
+            int corner = s * cells % Math.Max(1, dense);
             for (int f = 0; f <= CornerFan; f++)
-            {
-                var dir = Vector3.Normalize(Vector3.Lerp(before, o, f / (float)CornerFan));
-                list.Add(new EdgePoint(x0, z0, dir));
-            }
-            for (int k = EdgeStep; k < cells; k += EdgeStep) list.Add(new EdgePoint(x0 + dx * k, z0 + dz * k, o));
+                list.Add(new Spoke(corner, Vector3.Normalize(Vector3.Lerp(outs[(s + 3) % 4], outs[s], f / (float)CornerFan))));
+            for (int k = EdgeStep; k < cells; k += EdgeStep) list.Add(new Spoke(corner + k, outs[s]));
         }
         return list;
     }
 
-    private static float InnerSkirtDepth(float[] heights, int res, float scaleY, List<EdgePoint> edge, int i)
+    /// <summary>The terrain's skirt depth on the chunk edge this map-edge sample lies on.</summary>
+    private static float EdgeSkirtDepth(float[] heights, int res, float scaleY, EdgePoint e)
     {
-        var a = edge[i];
-        var b = edge[(i + 1) % edge.Count];
-        int steps = Math.Max(Math.Abs(b.X - a.X), Math.Abs(b.Z - a.Z));
-        float worst = 0, ha = TerrainChunkMesh.H(heights, res, a.X, a.Z), hb = TerrainChunkMesh.H(heights, res, b.X, b.Z);
-        for (int s = 1; s < steps; s++)
-        {
-            int x = a.X + (b.X - a.X) * s / steps, z = a.Z + (b.Z - a.Z) * s / steps;
-            worst = MathF.Max(worst, ha + (hb - ha) * s / steps - TerrainChunkMesh.H(heights, res, x, z));
-        }
-        return worst * scaleY + TerrainChunkMesh.SkirtMargin;
+        int cells = res - 1;
+        bool alongX = e.Out.Z != 0;
+        int k = alongX ? e.X : e.Z;
+        int c0 = Math.Min(k / TerrainBuilder.ChunkQuads, Math.Max(0, (cells - 1) / TerrainBuilder.ChunkQuads)) * TerrainBuilder.ChunkQuads;
+        int span = Math.Min(TerrainBuilder.ChunkQuads, cells - c0);
+        return alongX
+            ? TerrainChunkMesh.SkirtDepth(heights, res, scaleY, c0, e.Z, 1, 0, span, TerrainBuilder.CoarsestStep)
+            : TerrainChunkMesh.SkirtDepth(heights, res, scaleY, e.X, c0, 0, 1, span, TerrainBuilder.CoarsestStep);
     }
 
     private static void Triangle(List<int> idx, Vector3[] pos, int a, int b, int c, Vector3 front)
