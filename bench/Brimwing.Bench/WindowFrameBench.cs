@@ -78,16 +78,16 @@ public static class WindowFrameBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("| level | quality | median ms | p99 ms | triangles | shadow-map triangles | draw calls (mean / most) | reference median ms | ratio | bytes/frame |");
+        Console.WriteLine("| level | quality | median ms | p99 ms | triangles (terrain) | shadow-map triangles | draw calls (mean / most) | reference median ms | ratio | bytes/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} | {r.ShadowTriangles:N0} | {r.DrawCalls:F0} / {r.MaxDrawCalls} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.BytesPerFrame:F0} |"));
+                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} ({r.TerrainTriangles:N0}) | {r.ShadowTriangles:N0} | {r.DrawCalls:F0} / {r.MaxDrawCalls} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.BytesPerFrame:F0} |"));
         return 0;
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles (+{r.ShadowTriangles:N0} shadow)  {r.DrawCalls,5:F0} draw calls (most {r.MaxDrawCalls})  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  {r.BytesPerFrame:F0} B/frame");
+        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles ({r.TerrainTriangles:N0} terrain, +{r.ShadowTriangles:N0} shadow)  {r.DrawCalls,5:F0} draw calls (most {r.MaxDrawCalls})  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  {r.BytesPerFrame:F0} B/frame");
 
     private static Scene LoadLevel(DesktopHost window, EngineRuntime runtime, string level, int quality, int view)
     {
@@ -122,7 +122,7 @@ public static class WindowFrameBench
         // machine weighs on both alike; the first frame of a block (the switch) is not counted.
         var intervals = new List<double>(frames);
         var reference = new List<double>(frames);
-        long triangles = 0, shadowTriangles = 0, drawCalls = 0;
+        long triangles = 0, shadowTriangles = 0, terrainTriangles = 0, drawCalls = 0;
         int maxDrawCalls = 0, flown = 0;
         long allocated = 0;
         var clock = Stopwatch.StartNew();
@@ -141,6 +141,7 @@ public static class WindowFrameBench
                     var st = window.LastFrameStats;
                     triangles += st.Triangles;
                     shadowTriangles += st.ShadowTriangles;
+                    terrainTriangles += st.TerrainTriangles;
                     drawCalls += st.DrawCalls;
                     maxDrawCalls = Math.Max(maxDrawCalls, st.DrawCalls);
                 }
@@ -160,6 +161,7 @@ public static class WindowFrameBench
             ReferenceMedianMs = Percentile(reference, 0.5),
             Triangles = triangles / n,
             ShadowTriangles = shadowTriangles / n,
+            TerrainTriangles = terrainTriangles / n,
             DrawCalls = drawCalls / (double)n,
             MaxDrawCalls = maxDrawCalls,
         };
@@ -180,18 +182,23 @@ public static class WindowFrameBench
     /// </summary>
     public static int Shot(string[] args)
     {
-        if (args.Length < 6) { Console.Error.WriteLine("window-shot LEVEL QUALITY fpv|los DISTANCE OUT.png [--at x,y,z --look x,y,z] [--width W --height H]"); return 2; }
+        if (args.Length < 6) { Console.Error.WriteLine("window-shot LEVEL QUALITY fpv|los DISTANCE OUT.png [--at x,y,z --look x,y,z] [--on-its-back] [--width W --height H]"); return 2; }
         string level = args[1], output = Path.GetFullPath(args[5]);
         int quality = int.Parse(args[2], CultureInfo.InvariantCulture), view = args[3] == "los" ? 0 : 1;
         float distance = float.Parse(args[4], CultureInfo.InvariantCulture);
         Vector3? at = null, look = null;
         int width = Width, height = Height;
-        for (int i = 6; i + 1 < args.Length; i += 2)
+        bool onBack = args.Contains("--on-its-back");
+        for (int i = 6; i + 1 < args.Length; i++)
         {
-            if (args[i] == "--at") at = ParseVector(args[i + 1]);
-            else if (args[i] == "--look") look = ParseVector(args[i + 1]);
-            else if (args[i] == "--width") width = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--height") height = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            string value = args[i + 1];
+            switch (args[i])
+            {
+                case "--at": at = ParseVector(value); i++; break;
+                case "--look": look = ParseVector(value); i++; break;
+                case "--width": width = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--height": height = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+            }
         }
         string data = Path.Combine(Path.GetTempPath(), "brimwing-windowshot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -215,10 +222,14 @@ public static class WindowFrameBench
                 pos = a;
                 dir = Vector3.Normalize((look ?? a + Vector3.UnitZ) - a);
             }
+            // --on-its-back: the quad lies upside down in the grass at that spot, as after a crash.
+            var terrain = scene.FindComponent<Terrain>();
+            if (onBack && terrain != null) pos.Y = terrain.HeightAt(pos.X, pos.Z) + 0.04f;
+            var turn = onBack ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : pitch;
             for (int f = 0; f < 40; f++)
             {
                 quad.Transform.Position = pos;
-                quad.Transform.Rotation = Quaternion.Concatenate(pitch, Brimwing.Engine.MathUtil.LookRotation(dir, Vector3.UnitY));
+                quad.Transform.Rotation = Quaternion.Concatenate(turn, Brimwing.Engine.MathUtil.LookRotation(dir, Vector3.UnitY));
                 if (f == 39) window.RequestScreenshot(output);
                 window.RunScriptedFrame(FrameSeconds);
             }
@@ -273,7 +284,7 @@ public static class WindowFrameBench
         public string Level = "";
         public int Quality;
         public double MedianMs, P99Ms, ReferenceMedianMs;
-        public long Triangles, ShadowTriangles;
+        public long Triangles, ShadowTriangles, TerrainTriangles;
         public double DrawCalls;
         public int MaxDrawCalls;
         public double BytesPerFrame;

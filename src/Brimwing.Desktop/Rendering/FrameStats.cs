@@ -6,6 +6,9 @@ public struct FrameStats
     public int DrawCalls;
     public int Triangles;
 
+    /// <summary>Of <see cref="Triangles"/>, those of distant scenery: the terrain and the hills around it.</summary>
+    public int TerrainTriangles;
+
     /// <summary>Triangles drawn into the sun's shadow map (not in <see cref="Triangles"/>).</summary>
     public int ShadowTriangles;
     public int Cameras;

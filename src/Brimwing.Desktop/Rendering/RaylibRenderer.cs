@@ -534,6 +534,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     continue;
                 }
                 DrawChunk(mat, gpu, i, model, transparent: false);
+                if (r.Distant) _stats.TerrainTriangles += gpu.Triangles[i];
             }
         }
         if (_transparent.Count > 0)

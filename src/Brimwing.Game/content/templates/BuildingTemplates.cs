@@ -13,6 +13,9 @@ internal static class BuildingTemplates
     private const string Prefix = "Objects/Buildings/";
     private static readonly Color32 Concrete = ShapeKit.Rgb(152, 150, 144);
 
+    /// <summary>Thickness of the floor slab under a storey's walls in the buildings the levels assemble.</summary>
+    private const float SlabUnder = 0.3f;
+
     public static void Register(Action<TemplateInfo, Action<TemplateNode, int>> add)
     {
         void Add(string name, int variations, string text, Action<TemplateNode, int> build, Vector3? opening = null, Vector2? size = null) =>
@@ -61,7 +64,9 @@ internal static class BuildingTemplates
     {
         var mb = new MeshBuilder();
         var rng = new ShapeRandom(root.Name, v);
-        Panel(root, mb, us, vs, mask, 0.3f, Matrix4x4.Identity, jitter, ref rng, grimeBottom: true);
+        // Drawn down over the edge of the slab a wall stands on, so storeys meet in one face with no lit ledge between
+        // them; the colliders keep the wall's own 3 units.
+        Panel(root, mb, us, vs, mask, 0.3f, Matrix4x4.Identity, jitter, ref rng, grimeBottom: true, drawnBelow: SlabUnder);
         root.SetMesh(mb.ToMesh("wall"), TemplateMaterials.Lit());
     }
 
@@ -96,8 +101,9 @@ internal static class BuildingTemplates
     /// A panel of grid cells in (u, v) with thickness along w, mapped into the template's frame by <paramref name="map"/>.
     /// Corners where filled cells meet empty ones are jittered (along the border on the outline) for a broken edge.
     /// </summary>
+    /// <param name="drawnBelow">How far the drawn bottom edge reaches below the panel's first line (colliders do not).</param>
     private static void Panel(TemplateNode root, MeshBuilder mb, float[] us, float[] vs, bool[,] filled, float thickness,
-        Matrix4x4 map, float jitter, ref ShapeRandom rng, bool grimeBottom)
+        Matrix4x4 map, float jitter, ref ShapeRandom rng, bool grimeBottom, float drawnBelow = 0)
     {
         int nu = us.Length - 1, nv = vs.Length - 1;
         bool Filled(int i, int j) => i >= 0 && j >= 0 && i < nu && j < nv && filled[i, j];
@@ -121,6 +127,7 @@ internal static class BuildingTemplates
                     if (!uBorder) p.X += rng.Range(-jitter, jitter);
                     if (!vBorder) p.Y += rng.Range(-jitter, jitter);
                 }
+                if (j == 0) p.Y -= drawnBelow;
                 pos[i, j] = p;
                 float grime = grimeBottom ? 0.78f + 0.22f * Math.Clamp(p.Y / 1.2f, 0, 1) : 1f;
                 float stain = rng.Range(0.84f, 1.04f);
