@@ -82,7 +82,7 @@ public static class LevelLoader
     }
 
     /// <summary>Edge of the ground cells the static scenery is batched in, in world units.</summary>
-    public const float BatchCell = 40f;
+    public const float BatchCell = 80f;
 
     /// <summary>
     /// For play mode: merges the drawn meshes of the level's scenery (everything but its game logic: gates, start
