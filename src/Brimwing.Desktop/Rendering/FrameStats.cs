@@ -15,6 +15,9 @@ public struct FrameStats
     public int CulledChunks;
     public int UiElements;
 
+    /// <summary>Managed bytes the drawing itself allocated (3D, effects and UI; not the game's frame).</summary>
+    public long DrawAllocatedBytes;
+
     /// <summary>Milliseconds from the start of the frame to the picture being handed to the window (excluding vsync waits).</summary>
     public double FrameMs;
 }

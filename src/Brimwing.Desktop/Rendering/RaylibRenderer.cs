@@ -63,6 +63,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Figures of the last finished frame.</summary>
     public FrameStats LastFrameStats { get; private set; }
 
+    /// <summary>Adds bytes the host saw the drawing allocate this frame.</summary>
+    internal void CountDrawAllocation(long bytes) => _stats.DrawAllocatedBytes += bytes;
+
     /// <summary>Counts a UI element drawn this frame (the UI painter reports them).</summary>
     internal void CountUi() => _stats.UiElements++;
 
