@@ -14,7 +14,7 @@ public class EngineFrameBench
 {
     private HeadlessHost _host = null!;
 
-    [Params("TestArrangement", "field")]
+    [Params("TestArrangement", "field", "field-osd-off")]
     public string Scene { get; set; } = "TestArrangement";
 
     [GlobalSetup]
@@ -23,6 +23,7 @@ public class EngineFrameBench
     [Benchmark]
     public void Frame() => _host.RunFrame();
 
+    /// <param name="scene">"TestArrangement", a built-in level, or a level with "-osd-off" for the flying scene without its on-screen display.</param>
     private static HeadlessHost Create(string scene)
     {
         SceneTable.Install();
@@ -30,7 +31,10 @@ public class EngineFrameBench
         if (scene == "TestArrangement") h.Load(SceneTable.TestArrangementName);
         else
         {
-            SceneTable.PrepareLevelShortcut(h.Runtime, scene);
+            const string osdOff = "-osd-off";
+            bool off = scene.EndsWith(osdOff, StringComparison.Ordinal);
+            SceneTable.PrepareLevelShortcut(h.Runtime, off ? scene[..^osdOff.Length] : scene);
+            h.Prefs.SetInt("osd", off ? 0 : 1);
             h.Load(SceneTable.FlightSceneName);
         }
         h.RunFrames(120); // warm up: first contacts, lazy caches

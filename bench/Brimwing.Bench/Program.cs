@@ -1,12 +1,15 @@
 using BenchmarkDotNet.Running;
+using Brimwing.Game.Content;
 
 namespace Brimwing.Bench;
 
 /// <summary>
 /// BenchmarkDotNet benchmarks (<c>--filter '*'</c>), or quick measurement runs:
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
-/// <c>flight-figures</c> prints the flight step on the largest built-in level;
-/// <c>window-frames</c> flies every level in a window against a reference floor (<see cref="WindowFrameBench"/>).
+/// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
+/// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
+/// figures (see <see cref="HeadlessFigures"/>); <c>window-frames</c> flies every level in a window against a reference
+/// floor (see <see cref="WindowFrameBench"/>).
 /// </summary>
 public static class Program
 {
@@ -23,10 +26,27 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
         if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);
+        // The hostile level files, each loaded by a child process of its own: dotnet run -c Release -- hostile-levels
+        if (args.Length == 1 && args[0] == "hostile-levels")
+        {
+            LevelLoadBench.MeasureHostile();
+            return 0;
+        }
+        if (args.Length == 4 && args[0] == "hostile-level-case")
+        {
+            LevelLoadBench.RunHostileCase(args[2], args[3]);
+            return 0;
+        }
+        // The headless figures: a 300 s desert flight in CPU time, the step per level, loads, the idle editor.
+        if (args.Length > 0 && args[0] == "headless")
+        {
+            HeadlessFigures.Run(args.Length > 1 ? args[1..] : SceneTable.BuiltInLevelNames);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "measure")
         {
             LevelLoadBench.Measure(runs: 9);
-            foreach (var scene in new[] { "TestArrangement", "field" })
+            foreach (var scene in new[] { "TestArrangement", "field", "field-osd-off" })
             {
                 var (fus, fbytes) = EngineFrameBench.Measure(scene, 3000);
                 Console.WriteLine($"engine frame ({scene}): {fus:F1} µs, {fbytes:F1} bytes allocated per frame (headless)");

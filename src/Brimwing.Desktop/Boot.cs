@@ -11,8 +11,11 @@ public static class Boot
     /// <param name="memoryOnly">Headless runs without --data-dir keep settings in memory, so scripted runs never touch the player's files.</param>
     public static Booted Create(LaunchOptions options, bool memoryOnly)
     {
-        string? folder = memoryOnly && options.DataDir == null ? null : DataFolder.Resolve(options.DataDir);
+        var problems = new List<string>();
+        string? folder = memoryOnly && options.DataDir == null ? null : DataFolder.Resolve(options.DataDir, problems);
         var log = new Log(folder == null ? null : Path.Combine(folder, "brimwing.log"));
+        // A folder that can't be written is said once here; each store that then fails to save says so once itself.
+        foreach (string problem in problems) log.Warning(problem);
         var prefs = new PreferenceStore(folder == null ? null : Path.Combine(folder, "prefs.json"), log);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
         SceneTable.RegisterAll(runtime);

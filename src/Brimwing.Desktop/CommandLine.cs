@@ -69,16 +69,17 @@ public static class CommandLine
         var quality = IntInRange("--quality", "Graphics quality level 0 to 5 to start with.", "LEVEL", 0, 5);
         var input = new Option<string?>("--input")
         {
-            Description = "Choose the input and keep the choice: usb, touch, or keyboard (the menu's input button cycles only USB and touch).",
+            Description = "Choose the input and keep the choice: usb, touch, or keyboard (the menu's input button cycles the three too).",
             HelpName = "usb|touch|keyboard",
         };
         input.AcceptOnlyFromAmong("usb", "touch", "keyboard");
         var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as possible, with no frame-rate cap or vsync (a scenario in the window then plays faster than real time, with the same trace)." };
 
         var root = new RootCommand("FPV Brimwing Tolvane: an FPV racing-quadcopter simulator.")
         {
             headless, scenario, trace, frameTime, width, height, fullscreen, dataDir, scene, level, seed,
-            maxFrames, shotFrames, shotDir, quality, stats, input,
+            maxFrames, shotFrames, shotDir, quality, stats, input, uncapped,
         };
         root.SetAction(r => run(new LaunchOptions
         {
@@ -99,6 +100,7 @@ public static class CommandLine
             Quality = r.GetValue(quality),
             StatsFile = r.GetValue(stats),
             Input = r.GetValue(input),
+            Uncapped = r.GetValue(uncapped),
         }));
         return root;
     }

@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _scripted;
     private readonly Stopwatch _clock = new();
     private SdlJoysticks? _joysticks;
+    private ControllerSetup? _controllers;
     private RaylibRenderer? _renderer;
     private UiPainter? _ui;
     private RaylibAudio? _audio;
@@ -71,16 +72,7 @@ public sealed class DesktopHost : IDisposable
             ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
             DataDir = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
         };
-        Boot.Booted boot;
-        try
-        {
-            boot = Boot.Create(options, memoryOnly: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("Cannot use the data folder: " + e.Message);
-            return 1;
-        }
+        var boot = Boot.Create(options, memoryOnly: false);
         boot.Log.Info("Data folder: " + boot.DataFolder);
         using var host = new DesktopHost(boot, options, scripted: false);
         // Losing the window (another window focused, minimised) suspends the game until it is back.
@@ -89,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             host.Open();
+            host._controllers!.Start(inputOnCommandLine: options.Input != null);
             if (!Boot.LoadStartScene(boot.Runtime, options)) return 1;
             host.Loop();
             return 0;
@@ -148,21 +141,19 @@ public sealed class DesktopHost : IDisposable
         var log = _runtime.Log;
         if (_options.Quality is int q) _runtime.Quality.Level = q;
 
-        // raylib's own F12 screenshots go to the working directory: make that the data folder's screenshots.
-        if (_boot.DataFolder != null)
-        {
-            string shots = Path.Combine(_boot.DataFolder, "screenshots");
-            Directory.CreateDirectory(shots);
-            Environment.CurrentDirectory = shots;
-        }
+        // raylib's own F12 screenshots go to the working directory: make that the data folder's screenshots
+        // (when it could be made: the boot has already said when it could not).
+        string? shots = _boot.DataFolder == null ? null : Path.Combine(_boot.DataFolder, DataFolder.ScreenshotsFolderName);
+        if (shots != null && Directory.Exists(shots)) Environment.CurrentDirectory = shots;
 
         // raylib carries on past a failed GLFW start and crashes in its first GL call: say why instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("The window could not be opened: there is no display (DISPLAY is not set). Run under xvfb-run, or use --headless.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         // A scenario owns the screen size (its `screen` command), so the player cannot resize its window.
-        var flags = _scripted ? ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = _scripted ? 0 : ConfigFlags.ResizableWindow;
+        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (_runtime.Quality.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -175,7 +166,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 200);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // A scenario plays at its own clock's pace, so a scripted flight is watched at the speed it flies.
-        Raylib.SetTargetFPS(_scripted ? (int)Math.Round(1 / _options.FrameTime)
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : _scripted ? (int)Math.Round(1 / _options.FrameTime)
             : _options.MaxFrames.HasValue ? 0 : refresh > 0 ? refresh : 60);
         log.Info($"Window opened: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, OpenGL renderer ready.");
 
@@ -184,7 +175,11 @@ public sealed class DesktopHost : IDisposable
         _ui = new UiPainter(_runtime, _renderer, log);
         _audio = new RaylibAudio(log);
         _runtime.Audio.Backend = _audio;
-        if (!_scripted) _joysticks = new SdlJoysticks(log);
+        if (!_scripted)
+        {
+            _joysticks = new SdlJoysticks(log);
+            _controllers = new ControllerSetup(_runtime, _joysticks);
+        }
         if (_options.StatsFile != null) _recorder = new FrameRecorder(_options.MaxFrames ?? 36000);
         if (!_scripted) UpdateScreenInfo();
         _clock.Start();
@@ -302,6 +297,7 @@ public sealed class DesktopHost : IDisposable
         raw.ScrollDelta += Raylib.GetMouseWheelMove();
 
         _joysticks!.Poll();
+        _controllers!.Check();
         _joysticks.WriteTo(raw);
     }
 
@@ -356,8 +352,16 @@ public sealed class DesktopHost : IDisposable
         {
             foreach (var path in _pendingShots)
             {
-                string? dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                try
+                {
+                    string? dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _runtime.Log.Warning("Screenshot could not be saved: " + path + " (" + e.Message + ")");
+                    continue;
+                }
                 if (Raylib.ExportImage(img, path)) _runtime.Log.Info("Screenshot saved: " + path);
                 else _runtime.Log.Warning("Screenshot could not be saved: " + path);
             }

@@ -36,4 +36,10 @@ public sealed record LaunchOptions
 
     /// <summary>Window runs only: write frame-time and draw-call figures of the run to this JSON file on exit.</summary>
     public string? StatsFile { get; init; }
+
+    /// <summary>
+    /// Window runs only: draw frames as fast as they can be drawn, with no frame-rate cap or vsync. A scenario then
+    /// plays faster than its clock (its trace is the same); the game itself runs on the wall clock as ever.
+    /// </summary>
+    public bool Uncapped { get; init; }
 }

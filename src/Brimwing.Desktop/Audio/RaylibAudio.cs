@@ -23,17 +23,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Log log)
     {
         _log = log;
-        try
+        // Without a device ALSA and raylib would each say so on the terminal; the one line below says it for both.
+        AlsaErrors.Silence();
+        using (var raylibLines = RaylibLog.Hold())
         {
-            Raylib.InitAudioDevice();
-            IsReady = Raylib.IsAudioDeviceReady();
+            try
+            {
+                Raylib.InitAudioDevice();
+                IsReady = Raylib.IsAudioDeviceReady();
+            }
+            catch (DllNotFoundException)
+            {
+                IsReady = false;
+            }
+            if (!IsReady) raylibLines.Discard();
         }
-        catch (DllNotFoundException)
-        {
-            IsReady = false;
-        }
-        if (IsReady) _log.Info("Audio device ready.");
-        else _log.Warning("No audio device: the game runs without sound.");
+        _log.Info(IsReady ? "Audio device ready." : "No audio device: the game runs silent");
     }
 
     public bool IsReady { get; private set; }

@@ -1,4 +1,5 @@
 using Brimwing.Engine;
+using Brimwing.Game.Controller;
 using SDL;
 using static SDL.SDL3;
 
@@ -17,6 +18,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
     private readonly float[] _axes = new float[AxisCount];
     private SDL_Joystick* _joystick;
     private SDL_JoystickID _id;
+    private int _connection, _connections;
     private bool _initialised;
 
     public SdlJoysticks(Log log)
@@ -41,6 +43,9 @@ public sealed unsafe class SdlJoysticks : IDisposable
     public string? Name { get; private set; }
     public int DeviceAxisCount { get; private set; }
     public bool Connected => _joystick != null;
+
+    /// <summary>Where the sticks of the joystick in use are, when SDL knows it as a gamepad; null otherwise.</summary>
+    public GamepadSticks? Gamepad { get; private set; }
 
     /// <summary>Axis n (0-based) of the joystick in use in [−1, 1]; 0 for axes the device does not have.</summary>
     public float GetAxis(int index) => (uint)index < AxisCount ? _axes[index] : 0f;
@@ -82,6 +87,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
         for (int i = 0; i < AxisCount; i++) raw.Axes[names[i]] = _axes[i];
         raw.ControllerName = Name;
         raw.ControllerAxisCount = DeviceAxisCount;
+        raw.ControllerConnection = _joystick == null ? 0 : _connection;
     }
 
     private void Open(SDL_JoystickID id)
@@ -94,9 +100,49 @@ public sealed unsafe class SdlJoysticks : IDisposable
         }
         _joystick = j;
         _id = id;
+        _connection = ++_connections;
         Name = SDL_GetJoystickName(j) ?? "Joystick";
         DeviceAxisCount = Math.Max(0, SDL_GetNumJoystickAxes(j));
-        _log.Info($"Controller connected: {Name} ({DeviceAxisCount} axes)");
+        Gamepad = SDL_IsGamepad(id) ? ReadGamepadSticks(id) : null;
+        _log.Info($"Controller connected: {Name} ({DeviceAxisCount} axes{(Gamepad != null ? ", a gamepad" : "")})");
+    }
+
+    /// <summary>The joystick axes SDL's gamepad mapping binds to the two sticks, or null when a stick is not on an axis.</summary>
+    private static GamepadSticks? ReadGamepadSticks(SDL_JoystickID id)
+    {
+        var pad = SDL_OpenGamepad(id);
+        if (pad == null) return null;
+        try
+        {
+            Span<int> axis = stackalloc int[4];
+            Span<bool> inverted = stackalloc bool[4];
+            axis.Fill(-1);
+            using var bindings = SDL_GetGamepadBindings(pad);
+            if (bindings == null) return null;
+            for (int i = 0; i < bindings.Count; i++)
+            {
+                var b = bindings[i];
+                if (b.output_type != SDL_GamepadBindingType.SDL_GAMEPAD_BINDTYPE_AXIS || b.input_type != SDL_GamepadBindingType.SDL_GAMEPAD_BINDTYPE_AXIS) continue;
+                int stick = b.output.axis.axis switch
+                {
+                    SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX => 0,
+                    SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY => 1,
+                    SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTX => 2,
+                    SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTY => 3,
+                    _ => -1,
+                };
+                if (stick < 0) continue;
+                axis[stick] = b.input.axis.axis;
+                // A mapping such as "lefty:a1~" runs the joystick axis backwards.
+                inverted[stick] = b.input.axis.axis_min > b.input.axis.axis_max;
+            }
+            foreach (int a in axis) if (a < 0) return null;
+            return new GamepadSticks(axis[0], axis[1], axis[2], axis[3], inverted[0], inverted[1], inverted[2], inverted[3]);
+        }
+        finally
+        {
+            SDL_CloseGamepad(pad);
+        }
     }
 
     private void Close(bool removed)
@@ -107,6 +153,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
         _joystick = null;
         Name = null;
         DeviceAxisCount = 0;
+        Gamepad = null;
         Array.Clear(_axes);
         if (!removed) return;
         // Fall back to another joystick that is still plugged in.

@@ -24,9 +24,13 @@ public sealed class UiPainter : IDisposable
         _runtime = runtime;
         _renderer = renderer;
         Font = new UiFont(log);
+        MonoFont = new UiFont(log, monospace: true);
     }
 
     public UiFont Font { get; }
+
+    /// <summary>The face of texts marked <see cref="Text.Monospace"/>.</summary>
+    public UiFont MonoFont { get; }
 
     public void Draw(Scene scene)
     {
@@ -124,6 +128,12 @@ public sealed class UiPainter : IDisposable
                 float outer = min / 2;
                 Raylib.DrawRing(center, outer - Math.Max(2f, outer * 0.16f), outer, 0, 360, 48, tint);
                 break;
+            case ImageShape.Triangle:
+                // The outline of a triangle is a dark rim (a marker over the 3D picture), drawn first and larger.
+                if (img.Outline) DrawTriangle(center, dest.Width * 0.5f + 2.5f, dest.Height * 0.5f + 2.5f, img.Rotation,
+                    new RlColor((byte)10, (byte)12, (byte)16, (byte)Math.Clamp((int)(c.A * 220), 0, 255)));
+                DrawTriangle(center, dest.Width * 0.5f, dest.Height * 0.5f, img.Rotation, tint);
+                return;
             default:
                 Raylib.DrawRectangleRec(dest, tint);
                 break;
@@ -163,6 +173,22 @@ public sealed class UiPainter : IDisposable
         else Raylib.DrawRectangleLinesEx(dest, thick, tint);
     }
 
+    /// <summary>
+    /// A triangle in the half-size box (hw, hh) about a centre, tip at +y of the canvas (up on screen) before turning
+    /// counter-clockwise by <paramref name="degrees"/>. Screen y points down, so the turn is negated.
+    /// </summary>
+    private static void DrawTriangle(Vector2 center, float hw, float hh, float degrees, RlColor tint)
+    {
+        float rad = -degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        Vector2 Turn(float x, float y) => center + new Vector2(x * cos - y * sin, x * sin + y * cos);
+        var tip = Turn(0, -hh);
+        var left = Turn(-hw, hh);
+        var right = Turn(hw, hh);
+        // raylib wants the corners counter-clockwise on screen.
+        Raylib.DrawTriangle(tip, left, right, tint);
+    }
+
     private static float Roundness(float radius, Rectangle r)
     {
         float min = MathF.Min(r.Width, r.Height);
@@ -173,21 +199,22 @@ public sealed class UiPainter : IDisposable
 
     private void DrawText(Text t, UiRect r, float alpha)
     {
-        var s = t.Value;
-        if (string.IsNullOrEmpty(s) || t.FontSize <= 0) return;
+        var s = t.Characters;
+        if (s.IsEmpty || t.FontSize <= 0) return;
         var c = t.Color.WithAlpha(t.Color.A * alpha);
         if (c.A <= 0.001f) return;
         _renderer.CountUi();
+        var font = t.Monospace ? MonoFont : Font;
 
         float size = t.FontSize;
         const float lineFactor = 1.15f;
-        // PERF: measure by walking the string; no splitting or substrings.
+        // PERF: measure by walking the characters; no splitting or substrings.
         int lines = 0;
         float widest = 0;
         for (int start = 0; start <= s.Length;)
         {
             int end = LineEnd(s, start);
-            widest = MathF.Max(widest, Font.MeasureLine(s, start, end, size));
+            widest = MathF.Max(widest, font.MeasureLine(s[start..end], size));
             lines++;
             start = NextLineStart(s, end);
             if (start < 0) break;
@@ -220,7 +247,8 @@ public sealed class UiPainter : IDisposable
         for (int start = 0; start <= s.Length;)
         {
             int end = LineEnd(s, start);
-            float w = Font.MeasureLine(s, start, end, size);
+            var line = s[start..end];
+            float w = font.MeasureLine(line, size);
             float x = col switch
             {
                 0 => dest.X,
@@ -231,33 +259,42 @@ public sealed class UiPainter : IDisposable
             var pos = new Vector2(MathF.Round(x * _zoom) / _zoom, MathF.Round(y * _zoom) / _zoom);
             if (t.Shadow)
             {
-                Font.DrawLine(s, start, end, pos + new Vector2(off, off), size, shadow);
-                Font.DrawLine(s, start, end, pos + new Vector2(-off, off), size, shadow);
-                Font.DrawLine(s, start, end, pos + new Vector2(off, -off), size, shadow);
-                Font.DrawLine(s, start, end, pos + new Vector2(-off, -off), size, shadow);
+                // A full ring of dark outline, so a text stays readable on sky, on grass and over busy trees alike.
+                font.DrawLine(line, pos + new Vector2(off, off), size, shadow);
+                font.DrawLine(line, pos + new Vector2(-off, off), size, shadow);
+                font.DrawLine(line, pos + new Vector2(off, -off), size, shadow);
+                font.DrawLine(line, pos + new Vector2(-off, -off), size, shadow);
+                font.DrawLine(line, pos + new Vector2(off, 0), size, shadow);
+                font.DrawLine(line, pos + new Vector2(-off, 0), size, shadow);
+                font.DrawLine(line, pos + new Vector2(0, off), size, shadow);
+                font.DrawLine(line, pos + new Vector2(0, -off), size, shadow);
             }
-            Font.DrawLine(s, start, end, pos, size, tint);
+            font.DrawLine(line, pos, size, tint);
             y += lineH;
             start = NextLineStart(s, end);
             if (start < 0) break;
         }
     }
 
-    /// <summary>Index of the line break (\r or \n) at or after <paramref name="start"/>, or the string's length.</summary>
-    private static int LineEnd(string s, int start)
+    /// <summary>Index of the line break (\r or \n) at or after <paramref name="start"/>, or the text's length.</summary>
+    private static int LineEnd(ReadOnlySpan<char> s, int start)
     {
         for (int i = start; i < s.Length; i++)
             if (s[i] == '\n' || s[i] == '\r') return i;
         return s.Length;
     }
 
-    /// <summary>Start of the line after a break at <paramref name="end"/> ("\r\n" counts once); −1 at the end of the string.</summary>
-    private static int NextLineStart(string s, int end)
+    /// <summary>Start of the line after a break at <paramref name="end"/> ("\r\n" counts once); −1 at the end of the text.</summary>
+    private static int NextLineStart(ReadOnlySpan<char> s, int end)
     {
         if (end >= s.Length) return -1;
         if (s[end] == '\r' && end + 1 < s.Length && s[end + 1] == '\n') return end + 2;
         return end + 1;
     }
 
-    public void Dispose() => Font.Dispose();
+    public void Dispose()
+    {
+        Font.Dispose();
+        MonoFont.Dispose();
+    }
 }

@@ -19,6 +19,7 @@ public abstract class Component
 
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued;
     internal bool EnabledCalled;
     internal Hooks HookMask;
 
@@ -32,6 +33,9 @@ public abstract class Component
             GameObject?.Scene.OnComponentEnabledChanged(this);
         }
     }
+
+    /// <summary>Tells the scene that something a UI hit test reads changed (see <see cref="Scene.UiVersion"/>).</summary>
+    private protected void UiChanged() => GameObject?.Scene.UiChanged();
 
     /// <summary>True when the component is enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && GameObject != null && GameObject.ActiveInHierarchy;

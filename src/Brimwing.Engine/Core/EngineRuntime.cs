@@ -92,6 +92,9 @@ public sealed class EngineRuntime
     public QualitySettings Quality { get; } = new();
     public UiSystem UI => _ui;
 
+    /// <summary>Convex hull shapes made so far, so that reloading a level clones them instead of working them out again.</summary>
+    internal HullShapeCache HullShapes { get; } = new();
+
     /// <summary>Off-screen pictures of a camera's view; answered by the desktop renderer, unsupported headless.</summary>
     public CaptureService Capture { get; } = new();
 
@@ -113,6 +116,14 @@ public sealed class EngineRuntime
     public event Action? FrameEnded;
 
     public void Quit() => QuitRequested = true;
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A service the host owns for the whole run (one of each type), or null when the host has none.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Gives the run a service that scenes find with <see cref="GetService{T}"/>; a second one of a type replaces the first.</summary>
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     /// <summary>
     /// Runs one frame: input snapshot, physics steps (capped), Update, routines, LateUpdate, audio,

@@ -38,12 +38,22 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>
+    /// Grows whenever something a UI hit test reads may have changed: objects made, destroyed, moved in the
+    /// hierarchy or (de)activated, components added or (dis)abled, and the placement and hit settings of UI
+    /// components. The UI system skips its hit test while neither this nor the pointer changed.
+    /// </summary>
+    internal int UiVersion { get; private set; }
+
+    internal void UiChanged() => UiVersion++;
+
     /// <summary>Every component of the scene, in the order added.</summary>
     public IReadOnlyList<Component> AllComponents => _all;
 
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
         var o = new GameObject(this, name);
+        UiVersion++;
         if (parent == null) _roots.Add(o);
         else
         {
@@ -146,6 +156,7 @@ public sealed class Scene
     public void Destroy(GameObject o)
     {
         if (o.IsDestroyed) return;
+        UiVersion++;
         bool wasActive = o.ActiveInHierarchy;
         MarkDestroyed(o, wasActive);
         _pendingDestroy.Add(o);
@@ -170,6 +181,7 @@ public sealed class Scene
     internal void FlushDestroyed()
     {
         if (_pendingDestroy.Count == 0) return;
+        UiVersion++;
         foreach (var o in _pendingDestroy)
         {
             if (o.Parent != null) o.Parent.DetachChildForDestroy(o);
@@ -197,6 +209,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        UiVersion++;
         _all.Add(c);
         if (!_byType.TryGetValue(c.GetType(), out var typed)) _byType[c.GetType()] = typed = new List<Component>();
         typed.Add(c);
@@ -251,6 +264,7 @@ public sealed class Scene
 
     internal void OnActivationChanged(GameObject o, bool wasActive)
     {
+        UiVersion++;
         if (!IsLive) return;
         bool now = o.ActiveInHierarchy;
         if (now == wasActive) return;
@@ -280,6 +294,7 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        UiVersion++;
         if (!IsLive || !c.Awoken || c.GameObject.IsDestroyed) return;
         if (c.Enabled && c.GameObject.ActiveInHierarchy && !c.EnabledCalled)
         {
@@ -297,7 +312,12 @@ public sealed class Scene
 
     private void Register(Component c)
     {
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // PERF: a flag instead of a search of the list, which made loading n objects in one frame cost n².
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
         if ((c.HookMask & Component.Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if ((c.HookMask & Component.Hooks.Update) != 0) _updaters.Add(c);
         if ((c.HookMask & Component.Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
@@ -326,6 +346,7 @@ public sealed class Scene
             _iterBuffer.Clear();
             _iterBuffer.AddRange(_pendingStart);
             _pendingStart.Clear();
+            foreach (var c in _iterBuffer) c.StartQueued = false;
             foreach (var c in _iterBuffer)
             {
                 if (c.Started || !c.EnabledCalled) continue;

@@ -12,6 +12,7 @@ public sealed class HeadlessHost
     private readonly HashSet<Key> _tapRelease = new();
     private readonly Func<double, bool> _frameDriver;
     private bool _releasePointerNextFrame;
+    private int _connections;
 
     public HeadlessHost(Action<EngineRuntime> registerScenes, PreferenceStore? prefs = null, Log? log = null,
         double frameSeconds = 1.0 / 60.0, ulong seed = 1, int width = 1280, int height = 720, string? dataFolder = null)
@@ -122,6 +123,23 @@ public sealed class HeadlessHost
     {
         Raw.KeysHeld[(int)k] = true;
         _tapRelease.Add(k);
+    }
+
+    /// <summary>A controller of that name and axis count is plugged in (in place of one already there); the scripted controller axes are its axes.</summary>
+    public void ConnectController(string name, int axes)
+    {
+        Raw.ControllerName = name;
+        Raw.ControllerAxisCount = axes;
+        Raw.ControllerConnection = ++_connections;
+    }
+
+    /// <summary>The controller is pulled out: it is gone, and its axes fall to 0 as a real one's do.</summary>
+    public void UnplugController()
+    {
+        Raw.ControllerName = null;
+        Raw.ControllerAxisCount = 0;
+        Raw.ControllerConnection = 0;
+        foreach (string axis in Input.JoystickAxisNames) Raw.Axes[axis] = 0;
     }
 
     public void SetAxis(string name, float value) => Raw.Axes[name] = value;

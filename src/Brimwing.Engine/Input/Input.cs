@@ -55,6 +55,9 @@ public sealed class Input
     public string? ControllerName { get; private set; }
     public int ControllerAxisCount { get; private set; }
 
+    /// <summary>The connection of the controller in use (see <see cref="RawInput.ControllerConnection"/>).</summary>
+    public int ControllerConnection { get; private set; }
+
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
     public IReadOnlyList<Touch> Touches => _touches;
@@ -139,6 +142,7 @@ public sealed class Input
         GyroRate = raw.GyroRate;
         ControllerName = raw.ControllerName;
         ControllerAxisCount = raw.ControllerAxisCount;
+        ControllerConnection = raw.ControllerConnection;
         _chars.Clear();
         _chars.AddRange(raw.Chars);
 

@@ -43,6 +43,12 @@ public sealed class RawInput
     public string? ControllerName;
     public int ControllerAxisCount;
 
+    /// <summary>
+    /// The connection of the controller in use: a new number each time one is plugged in (0 when none is), so a
+    /// controller pulled out and another put in between two polls is still seen as a change, even under one name.
+    /// </summary>
+    public int ControllerConnection;
+
     public void ClearFrameEvents()
     {
         KeysPressed.Clear();

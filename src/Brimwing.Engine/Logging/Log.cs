@@ -64,6 +64,20 @@ public sealed class Log : IDisposable
     /// <summary>Warnings written since construction (not limited to the kept lines).</summary>
     public int WarningCount { get { lock (_lock) return _warningCount; } }
 
+    /// <summary>Longest piece of untrusted text (a name from a shared file) that <see cref="Shorten"/> lets through.</summary>
+    public const int MaxQuotedLength = 100;
+
+    /// <summary>
+    /// A name from a file for a log line: at most <see cref="MaxQuotedLength"/> characters, a longer one cut and its
+    /// length given, so a hostile file cannot make its log lines large.
+    /// </summary>
+    public static string Shorten(string? text)
+    {
+        text ??= "";
+        if (text.Length <= MaxQuotedLength) return text;
+        return text[..MaxQuotedLength] + "… (" + text.Length.ToString("N0", CultureInfo.InvariantCulture) + " characters)";
+    }
+
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Warning(string message) => Write(LogLevel.Warning, message);

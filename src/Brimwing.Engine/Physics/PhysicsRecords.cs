@@ -34,6 +34,9 @@ internal sealed class ShapeRecord
     /// <summary>Trigger flag captured at build (a change rebuilds the shape).</summary>
     public bool IsTrigger;
 
+    /// <summary>Set once the collider's lack of a shape has been logged, so rebuilding it does not log it again.</summary>
+    public bool ShapeProblemReported;
+
     /// <summary>Body-local points sampled against heightfields, and the radius around each.</summary>
     public Vector3[]? Probes;
     public float ProbeRadius;

@@ -55,6 +55,10 @@ public sealed class PhysicsWorld : IDisposable
     // records whose settings changed or that are new, and objects moved since the last step that carry colliders
     // (the transforms report moves of objects whose subtree holds any; see GameObject.CollidersInSubtree).
     private readonly List<ShapeRecord> _toCheck = new();
+
+    /// <summary>Colliders left without a shape in the current build, and how many of them are named in the log.</summary>
+    private int _shapeProblemCount;
+    private const int ShapeProblemsNamed = 3;
     private readonly List<GameObject> _moved = new();
     private bool _writingBack;
 
@@ -68,12 +72,19 @@ public sealed class PhysicsWorld : IDisposable
         };
         _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new HeightfieldDispatch(this);
+        PairTableSized = PairTableSizing.TrySize(_world);
+        // PERF: the tree's upkeep re-inserts one leaf every step (about 1 µs, a third of a flying step). Our
+        // scenery is static and placed once, and the one moving body's leaf is re-inserted as it moves anyway.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _rayPre = RayPreFilter;
         _sweepPre = SweepPreFilter;
     }
 
     /// <summary>World gravity applied to bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Whether the world's pair table got its small starting size (see <see cref="PairTableSizing"/>).</summary>
+    internal bool PairTableSized { get; }
 
     /// <summary>The Jitter world underneath (for diagnostics and benchmarks).</summary>
     internal World Jitter => _world;
@@ -237,6 +248,7 @@ public sealed class PhysicsWorld : IDisposable
             if (rec.Collider.WorldRecord == rec) Check(rec);
         }
         _toCheck.Clear();
+        if (_shapeProblemCount > 0) FinishShapeProblems();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -309,7 +321,18 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var shape = MakeShape(col, scale, rec);
+        RigidBodyShape? shape;
+        try
+        {
+            shape = MakeShape(col, scale, rec, _scene.Runtime.HullShapes, out string? problem);
+            if (problem != null) ReportShapeProblem(rec, problem);
+        }
+        catch (Exception e)
+        {
+            // One object's shapes never stop a level: the object stays where it is, drawn, without this collider.
+            shape = null;
+            ReportShapeProblem(rec, "building its shape failed (" + e.GetType().Name + ": " + e.Message + ")");
+        }
         if (shape == null) return;
 
         if (owner == null)
@@ -367,10 +390,34 @@ public sealed class PhysicsWorld : IDisposable
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    /// <summary>The Jitter shape for a collider, centred on its origin, with the probes in the collider's frame.</summary>
-    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec)
+    /// <summary>
+    /// Notes a collider left without a shape; <see cref="EnsureBuilt"/> logs the first few of a batch by their
+    /// object's path and counts the rest, and each collider is reported once.
+    /// </summary>
+    private void ReportShapeProblem(ShapeRecord rec, string problem)
+    {
+        if (rec.ShapeProblemReported) return;
+        rec.ShapeProblemReported = true;
+        if (_shapeProblemCount++ < ShapeProblemsNamed)
+            _scene.Runtime.Log.Warning("Physics: '" + Log.Shorten(rec.Collider.GameObject.Path) + "' has no collision shape: " + problem + ".");
+    }
+
+    private void FinishShapeProblems()
+    {
+        if (_shapeProblemCount > ShapeProblemsNamed)
+            _scene.Runtime.Log.Warning("Physics: … and " + (_shapeProblemCount - ShapeProblemsNamed).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+                + " more colliders without a collision shape.");
+        _shapeProblemCount = 0;
+    }
+
+    /// <summary>
+    /// The Jitter shape for a collider, centred on its origin, with the probes in the collider's frame; null with a
+    /// <paramref name="problem"/> for a collider that would have no volume.
+    /// </summary>
+    private static RigidBodyShape? MakeShape(Collider col, Vector3 scale, ShapeRecord rec, HullShapeCache hulls, out string? problem)
     {
         const float tiny = 1e-4f;
+        problem = null;
         rec.ProbeRadius = 0;
         rec.BoxHalfExtents = Vector3.Zero;
         switch (col)
@@ -403,15 +450,25 @@ public sealed class PhysicsWorld : IDisposable
             case ConvexHullCollider hull:
             {
                 if (hull.Points.Length < 4) return null;
-                var pts = new JVector[hull.Points.Length];
                 rec.Probes = new Vector3[hull.Points.Length];
-                for (int i = 0; i < pts.Length; i++)
+                Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                for (int i = 0; i < rec.Probes.Length; i++)
                 {
                     var p = hull.Points[i] * scale;
-                    pts[i] = p;
                     rec.Probes[i] = p;
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
                 }
-                try { return new PointCloudShape(pts); }
+                // A zero or near-zero scale (a shared level's 0,0,0 or 0.72,0,0.72) flattens the hull: it has no volume
+                // to collide with, and the physics engine refuses it.
+                var extent = max - min;
+                if (!(extent.X >= tiny && extent.Y >= tiny && extent.Z >= tiny))
+                {
+                    rec.Probes = null;
+                    problem = "its convex hull has no volume at scale " + scale.ToString("G3", System.Globalization.CultureInfo.InvariantCulture);
+                    return null;
+                }
+                try { return hulls.Get(hull.Points, scale); }
                 catch (ArgumentException) { return null; }
             }
         }

@@ -21,23 +21,32 @@ public static class DataFolder
     public const string ScreenshotsFolderName = "screenshots";
 
     /// <summary>
-    /// Resolves the data folder for this process, creates it and its screenshots subfolder, and
-    /// returns its full path.
+    /// Resolves the data folder for this process, creates it and its screenshots subfolder, and returns its full
+    /// path. A folder that can't be created (a read-only disk, a file in the way) never stops the game: each
+    /// problem is added to <paramref name="problems"/> as a sentence naming the folder, and the game runs on
+    /// with what it can't write kept in memory or skipped.
     /// </summary>
-    /// <exception cref="IOException">The folder can't be created; the message names it.</exception>
-    public static string Resolve(string? overridePath)
+    public static string Resolve(string? overridePath, List<string> problems)
     {
+        ArgumentNullException.ThrowIfNull(problems);
         string path = GetPath(overridePath, Environment.GetEnvironmentVariable, CurrentPlatform());
+        if (TryCreate(path, problems, "The data folder '" + path + "' can't be created", "settings, levels and the log will not be kept"))
+            TryCreate(Path.Combine(path, ScreenshotsFolderName), problems, "The screenshots folder can't be created", "screenshots will not be saved");
+        return path;
+    }
+
+    private static bool TryCreate(string folder, List<string> problems, string what, string consequence)
+    {
         try
         {
-            Directory.CreateDirectory(path);
-            Directory.CreateDirectory(Path.Combine(path, ScreenshotsFolderName));
+            Directory.CreateDirectory(folder);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new IOException("The data folder '" + path + "' can't be created: " + e.Message, e);
+            problems.Add(what + " (" + e.Message + "): " + consequence + ".");
+            return false;
         }
-        return path;
     }
 
     /// <summary>

@@ -71,7 +71,7 @@ internal sealed class PreferenceFile
 
     /// <summary>
     /// Parses a whole file into the two (empty) maps. On failure returns false with a reason, and the
-    /// maps are left empty.
+    /// maps are left empty. Malformed input never throws.
     /// </summary>
     public static bool TryParse(ReadOnlyMemory<byte> utf8, Dictionary<string, int> ints, Dictionary<string, string> strings, out string error)
     {
@@ -92,6 +92,12 @@ internal sealed class PreferenceFile
         catch (JsonException e)
         {
             error = "it is not valid JSON: " + e.Message;
+        }
+        catch (InvalidOperationException e)
+        {
+            // Keys and texts are turned into strings only when read: bytes that are not UTF-8 (a file saved as
+            // Latin-1) or an escaped half of a surrogate pair fail here rather than in the parse.
+            error = "it holds text that can't be read (" + e.Message + ")";
         }
         ints.Clear();
         strings.Clear();

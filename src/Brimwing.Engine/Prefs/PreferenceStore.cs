@@ -59,6 +59,15 @@ public sealed class PreferenceStore
     /// <summary>True while there are changes that have not reached the file yet.</summary>
     public bool HasUnsavedChanges => _dirty;
 
+    /// <summary>
+    /// Why the settings are not being kept (the last save failed, or the file could not be moved aside), or null
+    /// while they are. It is logged once; a screen shows it to the player once (see <see cref="SaveFailureShown"/>).
+    /// </summary>
+    public string? SaveFailure { get; private set; }
+
+    /// <summary>Set by the screen that has told the player about <see cref="SaveFailure"/>, so they are told once a run.</summary>
+    public bool SaveFailureShown { get; set; }
+
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is
     /// absent or holds a string.</summary>
     public int GetInt(string key, int defaultValue) =>
@@ -163,6 +172,11 @@ public sealed class PreferenceStore
             string failure = e.GetType().Name + ": " + e.Message;
             if (failure != _lastSaveFailure)
             {
+                // For the player: which folder, and the system's reason without the temporary file's name.
+                string reason = e.Message;
+                int pathPart = reason.IndexOf(" : '", StringComparison.Ordinal);
+                if (pathPart > 0) reason = reason[..pathPart];
+                SaveFailure = "the folder " + Path.GetDirectoryName(FilePath) + " can't be written (" + reason + ")";
                 _lastSaveFailure = failure;
                 _log.Error("Saving preferences to " + FilePath + " failed (" + e.Message
                     + "). The values are kept in memory and saving is retried every frame.");
@@ -172,6 +186,7 @@ public sealed class PreferenceStore
 
         _dirty = false;
         WriteCount++;
+        SaveFailure = null;
         if (_lastSaveFailure != null)
         {
             _lastSaveFailure = null;
@@ -182,28 +197,38 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = FilePath!;
-        byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !Directory.Exists(path))
                 return;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                MoveAside("it is " + stream.Length + " bytes, more than the " + MaxFileBytes + " a preference file may have");
-                return;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside("it can't be read: " + e.Message);
+            // Nothing to load from a folder that can't even be looked at; saving reports it.
             return;
         }
 
-        if (!PreferenceFile.TryParse(bytes, _ints, _strings, out string error))
+        // Whatever the bytes are, or whatever stands there instead of a file, the outcome is the same: the file is
+        // reported, moved aside and the store starts from defaults. Nothing in it may stop the game from starting.
+        string? error;
+        try
         {
+            byte[] bytes = RegularFile.ReadAllBytes(path, MaxFileBytes, "a preference file");
+            error = PreferenceFile.TryParse(bytes, _ints, _strings, out string parseError) ? null : parseError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "it can't be read: " + e.Message;
+        }
+        catch (Exception e)
+        {
+            error = "reading it failed (" + e.GetType().Name + ": " + e.Message + ")";
+        }
+
+        if (error != null)
+        {
+            _ints.Clear();
+            _strings.Clear();
             MoveAside(error);
             return;
         }
@@ -220,11 +245,13 @@ public sealed class PreferenceStore
 
         try
         {
-            File.Move(path, target, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _savingDisabled = true;
+            SaveFailure = "the damaged file " + path + " could not be moved aside (" + e.Message + ")";
             _log.Error("The preference file " + path + " could not be loaded (" + reason + ") and could not be moved aside ("
                 + e.Message + "). Starting from defaults; preferences will not be saved this session, so the file stays as it is.");
             return;

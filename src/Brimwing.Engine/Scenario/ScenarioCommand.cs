@@ -61,3 +61,9 @@ public sealed record ScreenCommand(int Line, int Width, int Height) : ScenarioCo
 
 /// <summary>Sets the gyroscope rate in radians per second, held until changed.</summary>
 public sealed record GyroCommand(int Line, float X, float Y, float Z) : ScenarioCommand(Line);
+
+/// <summary>A virtual controller of that name and axis count is plugged in; the scenario's controller axes are its axes.</summary>
+public sealed record ControllerConnectCommand(int Line, string Name, int Axes) : ScenarioCommand(Line);
+
+/// <summary>The controller is pulled out; its axes fall to 0.</summary>
+public sealed record ControllerUnplugCommand(int Line) : ScenarioCommand(Line);

@@ -56,7 +56,11 @@ public static class ScenarioParser
         ["expect"] = "expect EXPR VALUE",
         ["screen"] = "screen WIDTH HEIGHT",
         ["gyro"] = "gyro X Y Z",
+        ["controller"] = "controller connect NAME AXES | controller unplug",
     };
+
+    /// <summary>Axes a scripted controller may have: the engine knows "joyaxis01" … "joyaxis020".</summary>
+    public const int MaxControllerAxes = 20;
 
     /// <summary>Reads and parses a scenario file; messages name it by its file name. Throws the usual I/O exceptions.</summary>
     public static ScenarioScript ParseFile(string path)
@@ -243,6 +247,23 @@ public static class ScenarioParser
             case "gyro":
                 Arity(w, 4);
                 return new GyroCommand(line, Float(w, 1, "x"), Float(w, 2, "y"), Float(w, 3, "z"));
+            case "controller":
+                if (w.Count < 2) throw Bad(w, "'controller' needs connect or unplug");
+                switch (w[1])
+                {
+                    case "connect":
+                    {
+                        Arity(w, 4);
+                        int axes = Int(w, 3, "axis count", min: 0);
+                        if (axes > MaxControllerAxes) throw Bad(w, $"axis count {axes} is above {MaxControllerAxes}");
+                        return new ControllerConnectCommand(line, NonEmpty(w, 2, "controller name"), axes);
+                    }
+                    case "unplug":
+                        Arity(w, 2);
+                        return new ControllerUnplugCommand(line);
+                    default:
+                        throw Bad(w, $"'controller' expects connect or unplug, not '{w[1]}'");
+                }
             default:
                 throw new LineException($"unknown command '{name}'");
         }

@@ -142,6 +142,11 @@ public sealed class ScenarioRunner
                 Runtime.Screen.Height = Runtime.Screen.NativeHeight = c.Height;
                 break;
             case GyroCommand c: host.Raw.GyroRate = new Vector3(c.X, c.Y, c.Z); break;
+            case ControllerConnectCommand c: host.ConnectController(c.Name, c.Axes); break;
+            case ControllerUnplugCommand c:
+                if (host.Raw.ControllerName == null) Fail(c.Line, "controller unplug: no controller is connected");
+                else host.UnplugController();
+                break;
             default: throw new InvalidOperationException($"No handler for {command.GetType().Name}.");
         }
     }

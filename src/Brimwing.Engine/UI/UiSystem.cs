@@ -21,6 +21,7 @@ public sealed class UiSystem
 
     internal void Update(Scene scene, Input input)
     {
+        if (Unchanged(scene, input)) return;
         var hit = HitTest(scene, input.PointerPosition, out var graphicHit);
         PointerOverUi = graphicHit != null;
         if (_hovered != null && _hovered != hit) _hovered.IsHovered = false;
@@ -53,6 +54,34 @@ public sealed class UiSystem
     {
         _pressed = null;
         _hovered = null;
+        _testedScene = null;
+    }
+
+    // What the last hit test saw. PERF: while none of it changes, the pointer is over what it was over before, so
+    // the frame skips the hit test (a walk of every canvas's elements).
+    private Scene? _testedScene;
+    private int _testedUiVersion;
+    private Vector2 _testedPointer;
+    private int _testedWidth, _testedHeight;
+
+    /// <summary>
+    /// True when this frame's hit test would find what the last one found: the same scene with no change to its
+    /// UI, the pointer where it was, no button or wheel event, no button held, no touch, the same window size.
+    /// Otherwise remembers what this frame's test sees.
+    /// </summary>
+    private bool Unchanged(Scene scene, Input input)
+    {
+        var screen = scene.Runtime.Screen;
+        if (_testedScene == scene && _testedUiVersion == scene.UiVersion && _testedPointer == input.PointerPosition
+            && _testedWidth == screen.Width && _testedHeight == screen.Height && _pressed == null
+            && !input.PointerDown && !input.PointerUp && !input.PointerHeld && input.ScrollDelta == 0 && input.TouchCount == 0)
+            return true;
+        _testedScene = scene;
+        _testedUiVersion = scene.UiVersion;
+        _testedPointer = input.PointerPosition;
+        _testedWidth = screen.Width;
+        _testedHeight = screen.Height;
+        return false;
     }
 
     private static Vector2 ToCanvas(Component c, Vector2 pixel)

@@ -17,11 +17,16 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 30);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; UiChanged(); } }
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; UiChanged(); } }
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; UiChanged(); } }
+    private Vector2 _anchoredPosition;
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; UiChanged(); } }
+    private Vector2 _sizeDelta = new(100, 30);
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; UiChanged(); } }
 
     /// <summary>Sets a fixed-size rectangle anchored at one point of the parent.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -77,11 +82,14 @@ public sealed class RectTransform : Component
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    private Vector2 _referenceResolution = new(1280, 720);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set { if (_referenceResolution == value) return; _referenceResolution = value; UiChanged(); } }
 
+    private float _matchWidthOrHeight = 0.5f;
     /// <summary>0 fits the width, 1 fits the height; 0.5 blends both.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
-    public int SortOrder { get; set; }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set { if (_matchWidthOrHeight == value) return; _matchWidthOrHeight = value; UiChanged(); } }
+    private int _sortOrder;
+    public int SortOrder { get => _sortOrder; set { if (_sortOrder == value) return; _sortOrder = value; UiChanged(); } }
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor
@@ -121,7 +129,8 @@ public sealed class CanvasGroup : Component
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    private bool _blocksRaycasts = true;
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts == value) return; _blocksRaycasts = value; UiChanged(); } }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -131,8 +140,9 @@ public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
 
+    private bool _raycastTarget = true;
     /// <summary>Whether the pointer can hit this element.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => _raycastTarget; set { if (_raycastTarget == value) return; _raycastTarget = value; UiChanged(); } }
 
     public RectTransform? RectTransform => GameObject.GetComponent<RectTransform>();
 
@@ -157,7 +167,45 @@ public sealed class Text : Graphic
 {
     public Text() => RaycastTarget = false;
 
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private char[]? _chars;
+    private int _charCount;
+    private bool _fromChars, _stringStale;
+
+    /// <summary>The text. After <see cref="SetCharacters"/> it is made from those characters when first read.</summary>
+    public string Value
+    {
+        get
+        {
+            if (_stringStale)
+            {
+                _value = new string(_chars!, 0, _charCount);
+                _stringStale = false;
+            }
+            return _value;
+        }
+        set
+        {
+            _value = value ?? "";
+            _fromChars = _stringStale = false;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string (what the painter draws).</summary>
+    public ReadOnlySpan<char> Characters => _fromChars ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters kept in a buffer the label reuses, for a value that changes every frame
+    /// (a race clock). PERF: no string is made until someone reads <see cref="Value"/>.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> characters)
+    {
+        if (characters.SequenceEqual(Characters)) return;
+        if (_chars == null || _chars.Length < characters.Length) _chars = new char[Math.Max(16, characters.Length)];
+        characters.CopyTo(_chars);
+        _charCount = characters.Length;
+        _fromChars = _stringStale = true;
+    }
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 20;
@@ -169,9 +217,13 @@ public sealed class Text : Graphic
 
     /// <summary>Shrinks the font to fit the rectangle when the text is too large.</summary>
     public bool BestFit { get; set; } = true;
+
+    /// <summary>Drawn in a fixed-width face, so changing figures do not shift sideways.</summary>
+    public bool Monospace { get; set; }
 }
 
-public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring }
+/// <summary>Shapes an <see cref="Image"/> without a picture draws; a triangle points up (canvas +y) before its rotation.</summary>
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Triangle }
 
 /// <summary>A coloured shape or a picture.</summary>
 public sealed class Image : Graphic
@@ -185,6 +237,9 @@ public sealed class Image : Graphic
 
     /// <summary>A thin lighter edge, so buttons read as buttons.</summary>
     public bool Outline { get; set; }
+
+    /// <summary>Counter-clockwise turn of a triangle about its rectangle's centre, in degrees (other shapes ignore it).</summary>
+    public float Rotation { get; set; }
 }
 
 /// <summary>Receives the text IDs of a screen's buttons.</summary>

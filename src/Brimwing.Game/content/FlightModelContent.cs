@@ -32,9 +32,18 @@ public static class FlightModelContent
         vehicle.MovementJoystickright = AddStick<TouchJoystick>(scene, touchCamera, "MovementJoystickright", Anchors.RightBottom);
 
         var noticeCanvas = UiFactory.CreateCanvas(scene, "ControllerNotice");
-        var label = UiFactory.CreateText(noticeCanvas, "ControllerNoticeText", "", new Vector2(0, 1), new Vector2(14, -10),
-            new Vector2(720, 26), fontSize: 17, alignment: TextAnchor.UpperLeft);
-        noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = label.GetComponent<Text>() });
+        var plate = UiFactory.CreateImage(noticeCanvas, "ControllerNoticePlate", Vector2.Zero, new Vector2(640, NoticePlacement.CentreY),
+            new Vector2(NoticePlacement.MaxWidth, NoticePlacement.Height), new Color(0.03f, 0.04f, 0.06f, 0.62f), ImageShape.RoundedRectangle)
+            .GetComponent<Image>()!;
+        plate.RaycastTarget = false;
+        plate.Enabled = false;
+        var label = UiFactory.CreateText(noticeCanvas, "ControllerNoticeText", "", Vector2.Zero, new Vector2(640, NoticePlacement.CentreY),
+            new Vector2(NoticePlacement.MaxWidth, NoticePlacement.Height), fontSize: 17);
+        var text = label.GetComponent<Text>()!;
+        var loss = noticeCanvas.AddComponent(new ControllerLoss { Vehicle = vehicle });
+        vehicle.ControllerLoss = loss;
+        noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = text, Loss = loss });
+        noticeCanvas.AddComponent(new NoticePlacement { Label = text, Plate = plate });
     }
 
     private static T AddStick<T>(Scene scene, GameObject camera, string name, Anchors anchor) where T : TouchStick, new()

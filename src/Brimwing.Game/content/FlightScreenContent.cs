@@ -76,6 +76,9 @@ public static class FlightScreenContent
         }
         UiFactory.CreateText(canvas, "Timer", "", TopCentre, new Vector2(0, -Margin - lamp - 6), new Vector2(420, 48), 36);
 
+        // The pilot's display: the OSD, the pause banner and the race results, each on a canvas of its own.
+        OsdContent.Build(scene, screen);
+
         // The LOS camera's look-at script.
         scene.Find("CameraGround")?.AddComponent<camera_lookat>();
 

@@ -67,8 +67,9 @@ public static class MenuSceneBuilder
 
         var volume = UiFactory.CreateSlider(canvas, "Slidervolume", 0, 100, whole: true, 50, Centre, new Vector2(0, -288), new Vector2(420, 22), "Volume");
         _ = volume;
-        var status = UiFactory.CreateText(canvas, "Controllerstatus", "", Centre, new Vector2(0, -330), new Vector2(600, 26), 16);
+        var status = UiFactory.CreateText(canvas, "Controllerstatus", "", Centre, new Vector2(0, -330), new Vector2(900, 26), 16);
         status.AddComponent<ControllerStatusLabel>();
+        SettingsNotKeptNotice.Create(canvas);
     }
 
     private static void BuildCentre(Scene scene, GameObject canvas, menu_guimanagerscript menu, Pictures pictures)
@@ -146,7 +147,10 @@ public static class MenuSceneBuilder
             float x = ColumnX + (q % 3 - 1) * 91, y = q < 3 ? 90 : 46;
             UiFactory.CreateButton(canvas, "button_quality" + q, QualitySettings.Names[q], "quality_" + q, menu, Centre, new Vector2(x, y), new Vector2(86, 38), 15);
         }
-        UiFactory.CreateButton(canvas, "button_resolution", "Resolution", "resolution", menu, Centre, new Vector2(ColumnX, -14), new Vector2(ColumnWidth, 50), 18);
+        // The button's own captions ("High", "Low (640x400)", set once the screen size is known) do not say what it is: a caption above does.
+        UiFactory.CreateText(canvas, "Resolutionheader", "Resolution", Centre, new Vector2(ColumnX, 14), new Vector2(ColumnWidth, 22), 16,
+            color: new Color(0.72f, 0.78f, 0.86f));
+        UiFactory.CreateButton(canvas, "button_resolution", "…", "resolution", menu, Centre, new Vector2(ColumnX, -24), new Vector2(ColumnWidth, 50), 18);
         UiFactory.CreateButton(canvas, "button_quit", "Quit", "quit", menu, Centre, new Vector2(ColumnX, -78), new Vector2(ColumnWidth, 46), 20, new Color(0.46f, 0.16f, 0.12f));
     }
 

@@ -32,6 +32,7 @@ public static class SettingsSceneBuilder
 
         UiFactory.CreateText(canvas, "Title", "FLIGHT SETTINGS", new Vector2(0, 1), new Vector2(24, -14), new Vector2(400, 34), 26, TextAnchor.MiddleLeft)
             .GetComponent<Text>()!.Bold = true;
+        Menu.SettingsNotKeptNotice.Create(canvas);
 
         var specs = TuningSliders.All;
         for (int i = 0; i < specs.Length; i++)
@@ -57,17 +58,21 @@ public static class SettingsSceneBuilder
         UiFactory.CreateText(canvas, "Slotnote", "A preset or a load replaces the sliders", Centre, new Vector2(155, -284), new Vector2(290, 22), 14,
             color: new Color(0.72f, 0.78f, 0.86f));
 
-        var toggles = settingsscript.Toggles;
+        var toggles = settingsscript.ScreenToggles;
         for (int i = 0; i < toggles.Length; i++)
             UiFactory.CreateButton(canvas, toggles[i].ButtonName, toggles[i].OffText, toggles[i].Id, script, Centre,
                 new Vector2(470, 290 - i * 46), new Vector2(290, 40), 18);
-        var ipd = UiFactory.CreateSlider(canvas, "slider_ipd", 20, 100, whole: true, 100, Centre, new Vector2(470, -146), new Vector2(270, 18), "Eye distance");
+        float ipdY = 290 - toggles.Length * 46 - 22;
+        var ipd = UiFactory.CreateSlider(canvas, "slider_ipd", 20, 100, whole: true, 100, Centre, new Vector2(470, ipdY), new Vector2(270, 18), "Eye distance");
         ipd.AddComponent<CanvasGroup>();
 
         UiFactory.CreateButton(canvas, "button_back", "Back", "back", script, Centre, new Vector2(470, -296), new Vector2(290, 56), 24,
             new Color(0.16f, 0.42f, 0.22f));
         UiFactory.CreateText(canvas, "Hint", "Drag a slider: the previews spin at the rate you will fly. Back stores everything.",
             new Vector2(0.5f, 0), new Vector2(-320, 14), new Vector2(620, 22), 14, color: new Color(0.72f, 0.78f, 0.86f));
+        var unit = UiFactory.CreateText(canvas, SliderUnitHint.ObjectName, "", new Vector2(0.5f, 0), new Vector2(-320, 40), new Vector2(620, 24), 17,
+            color: new Color(1f, 0.82f, 0.55f));
+        canvas.AddComponent(new SliderUnitHint { Label = unit.GetComponent<Text>() });
     }
 
     private static void Header(GameObject canvas, string name, string text, Vector2 at) =>

@@ -1,4 +1,6 @@
 using System.Text;
+using Brimwing.Engine;
+using Brimwing.Game.Levels.Format;
 
 namespace Brimwing.Game.Editor;
 
@@ -17,9 +19,16 @@ public static class LevelFiles
     public const string BackupSuffix = ".bak";
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>Backups kept of each file: "NAME.bak" is the newest, then "NAME.bak2" and "NAME.bak3".</summary>
+    public const int BackupsKept = 3;
+
+    /// <summary>The path of a file's backup: 1 is the newest.</summary>
+    public static string BackupPath(string path, int age) => path + BackupSuffix + (age == 1 ? "" : age.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>
     /// Replaces the file in one step: writes a temporary file beside it, flushes it to the disk, keeps the current
-    /// file as "<paramref name="path"/>.bak", then renames the temporary file into place.
+    /// file as "<paramref name="path"/>.bak" (the older backups moving up to ".bak2" and ".bak3", the oldest
+    /// dropped), then renames the temporary file into place.
     /// </summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
@@ -35,9 +44,11 @@ public static class LevelFiles
             }
             if (File.Exists(path))
             {
+                for (int age = BackupsKept; age > 1; age--)
+                    if (File.Exists(BackupPath(path, age - 1))) File.Move(BackupPath(path, age - 1), BackupPath(path, age), overwrite: true);
                 string bakTmp = tmp + BackupSuffix;
                 File.Copy(path, bakTmp, overwrite: true);
-                File.Move(bakTmp, path + BackupSuffix, overwrite: true);
+                File.Move(bakTmp, BackupPath(path, 1), overwrite: true);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -49,14 +60,29 @@ public static class LevelFiles
 
     public static void WriteAtomic(string path, string text) => WriteAtomic(path, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Reads a level text; throws <see cref="IOException"/> with a clear message for a file too large to be a level.</summary>
-    public static string ReadText(string path)
+    /// <summary>
+    /// Reads and decodes a player's level file: only a regular file of at most <see cref="MaxLevelFileBytes"/> is
+    /// opened, and it is decoded as it streams in, so a file that is not a level costs little more than its first bytes.
+    /// </summary>
+    /// <returns>The (data, metadata) pair, or null for a blank file.</returns>
+    /// <exception cref="IOException">Not a regular file, too large, or unreadable; the message says which.</exception>
+    /// <exception cref="LevelFormatException">The text is not a level text.</exception>
+    public static (byte[] Data, byte[] Metadata)? ReadLevel(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FileNotFoundException($"The file '{Path.GetFileName(path)}' does not exist.", path);
-        if (info.Length > MaxLevelFileBytes)
-            throw new IOException($"The file '{Path.GetFileName(path)}' is {info.Length / (1024 * 1024)} MB, too large to be a level.");
-        return File.ReadAllText(path);
+        using var stream = RegularFile.OpenRead(path, MaxLevelFileBytes, "a level", bufferSize: 1);
+        var pair = LevelTextReader.Read(stream);
+        RegularFile.ThrowIfMoreFollows(stream, path);
+        return pair;
+    }
+
+    /// <summary>Reads only a player's level file's metadata (its icon and pairs), as <see cref="ReadLevel"/> reads the file.</summary>
+    /// <returns>The metadata and the data half's decoded length, or null for a blank file.</returns>
+    public static (byte[] Metadata, int DataLength)? ReadLevelMetadata(string path)
+    {
+        using var stream = RegularFile.OpenRead(path, MaxLevelFileBytes, "a level", bufferSize: 1);
+        var read = LevelTextReader.ReadMetadata(stream);
+        RegularFile.ThrowIfMoreFollows(stream, path);
+        return read;
     }
 
     /// <summary>Renames a damaged level file to "name.txt.damaged" (numbered when taken) and returns the new name, or null.</summary>
@@ -74,6 +100,22 @@ public static class LevelFiles
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The stem of the player's level that a typed name means, compared without case (so "FIELD", "Field" and
+    /// "field" are one level on every system): the exact name when that file exists, else the first of another case,
+    /// else null.
+    /// </summary>
+    public static string? FindExisting(string? dataFolder, string stem)
+    {
+        string? other = null;
+        foreach (var e in List(dataFolder))
+        {
+            if (string.Equals(e.Stem, stem, StringComparison.Ordinal)) return e.Stem;
+            if (other == null && string.Equals(e.Stem, stem, StringComparison.OrdinalIgnoreCase)) other = e.Stem;
+        }
+        return other;
     }
 
     /// <summary>The level files ("*.txt") directly in the data folder, newest first, with their icon files when present.</summary>

@@ -214,9 +214,25 @@ public sealed partial class TrackEditor
 
     private Ray PointerRay(Vector2 pixel) => EditorMath.ScreenRay(EditorCamera, pixel, Runtime.Screen.Width, Runtime.Screen.Height);
 
+    /// <summary>The template of a palette entry being dragged out into the level, or null.</summary>
+    private string? _paletteDrag;
+
     private void HandlePointer(Input input)
     {
         var ray = PointerRay(input.PointerPosition);
+        if (_paletteDrag != null)
+        {
+            // Dropped on the level: placed there, and the tool stays on it for more, as a click on the entry would leave it.
+            if (input.PointerHeld) return;
+            string path = _paletteDrag;
+            _paletteDrag = null;
+            if (input.PointerUp && !Runtime.UI.PointerOverUi)
+            {
+                SetTool(EditorTool.Place, path);
+                PlaceAtRay(path, ray);
+            }
+            return;
+        }
         if (_drag != null)
         {
             UpdateTransform(input.PointerPosition, ray);
@@ -237,7 +253,12 @@ public sealed partial class TrackEditor
             else EndStroke();
             return;
         }
-        if (!input.PointerDown || Runtime.UI.PointerOverUi) return;
+        if (!input.PointerDown) return;
+        if (Runtime.UI.PointerOverUi)
+        {
+            BeginPaletteDrag();
+            return;
+        }
         switch (Tool)
         {
             case EditorTool.Select:
@@ -259,6 +280,17 @@ public sealed partial class TrackEditor
                 }
                 break;
         }
+    }
+
+    /// <summary>A press on a palette entry may become a drag into the level (a release on the entry is its click).</summary>
+    private void BeginPaletteDrag()
+    {
+        if (Runtime.UI.Hovered is not Button b) return;
+        string? path = b.Id == "place_next_gate" ? NextFreeGateNumber() is int n and > 0 ? GameLogicTemplates.GatePrefix + n : null
+            : b.Id.StartsWith("place:", StringComparison.Ordinal) ? b.Id["place:".Length..] : null;
+        if (path == null || ObjectTemplates.Find(path) is not { } info) return;
+        _paletteDrag = path;
+        Status($"Drop {info.DisplayName} on the terrain or an object to place it.");
     }
 
     private static BrushKind BrushOf(EditorTool t) => t switch

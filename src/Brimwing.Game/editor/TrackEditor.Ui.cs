@@ -15,6 +15,9 @@ public sealed partial class TrackEditor
     private enum Dialog { None, New, Load, SaveAs }
 
     public const int PaletteRows = 14;
+
+    /// <summary>Largest level data the load list draws a map of when the level has no picture (a 2049² terrain is 32 MB).</summary>
+    public const int MaxMapPreviewBytes = 48 * 1024 * 1024;
     public const int LoadPageSize = 9;
 
     private static readonly string[] CategoryOrder =
@@ -220,7 +223,7 @@ public sealed partial class TrackEditor
         UiFactory.CreateButton(sb, "saveas_cancel", "Cancel", "saveas_cancel", this, new Vector2(0.5f, 0), new Vector2(80, 16), new Vector2(140, 40), 18);
     }
 
-    private void OpenDialog(Dialog d)
+    private void OpenDialog(Dialog d, string? typedName = null)
     {
         if (_drag != null) CancelTransform();
         if (_strokeKind != null) EndStroke();
@@ -231,7 +234,7 @@ public sealed partial class TrackEditor
         if (d == Dialog.Load) FillLoadList();
         if (d == Dialog.SaveAs)
         {
-            _typedName = CurrentStem is { } s && s != LevelStem ? s : CurrentBuiltIn ?? "";
+            _typedName = typedName ?? (CurrentStem is { } s && s != LevelStem ? s : CurrentBuiltIn ?? "");
             _saveAsError.Value = "";
         }
         if (d == Dialog.New) _newSizeSlider.SetValueWithoutNotify(_newSize);
@@ -316,20 +319,39 @@ public sealed partial class TrackEditor
         try
         {
             string? png = path != null ? Path.ChangeExtension(path, LevelFileNames.IconExtension) : null;
-            if (png != null && File.Exists(png) && new FileInfo(png).Length <= LevelFormatLimits.MaxIconBytes)
-                tex = PngCodec.DecodeTexture(File.ReadAllBytes(png), key);
+            // The picture and the level beside it are player files like any other: only regular files are read.
+            if (png != null && File.Exists(png))
+            {
+                try
+                {
+                    tex = PngCodec.DecodeTexture(RegularFile.ReadAllBytes(png, LevelFormatLimits.MaxIconBytes, "a level picture"), key);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Runtime.Log.Warning($"TrackEditor: the picture of '{key}' is not used: {e.Message}");
+                }
+            }
             if (tex == null)
             {
-                string? text = path != null ? LevelFiles.ReadText(path) : BuiltInLevels.GetText(key);
-                if (text != null && LevelText.TryParse(text, out var pair))
+                // The level's own icon, else a map of it: a player's file is first read for its metadata alone, and a
+                // map is drawn only for a level of a sane size (a huge shared file is not worth its memory twice).
+                byte[]? metadata = null, data = null;
+                int dataLength = 0;
+                if (path == null)
                 {
-                    if (pair.Metadata.Length > 0 && LevelMetadataReader.Read(pair.Metadata, readIcon: true).Icon is { Length: > 0 } icon)
-                        tex = PngCodec.DecodeTexture(icon, key);
-                    if (tex == null && pair.Data.Length > 0)
-                    {
-                        var data = LevelDataReader.Read(pair.Data);
-                        tex = PngCodec.DecodeTexture(LevelIcon.MapPng(data.Terrain, data.Objects), key);
-                    }
+                    if (LevelText.TryParse(BuiltInLevels.GetText(key), out var builtIn)) (data, metadata) = builtIn;
+                }
+                else if (LevelFiles.ReadLevelMetadata(path) is { } head)
+                {
+                    (metadata, dataLength) = head;
+                }
+                if (metadata is { Length: > 0 } && LevelMetadataReader.Read(metadata, readIcon: true).Icon is { Length: > 0 } icon)
+                    tex = PngCodec.DecodeTexture(icon, key);
+                if (tex == null && path != null && dataLength is > 0 and <= MaxMapPreviewBytes) data = LevelFiles.ReadLevel(path)?.Data;
+                if (tex == null && data is { Length: > 0 and <= MaxMapPreviewBytes })
+                {
+                    var level = LevelDataReader.Read(data);
+                    tex = PngCodec.DecodeTexture(LevelIcon.MapPng(level.Terrain, level.Objects), key);
                 }
             }
         }
@@ -429,11 +451,26 @@ public sealed partial class TrackEditor
 
     // ---- labels ----------------------------------------------------------------------------
 
+    // PERF: what each label last showed; a label's text is built again only when what it shows changed, so an
+    // idle frame (the player looking around) builds no strings.
+    private (float Radius, float Strength, EditorTool Tool)? _shownBrush;
+    private (int Size, int Resolution)? _shownNew;
+    private string? _shownTypedName;
+    private (GameObject Obj, string Path, int Uid, int Variation, bool Snap)? _shownSelection;
+
     private void RefreshScreen()
     {
         if (_statusText.Value != _status) _statusText.Value = _status;
-        if (_dialog == Dialog.SaveAs) _saveAsText.Value = _typedName + "_";
-        if (_dialog == Dialog.New) _newText.Value = $"{_newSize} × {_newSize}, grid {_newResolution}";
+        if (_dialog == Dialog.SaveAs && !ReferenceEquals(_shownTypedName, _typedName))
+        {
+            _shownTypedName = _typedName;
+            _saveAsText.Value = _typedName + "_";
+        }
+        if (_dialog == Dialog.New && _shownNew != (_newSize, _newResolution))
+        {
+            _shownNew = (_newSize, _newResolution);
+            _newText.Value = $"{_newSize} × {_newSize}, grid {_newResolution}";
+        }
         if (History.Version != _shownHistoryVersion)
         {
             _shownHistoryVersion = History.Version;
@@ -446,15 +483,28 @@ public sealed partial class TrackEditor
             float w = (sl.GameObject.GetComponent<RectTransform>()!.SizeDelta.X - 4) * sl.NormalizedValue;
             if (rt.SizeDelta.X != w) rt.SizeDelta = new Vector2(w, 14);
         }
-        _brushText.Value = $"radius {BrushRadius:0} · strength {BrushStrength * 100:0}% · {Tool}";
+        if (_shownBrush != (BrushRadius, BrushStrength, Tool))
+        {
+            _shownBrush = (BrushRadius, BrushStrength, Tool);
+            _brushText.Value = $"radius {BrushRadius:0} · strength {BrushStrength * 100:0}% · {Tool}";
+        }
         bool sel = Selected != null;
         if (_selectionPanel.ActiveSelf != sel) _selectionPanel.SetActive(sel);
         if (sel)
         {
-            var r = RecordOf(Selected!);
-            var info = ObjectTemplates.Find(r.ResourcePath);
-            string t = $"{info?.DisplayName ?? r.ResourcePath}  (uid {r.Uid})\nvariation {r.VariationIndex + 1}/{info?.VariationCount ?? 1} · {(SnapEnabled ? "snap on" : "snap off")}";
-            if (_selectionText.Value != t) _selectionText.Value = t;
+            // The record's fields, read from the components (a record per frame would allocate).
+            var o = Selected!;
+            var ti = o.GetComponent<TemplateInstance>();
+            string path = ti?.Path ?? o.Name;
+            int uid = o.GetComponent<EditorObject>()!.Uid, variation = ti?.Variation ?? 0;
+            var key = (o, path, uid, variation, SnapEnabled);
+            if (_shownSelection != key)
+            {
+                _shownSelection = key;
+                var info = ObjectTemplates.Find(path);
+                _selectionText.Value = $"{info?.DisplayName ?? path}  (uid {uid})\nvariation {variation + 1}/{info?.VariationCount ?? 1} · {(SnapEnabled ? "snap on" : "snap off")}";
+            }
         }
     }
+
 }

@@ -55,8 +55,8 @@ public sealed partial class TrackEditor : Component, IButtonHandler
 
     public bool HasUnsavedChanges => !History.IsSaved;
 
-    /// <summary>The text last written by a save (or read by a load), for the play button's copy to "level.txt".</summary>
-    private string? _currentText;
+    /// <summary>The level last written by a save (or read by a load), for the play button's copy to "level.txt".</summary>
+    private (byte[] Data, byte[] Metadata)? _currentLevel;
 
     public string DataFolder => Runtime.DataFolder ?? Path.GetFullPath(".");
     public string PlayerLevelPath => Path.Combine(DataFolder, FlightScene_Host.PlayerLevelFile);
@@ -109,7 +109,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
         Origin = LevelOrigin.New;
         CurrentStem = null;
         CurrentBuiltIn = null;
-        _currentText = null;
+        _currentLevel = null;
         Runtime.Prefs.SetString(PrefKeys.Level, "");
         History.Reset(saved: false);
         FrameLevel();
@@ -149,10 +149,15 @@ public sealed partial class TrackEditor : Component, IButtonHandler
             Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, why.Length > 0 ? why : "That file name is not allowed.");
             return false;
         }
-        string text;
+        (byte[] Data, byte[] Metadata)? pair;
         try
         {
-            text = LevelFiles.ReadText(path);
+            pair = LevelFiles.ReadLevel(path);
+        }
+        catch (LevelFormatException e)
+        {
+            ReportDamaged(clean, e, path);
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -160,7 +165,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
             Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, $"The level \"{clean}\" could not be read: {e.Message}\nThe editor keeps the level it had.");
             return false;
         }
-        if (!LoadLevelText(text, clean, LevelOrigin.PlayerFile, path)) return false;
+        if (!LoadLevel(pair, clean, LevelOrigin.PlayerFile, path)) return false;
         CurrentStem = clean;
         CurrentBuiltIn = null;
         Runtime.Prefs.SetString(PrefKeys.Level, "");
@@ -175,22 +180,34 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     /// </summary>
     public bool LoadLevelText(string? text, string source, LevelOrigin origin, string? filePath)
     {
+        (byte[] Data, byte[] Metadata)? pair;
+        try
+        {
+            pair = LevelText.Parse(text);
+        }
+        catch (LevelFormatException e)
+        {
+            ReportDamaged(source, e, filePath);
+            return false;
+        }
+        return LoadLevel(pair, source, origin, filePath);
+    }
+
+    /// <summary>Loads a decoded level (data and metadata blocks) as <see cref="LoadLevelText"/> does.</summary>
+    public bool LoadLevel((byte[] Data, byte[] Metadata)? pair, string source, LevelOrigin origin, string? filePath)
+    {
         LevelData data;
         LevelMetadata meta;
         try
         {
-            var pair = LevelText.Parse(text) ?? throw new LevelFormatException("the level text is empty");
-            if (pair.Data.Length == 0) throw new LevelFormatException("the level text holds no level data");
-            meta = pair.Metadata.Length == 0 ? new LevelMetadata() : LevelMetadataReader.Read(pair.Metadata);
-            data = LevelDataReader.Read(pair.Data);
+            if (pair is not { } blocks) throw new LevelFormatException("the level text is empty");
+            if (blocks.Data.Length == 0) throw new LevelFormatException("the level text holds no level data");
+            meta = blocks.Metadata.Length == 0 ? new LevelMetadata() : LevelMetadataReader.Read(blocks.Metadata);
+            data = LevelDataReader.Read(blocks.Data);
         }
         catch (LevelFormatException e)
         {
-            Runtime.Log.Error($"TrackEditor: the level '{source}' is damaged: {e.Message}");
-            string body = $"The level \"{source}\" is damaged and could not be loaded:\n{e.Message}\n\nThe editor keeps the level it had.";
-            if (filePath != null && LevelFiles.SetAside(filePath) is { } aside)
-                body += $"\nThe file was renamed to \"{Path.GetFileName(aside)}\" so that it is not overwritten.";
-            Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, body);
+            ReportDamaged(source, e, filePath);
             return false;
         }
 
@@ -245,7 +262,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
         foreach (var p in meta.Pairs)
             if (p.Key != "Version" && p.Key != "Skybox") _keptPairs.Add(p);
         Origin = origin;
-        _currentText = text;
+        _currentLevel = pair;
         // A level just loaded counts as saved.
         History.Reset(saved: true);
         Select(null);
@@ -253,6 +270,15 @@ public sealed partial class TrackEditor : Component, IButtonHandler
         if (_unplaceable.Count > 0)
             Status($"{_unplaceable.Count} object(s) of this level have no template here; they are kept in the file unchanged.");
         return true;
+    }
+
+    private void ReportDamaged(string source, LevelFormatException e, string? filePath)
+    {
+        Runtime.Log.Error($"TrackEditor: the level '{source}' is damaged: {e.Message}");
+        string body = $"The level \"{source}\" is damaged and could not be loaded:\n{e.Message}\n\nThe editor keeps the level it had.";
+        if (filePath != null && LevelFiles.SetAside(filePath) is { } aside)
+            body += $"\nThe file was renamed to \"{Path.GetFileName(aside)}\" so that it is not overwritten.";
+        Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, body);
     }
 
     /// <summary>The terrain texture set by layer texture index; indices outside the set are missing.</summary>
@@ -477,17 +503,40 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     /// <summary>Save: writes "level.txt" (and the named file the level belongs to, if any).</summary>
     public void Save() => SaveLevel(CurrentStem is { } s && s != LevelStem ? s : null);
 
-    /// <summary>Save as: writes "name.txt" and "name.png", and "level.txt" so the play button flies it.</summary>
+    public const string SaveAsHeader = "Save as";
+    public const string ReplaceYes = "Yes", ReplaceNo = "No";
+
+    /// <summary>The question asked before a save replaces one of the player's levels.</summary>
+    public static string ReplaceQuestion(string stem) => $"Replace the level '{stem}'?";
+
+    /// <summary>
+    /// Save as: writes "name.txt" and "name.png", and "level.txt" so the play button flies it. A name that is already
+    /// one of the player's levels (compared without case) is asked about first; on "Yes" that level is replaced under
+    /// its own name, on "No" the Save as dialog comes back. False when nothing was saved (yet).
+    /// </summary>
     public bool SaveAs(string typedName)
     {
         if (!LevelFileNames.TryValidate(typedName, out var stem, out var why))
         {
-            Popups.ShowText("Save as", why);
+            Popups.ShowText(SaveAsHeader, why);
             return false;
         }
-        SaveLevel(stem == LevelStem ? null : stem);
-        return true;
+        string? existing = LevelFiles.FindExisting(Runtime.DataFolder, stem);
+        if (existing == null)
+        {
+            SaveLevel(IsFlownLevel(stem) ? null : stem);
+            return true;
+        }
+        Popups.Ask(SaveAsHeader, ReplaceQuestion(existing), [ReplaceYes, ReplaceNo], answer =>
+        {
+            if (GameObject.IsDestroyed) return;
+            if (answer == ReplaceYes) SaveLevel(IsFlownLevel(existing) ? null : existing);
+            else OpenDialog(Dialog.SaveAs, typedName);
+        });
+        return false;
     }
+
+    private static bool IsFlownLevel(string stem) => string.Equals(stem, LevelStem, StringComparison.OrdinalIgnoreCase);
 
     private void SaveLevel(string? namedStem)
     {
@@ -514,7 +563,8 @@ public sealed partial class TrackEditor : Component, IButtonHandler
         {
             icon ??= LevelIcon.MapPng(data.Terrain, data.Objects);
             var meta = new LevelMetadata { Pairs = args.Pairs, Icon = icon };
-            string text = LevelText.Compose(dataBytes, LevelMetadataWriter.Write(meta));
+            byte[] metaBytes = LevelMetadataWriter.Write(meta);
+            string text = LevelText.Compose(dataBytes, metaBytes);
             try
             {
                 LevelFiles.WriteAtomic(PlayerLevelPath, text);
@@ -523,7 +573,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
                     LevelFiles.WriteAtomic(LevelFileNames.PathInside(DataFolder, named, LevelFileNames.Extension)!, text);
                     LevelFiles.WriteAtomic(LevelFileNames.PathInside(DataFolder, named, LevelFileNames.IconExtension)!, icon);
                 }
-                _currentText = text;
+                _currentLevel = (dataBytes, metaBytes);
                 SavedCount++;
                 Runtime.Log.Info($"TrackEditor: saved {PlayerLevelPath}{(named != null ? " and " + named + ".txt" : "")}.");
                 if (!IsDestroyedScene) Status(named != null ? $"Saved as \"{named}\"." : "Saved.");
@@ -561,12 +611,12 @@ public sealed partial class TrackEditor : Component, IButtonHandler
                 Popups.ShowText(TrackEditorHooks.ObjectMissingHeader, TrackEditorHooks.ObjectMissingBody);
                 return;
             }
-            if (Origin == LevelOrigin.PlayerFile && CurrentStem != LevelStem && _currentText != null)
+            if (Origin == LevelOrigin.PlayerFile && CurrentStem != LevelStem && _currentLevel is { } current)
             {
                 // A named level flies from "level.txt", the flying scene's file.
                 try
                 {
-                    LevelFiles.WriteAtomic(PlayerLevelPath, _currentText);
+                    LevelFiles.WriteAtomic(PlayerLevelPath, LevelText.Compose(current.Data, current.Metadata));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

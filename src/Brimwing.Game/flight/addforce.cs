@@ -29,6 +29,9 @@ public sealed partial class addforce : Component
     public TouchAbstractController? MovementJoystick;
     public TouchAbstractController? MovementJoystickright;
     public float armed3d = 1;
+
+    /// <summary>Holds the USB sticks at rest while the controller in use is gone (set with the scene).</summary>
+    public ControllerLoss? ControllerLoss;
     public string[] joystick_spak_namn = { "lefthoriz", "leftvert", "righthoriz", "rightvert" };
     public string lefthoriz = "", leftvert = "", righthoriz = "", rightvert = "";
     public int lefthoriz_inverse, leftvert_inverse, righthoriz_inverse, rightvert_inverse;
@@ -248,14 +251,21 @@ public sealed partial class addforce : Component
         counter++;
         if (_body == null) return;
 
+        // A controller pulled out in flight leaves its sticks at rest, not at the raw axes' rest (half throttle).
+        bool sticksAtRest = keyb_input == 0 && ControllerLoss != null && ControllerLoss.Check();
+
         // 10. Throttle: the source, the 3D mapping, the keyboard throttle.
-        ReadThrottle();
-        if (_mode == 2)
+        if (sticksAtRest) throttle = 0;
+        else
         {
-            throttle = StickMath.Map3D(throttle);
-            if (throttle > 0) armed3d = 1;
+            ReadThrottle();
+            if (_mode == 2)
+            {
+                throttle = StickMath.Map3D(throttle);
+                if (throttle > 0) armed3d = 1;
+            }
+            if (keyb_input == 2) KeyboardThrottle();
         }
-        if (keyb_input == 2) KeyboardThrottle();
 
         // 11. Thrust, none at or above the ceiling.
         var pose = Transform;
@@ -268,10 +278,12 @@ public sealed partial class addforce : Component
         var push = FlightMath.PushBack(position.X, position.Z, txpos, tzpos, txsize, tzsize);
         if (push != Vector3.Zero) _body.AddForce(push);
         // 14. Yaw through the expo curve.
-        ReadYaw();
+        if (sticksAtRest) yaw = 0;
+        else ReadYaw();
         _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
         // 15–16. Pitch and roll, then the tilt torques of the mode.
-        ReadPitchRoll();
+        if (sticksAtRest) pitch = aileron = 0;
+        else ReadPitchRoll();
         if (_mode == 0) SelfLevelTorques();
         else AcroTorques();
         // 17–18. Sounds from the 20th step.

@@ -26,15 +26,23 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     /// <summary>Result of the last level load, or null when no level data arrived.</summary>
     public LevelLoadResult? Loaded { get; private set; }
 
-    /// <summary>Reads the level text by the source rule: built-in by name, or the player's file.</summary>
-    public static string? ReadLevelText(EngineRuntime runtime, string level)
+    /// <summary>
+    /// Reads the level by the source rule: the built-in level of that name, or the player's file, which is decoded as
+    /// it is read. A file that can't be read or is not a level text is reported and yields no pair.
+    /// </summary>
+    public static (byte[] Data, byte[] Metadata)? ReadLevel(EngineRuntime runtime, string level)
     {
-        if (level.Length != 0) return BuiltInLevels.GetText(level);
+        if (level.Length != 0) return Decode(runtime, BuiltInLevels.GetText(level), level);
         string path = Path.Combine(runtime.DataFolder ?? ".", PlayerLevelFile);
         try
         {
-            // A shared file can be anything: one too large to be a level is refused before it is read.
-            return Brimwing.Game.Editor.LevelFiles.ReadText(path);
+            // A shared file can be anything: only a regular file of a level's size is read, and junk stops at its first bytes.
+            return Brimwing.Game.Editor.LevelFiles.ReadLevel(path);
+        }
+        catch (LevelFormatException e)
+        {
+            runtime.Log.Error($"FlightScene_LoadSave: the level text of '{PlayerLevelFile}' is damaged: {e.Message}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
@@ -62,7 +70,7 @@ public sealed class FlightScene_Host : Component, IButtonHandler
         string level = Runtime.Prefs.GetString(PrefKeys.Level);
         if (level.Length != 0)
         {
-            OnLevelLoaded(Decode(Runtime, ReadLevelText(Runtime, level), level));
+            OnLevelLoaded(ReadLevel(Runtime, level));
         }
         else
         {
@@ -74,7 +82,7 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     private IEnumerator LoadPlayerLevel()
     {
         yield return null;
-        OnLevelLoaded(Decode(Runtime, ReadLevelText(Runtime, ""), PlayerLevelFile));
+        OnLevelLoaded(ReadLevel(Runtime, ""));
     }
 
     /// <summary>The loaded-level step.</summary>

@@ -53,13 +53,16 @@ public static class LevelLoader
         }
 
         var result = new LevelLoadResult { Version = data.Version, Terrain = terrain };
+        // A shared file may hold thousands of bad objects with huge names: a few are named, the rest are counted.
+        var unknown = new ProblemSummary(log, "more unknown paths");
+        var unusable = new ProblemSummary(log, "more objects with an unusable placement");
         foreach (var rec in data.Objects)
         {
             string? problem = CheckTransform(rec);
             if (problem != null)
             {
                 result.Objects.Add(new LoadedObject(rec, null, problem));
-                log.Error($"Level object {rec.Uid} '{rec.ResourcePath}': {problem}");
+                unusable.Add(() => $"Level object {rec.Uid} '{Log.Shorten(rec.ResourcePath)}': {problem}");
                 continue;
             }
             var tint = rec.Color is { } c && float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z)
@@ -67,9 +70,9 @@ public static class LevelLoader
             var obj = factory?.Invoke(scene, rec.ResourcePath, rec.VariationIndex, tint);
             if (obj == null)
             {
-                string err = "Resource path '" + rec.ResourcePath + "' is not found!";
+                string err = "Resource path '" + Log.Shorten(rec.ResourcePath) + "' is not found!";
                 result.Objects.Add(new LoadedObject(rec, null, err));
-                log.Error(err);
+                unknown.Add(() => err);
                 continue;
             }
             obj.Transform.Position = rec.Position;
@@ -77,6 +80,8 @@ public static class LevelLoader
             obj.Transform.LocalScale = rec.Scale;
             result.Objects.Add(new LoadedObject(rec, obj, null));
         }
+        unknown.Finish();
+        unusable.Finish();
         result.SnapLinks.AddRange(data.SnapLinks);
         return result;
     }
@@ -104,6 +109,25 @@ public static class LevelLoader
     }
 
     private const string GameLogicPrefix = "Objects/Game Logic/";
+
+    /// <summary>Logs the first few problems of one kind as they come, and one line counting the rest at the end.</summary>
+    private sealed class ProblemSummary(Log log, string restDescription)
+    {
+        public const int NamedLines = 3;
+
+        private int _count;
+
+        public void Add(Func<string> line)
+        {
+            if (_count++ < NamedLines) log.Error(line());
+        }
+
+        public void Finish()
+        {
+            if (_count > NamedLines)
+                log.Error("… and " + (_count - NamedLines).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + restDescription + ".");
+        }
+    }
 
     private static string? CheckTransform(LevelObjectRecord r)
     {

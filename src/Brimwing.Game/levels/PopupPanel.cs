@@ -12,6 +12,10 @@ public sealed class PopupPanel : Component, IButtonHandler
 {
     public const string OkButtonName = "popup_ok";
 
+    /// <summary>Buttons a popup may have at most.</summary>
+    public const int MaxButtons = 3;
+
+    private readonly GameObject[] _buttons = new GameObject[MaxButtons];
     private GameObject _dialog = null!;
     private GameObject _loading = null!;
     private Text _header = null!, _body = null!;
@@ -41,7 +45,9 @@ public sealed class PopupPanel : Component, IButtonHandler
             TextAnchor.UpperLeft);
         _body = body.GetComponent<Text>()!;
         _body.BestFit = true;
-        UiFactory.CreateButton(box, OkButtonName, "ok", "ok", this, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(140, 44));
+        for (int i = 0; i < MaxButtons; i++)
+            _buttons[i] = UiFactory.CreateButton(box, i == 0 ? OkButtonName : "popup_button_" + i, "ok", "ok", this,
+                new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(140, 44));
 
         _loading = Scene.CreateObject("popup_loading", root);
         _loading.AddComponent<RectTransform>().Stretch();
@@ -62,17 +68,35 @@ public sealed class PopupPanel : Component, IButtonHandler
             {
                 _header.Value = p.Header;
                 _body.Value = p.Body;
+                LayOutButtons(p.Buttons);
             }
         }
         if (_dialog.ActiveSelf != (p != null)) _dialog.SetActive(p != null);
         if (_loading.ActiveSelf != Popups.LoadingShown) _loading.SetActive(Popups.LoadingShown);
     }
 
+    /// <summary>One button per caption, side by side: "popup_ok" for a plain popup, "popup_yes" and "popup_no" for a question.</summary>
+    private void LayOutButtons(IReadOnlyList<string> captions)
+    {
+        int n = Math.Min(captions.Count, MaxButtons);
+        for (int i = 0; i < MaxButtons; i++)
+        {
+            var b = _buttons[i];
+            b.SetActive(i < n);
+            if (i >= n) continue;
+            string caption = captions[i];
+            b.Name = "popup_" + caption.ToLowerInvariant();
+            b.GetComponent<Button>()!.Id = "answer:" + caption;
+            b.FindChild("Text")!.GetComponent<Text>()!.Value = caption;
+            b.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i - (n - 1) / 2f) * 170, 16);
+        }
+    }
+
     public void ClickButton(string buttonID)
     {
-        if (buttonID == "ok")
+        if (buttonID.StartsWith("answer:", StringComparison.Ordinal))
         {
-            Popups.Dismiss();
+            Popups.Answer(buttonID["answer:".Length..]);
             Refresh();
         }
     }

@@ -17,6 +17,7 @@ public static class HelpPage
         "F1   record a ghost\n" +
         "F2   play the ghost\n" +
         "V   hide or show the overlay\n" +
+        "H   hide or show the OSD\n" +
         "Esc   back to this menu\n" +
         "F12 ten times   wipe all settings";
 
@@ -24,13 +25,16 @@ public static class HelpPage
 
     public const string Input =
         "USB controller: a radio or gamepad.\n" +
-        "Assign its sticks with Set-up.\n\n" +
+        "A gamepad (mode 2) or an 8-axis\n" +
+        "radio (AETR) works at once;\n" +
+        "Set-up assigns the sticks anew.\n\n" +
         "Touchscreen: two on-screen sticks.\n" +
         "Mode 1  yaw+pitch | throttle+roll\n" +
         "Mode 2  throttle+yaw | pitch+roll\n" +
         "Mode 3  pitch+roll | throttle+yaw\n" +
         "Mode 4  throttle+roll | yaw+pitch\n\n" +
-        "Keyboard (flying keys):\n" +
+        "Keyboard (chosen on a first start\n" +
+        "without a controller):\n" +
         "W / S throttle, A / D yaw,\n" +
         "arrow keys pitch and roll.\n" +
         "3D mode is not available.";

@@ -106,8 +106,9 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
         }
         if (buttonID == "inputselect")
         {
+            // USB → touch → keyboard → USB, so a desktop player can always reach the keyboard.
             int k = Prefs.GetInt(PrefKeys.Keyboardinput, 1) + 1;
-            if (k >= 2) k = 0;
+            if (k >= 3 || k < 0) k = 0;
             Prefs.SetInt(PrefKeys.Keyboardinput, k);
             keyb_input = k;
             RefreshInput();

@@ -38,6 +38,7 @@ public static class PrefKeys
     public const string Gyro = "gyro";
     public const string Stereo = "stereo";
     public const string SbsIpd = "sbs_ipd";
+    public const string Osd = "osd"; // the flight screen's on-screen display, default 1
 
     // input and menu
     public const string Keyboardinput = "keyboardinput"; // 0 USB, 1 touch, 2 keyboard

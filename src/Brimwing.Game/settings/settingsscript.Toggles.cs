@@ -21,12 +21,25 @@ public sealed partial class settingsscript
         new("stereo", PrefKeys.Stereo, 1, "button_stereo", "Stereoscopic SBS FPV on", "Stereoscopic SBS FPV off", true),
     };
 
+    /// <summary>The flight screen's on-screen display (key H in flight switches it too).</summary>
+    public static readonly ToggleSpec OsdToggle = new("osd", PrefKeys.Osd, 1, "button_osd", "OSD is on", "OSD is off", false);
+
+    /// <summary>Every toggle in the order the screen shows them: the display's own after the sound's, then side-by-side.</summary>
+    public static readonly ToggleSpec[] ScreenToggles = CreateScreenToggles();
+
+    private static ToggleSpec[] CreateScreenToggles()
+    {
+        var list = new List<ToggleSpec>(Toggles);
+        list.Insert(list.FindIndex(t => t.Id == "groundsound") + 1, OsdToggle);
+        return list.ToArray();
+    }
+
     /// <summary>The objects shown only while the side-by-side view is on.</summary>
     public static readonly string[] SbsDependants = { "button_stereo", "button_gyro", "slider_ipd" };
 
     private void ClickToggle(string buttonID)
     {
-        foreach (var t in Toggles)
+        foreach (var t in ScreenToggles)
         {
             if (buttonID != t.Id) continue;
             if (t.NeedsSbs && Prefs.GetInt(PrefKeys.Sbs, 0) != 1) return;
@@ -38,10 +51,12 @@ public sealed partial class settingsscript
     /// <summary>
     /// Captions at start, in the order video static, motion blur, SSAO, autozoom, ground sound, SBS (with its dependants),
     /// gyro, stereo; the collision button shows its stored state too, so no caption ever disagrees with the store.
+    /// The display's toggle follows.
     /// </summary>
     private void RefreshAllToggles()
     {
         foreach (var t in Toggles) RefreshToggle(t);
+        RefreshToggle(OsdToggle);
     }
 
     private void RefreshToggle(in ToggleSpec t)

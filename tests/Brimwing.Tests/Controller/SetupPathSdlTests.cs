@@ -49,10 +49,11 @@ public sealed class SetupPathSdlTests
             Frame();
         }
 
-        // Menu: switch the input to the USB controller, then open the set-up.
+        // Menu: switch the input from the touch sticks (the empty store's) past the keyboard to the USB controller, then open the set-up.
         h.Load(SceneTable.MainMenu);
         Frames(3);
         Assert.Contains("Brimwing Test Radio", h.TextOf("Controllerstatus"));
+        Click("button_inputselect");
         Click("button_inputselect");
         Assert.Equal(0, h.Pref("keyboardinput"));
         Click("button_setup");

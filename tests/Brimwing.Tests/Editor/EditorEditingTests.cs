@@ -24,6 +24,49 @@ public class EditorEditingTests
     private static Vector2 ScreenOf(EditorFixture f, Vector3 world) =>
         EditorMath.WorldToScreen(f.Editor.EditorCamera, world, f.Host.Runtime.Screen.Width, f.Host.Runtime.Screen.Height)!.Value;
 
+    /// <summary>Presses on a UI object, drags to a pixel over a few frames and lets go there.</summary>
+    private static void DragTo(EditorFixture f, string fromObject, Vector2 to)
+    {
+        var from = UiSystem.ScreenCenterOf(f.Host.Scene.Find(fromObject)!)!.Value;
+        f.Host.Pointer(from.X, from.Y);
+        f.Host.RunFrame();
+        f.Host.MouseDown();
+        f.Host.RunFrame();
+        for (int i = 1; i <= 4; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 4f);
+            f.Host.Pointer(p.X, p.Y);
+            f.Host.RunFrame();
+        }
+        f.Host.MouseUp();
+        f.Host.RunFrame();
+    }
+
+    [Fact]
+    public void Palette_entries_are_dragged_and_dropped_into_the_level_and_a_drop_back_on_the_palette_places_nothing()
+    {
+        using var f = new EditorFixture().Open();
+        var ed = f.Editor;
+        Assert.True(f.Host.Click("cat_Game Logic"));
+        // The popup for a level without a start sends the player to this entry by this name.
+        Assert.Contains("Start Position", TrackEditorHooks.ObjectMissingBody);
+        var drop = new Vector2(700, 320);
+        DragTo(f, "palette_Start Position", drop);
+        var start = Assert.Single(ed.Objects);
+        Assert.Equal(FlightScene_Host.StartMarkerPath, start.Name);
+        var hit = ed.PickObject(EditorMath.ScreenRay(ed.EditorCamera, drop, f.Host.Runtime.Screen.Width, f.Host.Runtime.Screen.Height));
+        Assert.Same(start, hit);
+        Assert.Equal(FlightScene_Host.StartMarkerPath, ed.PlacingPath);
+
+        // The next gate, dragged out; then one dragged from the palette and let go over the palette again.
+        Assert.True(f.Host.Click("cat_Gates"));
+        DragTo(f, "palette_next_gate", new Vector2(520, 300));
+        Assert.Equal(2, ed.Objects.Count);
+        Assert.Contains(ed.Objects, o => o.Name == GameLogicTemplates.GatePrefix + "1");
+        DragTo(f, "palette_next_gate", UiSystem.ScreenCenterOf(f.Host.Scene.Find("palette_title")!)!.Value);
+        Assert.Equal(2, ed.Objects.Count);
+    }
+
     [Fact]
     public void Palette_click_places_on_the_terrain_then_keys_move_rotate_and_undo_redo_every_edit()
     {
@@ -235,4 +278,112 @@ public class EditorEditingTests
         Assert.Equal("field", f.Editor.CurrentBuiltIn);
         Assert.Equal("field", f.Host.Prefs.GetString("level"));
     }
+
+    [Theory]
+    [InlineData("field", "field")]
+    [InlineData("FIELD", "field")]
+    [InlineData("Field", "field")]
+    [InlineData("LEVEL", "level")]
+    public void Save_as_over_an_existing_level_asks_first_and_compares_names_without_case(string typed, string existing)
+    {
+        using var f = new EditorFixture().Open();
+        f.Editor.Place(GameLogicTemplates.StartPath, new Vector3(300, 100, 300), Quaternion.Identity, Vector3.One);
+        f.WriteLevel(existing, "old");
+        string[] before = Directory.GetFiles(f.Dir).Order().ToArray();
+
+        void SaveAs()
+        {
+            f.Host.Click("saveas");
+            f.Editor.TypeSaveAsName(typed);
+            f.Host.Click("saveas_ok");
+        }
+
+        SaveAs();
+        Assert.Equal(TrackEditor.SaveAsHeader, Popups.Current?.Header);
+        Assert.Equal($"Replace the level '{existing}'?", Popups.Current?.Body);
+        Assert.Equal(new[] { "Yes", "No" }, Popups.Current!.Buttons);
+
+        // No: nothing is written, and the dialog is back with the name typed.
+        f.Host.Click("popup_no");
+        Assert.Null(Popups.Current);
+        Assert.Equal(before, Directory.GetFiles(f.Dir).Order().ToArray());
+        Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt")));
+        Assert.True(f.Host.Scene.Find("dialog_saveas")!.ActiveInHierarchy);
+        f.Host.Click("saveas_cancel");
+
+        // Yes: the level is replaced under its own name, its last version kept as the backup.
+        SaveAs();
+        f.Host.Click("popup_yes");
+        Assert.Null(Popups.Current);
+        Assert.NotNull(LevelText.Parse(File.ReadAllText(f.File(existing + ".txt"))));
+        Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt.bak")));
+        Assert.Equal(new[] { existing + ".txt", "level.txt" }.Distinct().Order(), Directory.GetFiles(f.Dir, "*.txt").Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Saving_again_and_again_keeps_the_last_three_versions()
+    {
+        using var f = new EditorFixture().Open();
+        f.Editor.Place(GameLogicTemplates.StartPath, new Vector3(300, 100, 300), Quaternion.Identity, Vector3.One);
+        var versions = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Editor.Place(GameLogicTemplates.StartPath, new Vector3(300 + i, 100, 300), Quaternion.Identity, Vector3.One);
+            f.Host.Click("save");
+            versions.Add(File.ReadAllText(f.File("level.txt")));
+        }
+
+        Assert.Equal(versions[3], File.ReadAllText(f.File("level.txt.bak")));
+        Assert.Equal(versions[2], File.ReadAllText(f.File("level.txt.bak2")));
+        Assert.Equal(versions[1], File.ReadAllText(f.File("level.txt.bak3")));
+        Assert.False(File.Exists(f.File("level.txt.bak4")));
+        Assert.Equal(5, versions.Distinct().Count());
+    }
+
+    [Fact]
+    public void Looking_around_allocates_nothing_per_frame_and_the_labels_still_follow_what_they_show()
+    {
+        using var f = new EditorFixture().Open();
+        var ed = f.Editor;
+        Assert.True(ed.LoadBuiltIn("field"));
+        f.Host.RunFrames(3);
+        ed.Select(ed.Objects.First(o => o.GetComponent<TemplateInstance>() != null));
+        string Label(string name)
+        {
+            var texts = new List<Text>();
+            f.Host.Scene.FindComponents(texts);
+            return texts.First(t => t.GameObject.Name == name).Value;
+        }
+
+        // The right button held and the pointer swinging the view round, in the select tool and with a brush.
+        f.Host.Raw.PointerSecondaryHeld = true;
+        int n = 0;
+        void Look(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                float a = n++ * 0.05f;
+                f.Host.Pointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
+                f.Host.RunFrame();
+            }
+        }
+        foreach (var tool in new[] { EditorTool.Select, EditorTool.Raise })
+        {
+            ed.SetTool(tool);
+            Look(200);
+            Assert.Equal(0, Support.Allocations.Least(() => Look(200)));
+        }
+
+        ed.BrushRadius = 40;
+        f.Host.RunFrame();
+        Assert.StartsWith("radius 40 ", Label("brush_text"));
+        Assert.EndsWith("Raise", Label("brush_text"));
+        ed.SetTool(EditorTool.Select);
+        var selected = ed.Objects.First(o => o.GetComponent<TemplateInstance>() != null);
+        ed.Select(selected);
+        f.Host.RunFrame();
+        Assert.EndsWith("Select", Label("brush_text"));
+        Assert.Contains($"(uid {selected.GetComponent<EditorObject>()!.Uid})", Label("selection_text"));
+    }
 }
+

@@ -54,7 +54,7 @@ public class EditorRoundTripTests
         // Start marker from the palette, then four numbered gates in arch frames around the hill.
         h.Click("tool_select");
         h.Click("cat_Game Logic");
-        Assert.True(h.Click("palette_Player start"));
+        Assert.True(h.Click("palette_Start Position"));
         var startPixel = EditorMath.WorldToScreen(ed.EditorCamera, new Vector3(300, flat, 200), h.Runtime.Screen.Width, h.Runtime.Screen.Height)!.Value;
         h.Pointer(startPixel.X, startPixel.Y);
         h.RunFrame();

@@ -74,4 +74,51 @@ public class UiTests
         h.Pointer(640 + 100, 360); h.MouseDown(); h.RunFrame(); h.MouseUp(); h.RunFrame();
         Assert.Equal(75, slider!.Value);
     }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("moved")]
+    [InlineData("window resized")]
+    [InlineData("no longer a target")]
+    [InlineData("group lets rays through")]
+    [InlineData("destroyed")]
+    [InlineData("covered")]
+    [InlineData("disabled")]
+    public void Hover_follows_the_ui_changing_under_a_still_pointer(string change)
+    {
+        var h = new HeadlessHost(rt => rt.Scenes.Register(0, "T", s =>
+        {
+            var canvas = UiFactory.CreateCanvas(s, "Canvas");
+            UiFactory.CreateButton(canvas, "b", "B", "b", null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50));
+        }));
+        h.Load(0);
+        h.Pointer(680, 360);
+        h.RunFrames(3);
+        var ui = h.Runtime.UI;
+        var b = h.Scene.Find("Canvas/b")!;
+        Assert.Same(b.GetComponent<Button>(), ui.Hovered);
+        Assert.True(ui.PointerOverUi);
+
+        switch (change)
+        {
+            case "hidden": b.SetActive(false); break;
+            case "moved": b.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(300, 0); break;
+            case "window resized": h.Runtime.Screen.Width = 1920; h.Runtime.Screen.Height = 1080; break;
+            case "no longer a target": b.GetComponent<Image>()!.RaycastTarget = false; break;
+            case "group lets rays through": b.GetComponent<CanvasGroup>()!.BlocksRaycasts = false; break;
+            case "destroyed": h.Scene.Destroy(b); break;
+            case "covered": UiFactory.CreateImage(h.Scene.Find("Canvas")!, "cover", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300), Color.White); break;
+            case "disabled": b.GetComponent<Image>()!.Enabled = false; break;
+        }
+        h.RunFrame();
+        Assert.Null(ui.Hovered);
+        Assert.False(b.GetComponent<Button>()!.IsHovered);
+        Assert.Equal(change == "covered", ui.PointerOverUi);
+
+        // And back: a button shown under the still pointer is hovered at once.
+        if (change != "hidden") return;
+        b.SetActive(true);
+        h.RunFrame();
+        Assert.Same(b.GetComponent<Button>(), ui.Hovered);
+    }
 }

@@ -13,10 +13,12 @@ internal static class FlightArena
 {
     private const int ArenaScene = 40;
 
-    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity)
+    /// <param name="setUp">Runs on the fresh runtime before the arena loads; without it the input is the USB controller.</param>
+    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, Action<EngineRuntime>? setUp = null)
     {
         var h = new HeadlessHost(rt => rt.Scenes.Register(ArenaScene, "Arena", s => Build(s, quadPosition, quadRotation, velocity)), frameSeconds: 0.02);
-        h.Prefs.SetInt("keyboardinput", 0);
+        if (setUp != null) setUp(h.Runtime);
+        else h.Prefs.SetInt("keyboardinput", 0);
         h.Load(ArenaScene);
         return h;
     }

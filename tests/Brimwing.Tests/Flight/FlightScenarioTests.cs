@@ -1,6 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
-using Brimwing.Tests.Window;
+using static Brimwing.Tests.Support.HeadlessTrace;
 
 namespace Brimwing.Tests.Flight;
 
@@ -8,32 +7,12 @@ namespace Brimwing.Tests.Flight;
 /// The executable flies field-flight.scenario headless: take-off from the start marker on a scripted USB throttle,
 /// hover, a yaw, forward flight in self-levelling, a full roll in acro, and a power dive upside down into the ground.
 /// </summary>
-public sealed class FlightScenarioTests : IDisposable
+public sealed class FlightScenarioTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-flight-" + Guid.NewGuid().ToString("N"));
-
-    public FlightScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static Vector3 Vec(JsonElement line, string key)
-    {
-        var a = line.GetProperty(key);
-        return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
-    }
-
     [Fact]
     public void Field_flight_takes_off_hovers_turns_flies_and_crashes_into_a_reload()
     {
-        string trace = Path.Combine(_dir, "flight.jsonl");
-        string scenario = Path.Combine(AppContext.BaseDirectory, "Flight", "field-flight.scenario");
-        using var game = new GameProcess("--headless", "--level", "field", "--scenario", scenario, "--trace", trace);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromMinutes(2)));
-        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var lines = Run("Flight/field-flight.scenario", "field");
 
         var start = Vec(lines[0], "pos:qav250");
         Assert.Equal(25, lines[0].GetProperty("field:qav250.addforce.counter").GetInt32());
@@ -68,5 +47,21 @@ public sealed class FlightScenarioTests : IDisposable
         var last = watch[^1];
         Assert.True(last.GetProperty("field:qav250.addforce.counter").GetInt32() > 50);
         Assert.True(Vector3.Distance(start, Vec(last, "pos:qav250")) < 0.1f);
+    }
+
+    [Fact]
+    public void A_controller_pulled_out_in_flight_pauses_it_at_rest_until_one_is_back_and_the_pilot_resumes()
+    {
+        var lines = Run("Flight/controller-unplug.scenario", "field");
+
+        var climbing = Vec(lines[0], "pos:qav250");
+        Assert.True(climbing.Y > 30, $"only {climbing.Y} m up");
+        Assert.Equal(0.4f, lines[0].GetProperty("field:qav250.addforce.throttle").GetSingle(), 4);
+        // Five seconds after the cable went: not a metre higher, paused, the sticks at rest, the notice up.
+        Assert.InRange(Vec(lines[1], "pos:qav250").Y, climbing.Y - 1, climbing.Y + 1);
+        Assert.True(lines[1].GetProperty("field:ControllerNoticeText.Text.Enabled").GetBoolean());
+        // Resumed with the spare: climbing again under the pilot's throttle.
+        Assert.False(lines[2].GetProperty("field:Canvas.GUImanager.paus").GetBoolean());
+        Assert.True(Vec(lines[2], "pos:qav250").Y > climbing.Y + 3);
     }
 }

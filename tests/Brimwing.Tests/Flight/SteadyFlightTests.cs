@@ -1,5 +1,6 @@
 using Brimwing.Engine;
 using Brimwing.Game.Flight;
+using Brimwing.Tests.Support;
 
 namespace Brimwing.Tests.Flight;
 
@@ -23,6 +24,25 @@ public class SteadyFlightTests
         f.Steps(500);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, f.Quad.diecounter);
+        Assert.Equal(0L, bytes);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_race_with_the_osd_clock_and_gate_marker_running_allocates_nothing_per_frame(int sbs)
+    {
+        var f = new FlyingScene("field", ("keyboardinput", 2), ("race", 1), ("aktivkamera", 1), ("sbs", sbs));
+        // Still through the countdown (moving then is a false start), then up after GO.
+        f.Steps(100);
+        f.Host.KeyDown(Key.W);
+        f.Steps(30);
+        f.Host.KeyUp(Key.W);
+        f.Steps(30);
+        Assert.True(f.Quad.currentgate >= 1, "the race is on");
+        var marker = f.Scene.FindIncludingInactive("osd_arrow")!.ActiveSelf || f.Scene.FindIncludingInactive("osd_gatenumber")!.ActiveSelf;
+        Assert.True(marker, "the next gate is marked");
+        long bytes = Allocations.Least(() => f.Host.RunFrames(120));
         Assert.Equal(0L, bytes);
     }
 

@@ -41,12 +41,13 @@ public class FlightSceneHostTests : IDisposable
         Uid = uid, ResourcePath = path, Position = pos, Rotation = MathUtil.FromEuler(0, yawDeg, 0), Scale = Vector3.One,
     };
 
-    private HeadlessHost FlyOwnLevel(LevelData data)
+    private HeadlessHost FlyOwnLevel(LevelData data, Action<Log>? beforeLoad = null)
     {
         var text = LevelText.Compose(LevelDataWriter.Write(data), LevelMetadataWriter.Write(new LevelMetadata()));
         File.WriteAllText(Path.Combine(_dir, "level.txt"), text);
         var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
         h.Prefs.SetString("level", "");
+        beforeLoad?.Invoke(h.Log);
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(2); // the player's file arrives a frame after the scene starts
         return h;
@@ -140,6 +141,38 @@ public class FlightSceneHostTests : IDisposable
         Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '") && l.Message.Contains("too large to be a level"));
         Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
         Assert.NotNull(h.Scene.Find("qav250"));
+    }
+
+    [Fact]
+    public void Thousands_of_unknown_objects_with_huge_names_log_a_few_short_lines()
+    {
+        var data = new LevelData();
+        data.Objects.Add(Obj(1, FlightScene_Host.StartMarkerPath, Vector3.Zero));
+        string huge = "Unknown/" + new string('x', 20_000);
+        for (int i = 0; i < 500; i++) data.Objects.Add(Obj(2 + i, huge + i, Vector3.Zero));
+        int before = 0;
+
+        var h = FlyOwnLevel(data, log => before = log.Lines.Count);
+
+        var lines = h.Log.Lines.Skip(before).Select(l => l.Message).ToList();
+        Assert.InRange(lines.Count, 1, 5);
+        Assert.All(lines, l => Assert.True(l.Length < 300, $"a log line of {l.Length} characters"));
+        Assert.Contains("… and 497 more unknown paths.", lines);
+        Assert.StartsWith("Resource path 'Unknown/xxx", lines[0]);
+    }
+
+    [Fact]
+    public void A_junk_level_file_is_refused_for_little_more_than_its_first_bytes()
+    {
+        var junk = new byte[16 * 1024 * 1024];
+        new Random(3).NextBytes(junk);
+        File.WriteAllBytes(Path.Combine(_dir, "level.txt"), junk);
+        var runtime = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir).Runtime;
+
+        long allocated = Brimwing.Tests.Support.Allocations.Least(() => Assert.Null(FlightScene_Host.ReadLevel(runtime, "")));
+
+        Assert.True(allocated < 64 * 1024, $"refusing a 16 MB junk file allocated {allocated} bytes");
+        Assert.Contains(runtime.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: the level text of 'level.txt' is damaged: the data half of the level text is not valid Base64"));
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Brimwing.Tests.Menu;
 public sealed class MainMenuTests
 {
     [Fact]
-    public void Keyboard_input_is_shown_and_one_press_of_inputselect_selects_the_usb_controller()
+    public void Keyboard_input_is_shown_and_inputselect_cycles_usb_touch_keyboard()
     {
         var h = ScreenHost.Create();
         h.Prefs.SetInt("keyboardinput", 2);
@@ -22,11 +22,28 @@ public sealed class MainMenuTests
         Assert.All(new[] { "button_setup", "button_throttlezeroselect", "button_deadzone" }, b => Assert.Equal(1, h.Alpha(b)));
         Assert.Equal(0, h.Alpha("button_mode_touch"));
 
-        // USB → touch → USB: the button never selects the keyboard itself.
+        // USB → touch → keyboard → USB: the keyboard is always reachable from the menu.
         h.Click("button_inputselect");
         Assert.Equal(1, h.Pref("keyboardinput"));
         h.Click("button_inputselect");
+        Assert.Equal(2, h.Pref("keyboardinput"));
+        Assert.Equal("Input: Keyboard\r\n(Not recommended)", h.Caption("button_inputselect"));
+        h.Click("button_inputselect");
         Assert.Equal(0, h.Pref("keyboardinput"));
+    }
+
+    [Theory]
+    [InlineData(null, 2)]   // the menu's default is touch (1)
+    [InlineData(7, 0)]
+    [InlineData(-3, 0)]
+    public void Inputselect_from_an_empty_or_stray_value(int? stored, int next)
+    {
+        var h = ScreenHost.Create();
+        if (stored is int v) h.Prefs.SetInt("keyboardinput", v);
+        h.Load(0);
+        h.RunFrame();
+        h.Script<Brimwing.Game.Menu.menu_guimanagerscript>().ClickButton("inputselect");
+        Assert.Equal(next, h.Pref("keyboardinput"));
     }
 
     [Fact]
@@ -105,6 +122,11 @@ public sealed class MainMenuTests
         h.Click("button_resolution");
         Assert.Equal((1280, 800, false), h.Runtime.Screen.RequestedResolution);
         Assert.Equal("High (1280x800)", h.Caption("button_resolution"));
+        // What the button is for is said above it, clear of its own caption.
+        var header = h.Scene.Find("Resolutionheader")!.GetComponent<RectTransform>()!.WorldRect;
+        var button = h.Scene.Find("button_resolution")!.GetComponent<RectTransform>()!.WorldRect;
+        Assert.Equal("Resolution", h.TextOf("Resolutionheader"));
+        Assert.True(header.Y >= button.YMax, $"{header} above {button}");
     }
 
     [Fact]

@@ -52,22 +52,32 @@ public sealed class DataFolderTests
     {
         using var temp = new TempFolder();
         string wanted = Path.Combine(temp.Path, "nested", "data");
+        var problems = new List<string>();
 
-        string path = DataFolder.Resolve(wanted);
+        string path = DataFolder.Resolve(wanted, problems);
 
         Assert.Equal(wanted, path);
         Assert.True(Directory.Exists(Path.Combine(wanted, "screenshots")));
-        Assert.Equal(path, DataFolder.Resolve(wanted));
+        Assert.Equal(path, DataFolder.Resolve(wanted, problems));
+        Assert.Empty(problems);
     }
 
-    [Fact]
-    public void AFolderThatCantBeCreatedFailsWithItsName()
+    [Theory]
+    [InlineData("data", "data folder")]
+    [InlineData("screenshots", "screenshots")]
+    public void AFolderThatCantBeCreatedIsReportedByNameAndTheFolderIsStillUsed(string blocked, string named)
     {
         using var temp = new TempFolder();
-        string blocker = temp.File("a-file");
-        File.WriteAllText(blocker, "");
+        // A file where the folder should be makes creating it fail, even for root.
+        File.WriteAllText(temp.File(blocked), "");
+        string wanted = blocked == "data" ? Path.Combine(temp.File("data"), "inner") : temp.Path;
+        var problems = new List<string>();
 
-        var e = Assert.Throws<IOException>(() => DataFolder.Resolve(Path.Combine(blocker, "data")));
-        Assert.Contains(blocker, e.Message);
+        string path = DataFolder.Resolve(wanted, problems);
+
+        Assert.Equal(wanted, path);
+        string problem = Assert.Single(problems);
+        Assert.Contains(named, problem);
+        Assert.Contains("will not be", problem);
     }
 }

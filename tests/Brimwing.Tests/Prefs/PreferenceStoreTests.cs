@@ -62,6 +62,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("", reloaded.GetString("level"));
     }
 
+    public static TheoryData<string, string?> ZeroWrites => new()
+    {
+        // key, text stored under it first (null: the key is new)
+        { "race", null },
+        { "race", "running" },
+    };
+
+    /// <summary>0 is also every missing int's default here, so a write of 0 must not be mistaken for "already held".</summary>
+    [Theory]
+    [MemberData(nameof(ZeroWrites))]
+    public void WritingZeroStoresItAndReachesTheFile(string key, string? textBefore)
+    {
+        var store = Open();
+        if (textBefore != null)
+        {
+            store.SetString(key, textBefore);
+            store.Flush();
+        }
+
+        store.SetInt(key, 0);
+
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal("", store.GetString(key));
+        Assert.Equal(0, store.GetInt(key, 7));
+        store.Flush();
+        var reloaded = Open();
+        Assert.Equal(0, reloaded.GetInt(key, 7));
+        Assert.Equal("", reloaded.GetString(key));
+    }
+
     [Fact]
     public void WipeAllLeavesEveryKeyAtItsDefaultAlsoAfterReload()
     {
@@ -238,30 +268,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, _log.ErrorCount);
     }
 
-    public static TheoryData<string, string, string> DamagedFiles => new()
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
     {
         // name, file text, a word the log line's reason must contain
-        { "garbage", "\u0007\u00ff not json at all", "JSON" },
-        { "empty", "", "empty" },
-        { "truncated", "{\"version\":1,\"ints\":{\"mass\":80,\"drag\":6", "JSON" },
-        { "top-level array", "[1, 2, 3]", "array" },
-        { "no version", "{\"ints\":{\"mass\":80}}", "version" },
-        { "newer version", "{\"version\":2,\"ints\":{}}", "version" },
-        { "ints not an object", "{\"version\":1,\"ints\":[80]}", "\"ints\"" },
-        { "string among ints", "{\"version\":1,\"ints\":{\"mass\":\"80\"}}", "\"mass\"" },
-        { "fraction among ints", "{\"version\":1,\"ints\":{\"mass\":80.5}}", "80.5" },
-        { "int too large", "{\"version\":1,\"ints\":{\"mass\":2147483648}}", "2147483648" },
-        { "number among strings", "{\"version\":1,\"strings\":{\"level\":3}}", "\"level\"" },
-        { "key in both maps", "{\"version\":1,\"ints\":{\"level\":1},\"strings\":{\"level\":\"desert\"}}", "both" },
+        { "garbage", U("\u0007\u00ff not json at all"), "JSON" },
+        { "empty", U(""), "empty" },
+        { "truncated", U("{\"version\":1,\"ints\":{\"mass\":80,\"drag\":6"), "JSON" },
+        { "top-level array", U("[1, 2, 3]"), "array" },
+        { "no version", U("{\"ints\":{\"mass\":80}}"), "version" },
+        { "newer version", U("{\"version\":2,\"ints\":{}}"), "version" },
+        { "ints not an object", U("{\"version\":1,\"ints\":[80]}"), "\"ints\"" },
+        { "string among ints", U("{\"version\":1,\"ints\":{\"mass\":\"80\"}}"), "\"mass\"" },
+        { "fraction among ints", U("{\"version\":1,\"ints\":{\"mass\":80.5}}"), "80.5" },
+        { "int too large", U("{\"version\":1,\"ints\":{\"mass\":2147483648}}"), "2147483648" },
+        { "number among strings", U("{\"version\":1,\"strings\":{\"level\":3}}"), "\"level\"" },
+        { "Latin-1 text", [.. U("{\"version\":1,\"strings\":{\"level\":\"caf"), 0xE9, .. U("\"}}")], "UTF-8" },
+        { "Latin-1 key", [.. U("{\"version\":1,\"ints\":{\"caf"), 0xE9, .. U("\":1}}")], "UTF-8" },
+        { "lone surrogate escape", U("{\"version\":1,\"strings\":{\"level\":\"\\ud800\"}}"), "surrogate" },
+        { "lone surrogate in a key", U("{\"version\":1,\"ints\":{\"\\udc00x\":1}}"), "surrogate" },
+        { "key in both maps", U("{\"version\":1,\"ints\":{\"level\":1},\"strings\":{\"level\":\"desert\"}}"), "both" },
     };
+
+    private static byte[] U(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsMovedAsideReportedAndTheStoreStartsEmpty(string name, string text, string reasonWord)
+    public void ADamagedFileIsMovedAsideReportedAndTheStoreStartsEmpty(string name, byte[] content, string reasonWord)
     {
         _ = name;
-        File.WriteAllText(PrefsPath, text);
-        byte[] original = File.ReadAllBytes(PrefsPath);
+        File.WriteAllBytes(PrefsPath, content);
+        byte[] original = content;
 
         var store = Open();
 

@@ -32,7 +32,9 @@ public sealed class RaceStepDriver : Component
         if (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 1) Flight!.race();
         if (PendingTrigger != null)
         {
+            // As the engine does: every script on the quad, in order, the vehicle's first.
             Flight!.OnTriggerEnter(PendingTrigger);
+            Flight.GameObject.GetComponent<RaceSplits>()?.OnTriggerEnter(PendingTrigger);
             PendingTrigger = null;
         }
     }
@@ -48,12 +50,19 @@ public sealed class RaceFixture
     public const string SceneName = "RaceFixture";
 
     public HeadlessHost Host { get; }
-    public RaceFixture(params int[] gateNumbers)
+    public RaceFixture(params int[] gateNumbers) : this(display: false, gateNumbers) { }
+
+    /// <param name="display">Also builds the pilot's display (OSD, race times, results panel) as the flying scene has it.</param>
+    /// <param name="gateNumbers">The gates' numbers (default 1, 2, 3).</param>
+    public RaceFixture(bool display, params int[] gateNumbers)
     {
+        _display = display;
         GateNumbers = gateNumbers.Length == 0 ? new[] { 1, 2, 3 } : gateNumbers;
         Host = new HeadlessHost(rt => rt.Scenes.Register(SceneNumber, SceneName, Build));
         Host.Load(SceneName);
     }
+
+    private readonly bool _display;
 
     public int[] GateNumbers { get; }
     public Scene Scene => Host.Scene;
@@ -147,5 +156,6 @@ public sealed class RaceFixture
         UiFactory.CreateButton(canvas, "playbutton", "Play", "play", screen, new(1, 0), new(-100, 90), new(160, 40));
         UiFactory.CreateButton(canvas, "clearghostbutton", "Clear ghost", ghostscript.ClearButtonId, gs, new(1, 0), new(-100, 140), new(160, 40));
         screen.ghostquad = ghost;
+        if (_display) OsdContent.Build(scene, screen);
     }
 }

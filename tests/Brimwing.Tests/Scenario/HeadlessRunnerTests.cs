@@ -56,6 +56,51 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("missing")]
+    [InlineData("unwritable")]
+    public void A_data_folder_that_cannot_be_written_is_reported_and_the_game_flies(string kind)
+    {
+        string data = Path.Combine(_dir, "data");
+        if (kind == "missing")
+        {
+            // Nothing can be made under a file: the folder never exists.
+            File.WriteAllText(data, "");
+            data = Path.Combine(data, "inner");
+        }
+        else
+        {
+            // Screenshots and every preference save fail here: the saves' temporary file is a folder.
+            Directory.CreateDirectory(Path.Combine(data, "prefs.json." + Environment.ProcessId + ".tmp"));
+            File.WriteAllText(Path.Combine(data, "screenshots"), "");
+        }
+        string trace = Path.Combine(_dir, "trace.jsonl");
+        string scenario = Write("fly.txt", """
+            run 3
+            trace text:SettingsNotKeptText field:SettingsNotKeptText.Text.Enabled
+            pref string level field
+            load FlightScene
+            wait-scene FlightScene
+            steps 60
+            trace active:Terrain
+            load 0
+            wait-scene 0
+            run 3
+            trace field:SettingsNotKeptText.Text.Enabled
+            """);
+
+        int code = HeadlessRunner.Run(new LaunchOptions { Headless = true, DataDir = data, ScenarioFile = scenario, TraceFile = trace });
+
+        Assert.Equal(HeadlessRunner.ExitOk, code);
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.StartsWith(Brimwing.Game.Menu.SettingsNotKeptNotice.Prefix, lines[0].GetProperty("text:SettingsNotKeptText").GetString());
+        Assert.True(lines[0].GetProperty("field:SettingsNotKeptText.Text.Enabled").GetBoolean());
+        Assert.Equal("FlightScene", lines[1].GetProperty("scene").GetString());
+        Assert.True(lines[1].GetProperty("active:Terrain").GetBoolean());
+        // Told once a run: back in the menu the line stays hidden.
+        Assert.False(lines[2].GetProperty("field:SettingsNotKeptText.Text.Enabled").GetBoolean());
+    }
+
+    [Theory]
     [InlineData(null, HeadlessRunner.ExitBadInput)]
     [InlineData("run 1\nrun one\n", HeadlessRunner.ExitBadInput)]
     [InlineData("run 1\nload Nowhere\n", HeadlessRunner.ExitBadInput)]

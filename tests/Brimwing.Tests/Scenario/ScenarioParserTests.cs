@@ -47,6 +47,8 @@ public class ScenarioParserTests
         new object[] { "wait-scene 9 30", new WaitSceneCommand(1, "9", 30) },
         new object[] { "screen 800 600", new ScreenCommand(1, 800, 600) },
         new object[] { "gyro 0 1.5 -2", new GyroCommand(1, 0, 1.5f, -2) },
+        new object[] { "controller connect \"Brimwing Pad\" 6", new ControllerConnectCommand(1, "Brimwing Pad", 6) },
+        new object[] { "controller unplug", new ControllerUnplugCommand(1) },
     };
 
     [Theory]
@@ -103,6 +105,13 @@ public class ScenarioParserTests
     [InlineData("screen 0 600", "width 0 is below 1")]
     [InlineData("gyro 1 2", "'gyro' takes 3 arguments, got 2")]
     [InlineData("trace \"pos:Cube", "unterminated quote (opened at column 7)")]
+    [InlineData("controller", "'controller' needs connect or unplug")]
+    [InlineData("controller wiggle", "'controller' expects connect or unplug, not 'wiggle'")]
+    [InlineData("controller connect Pad", "'controller' takes 3 arguments, got 2")]
+    [InlineData("controller connect Pad 21", "axis count 21 is above 20")]
+    [InlineData("controller connect Pad -1", "axis count -1 is below 0")]
+    [InlineData("controller connect \"\" 4", "empty controller name")]
+    [InlineData("controller unplug now", "'controller' takes 1 argument, got 2")]
     public void Malformed_lines_give_a_clear_message(string line, string message)
     {
         var script = ScenarioParser.Parse(line, "s.txt");

@@ -16,6 +16,7 @@ public class ScenarioRunnerTests
         public string TouchPhases = "";
         public Vector3 Gyro;
         public float SliderValue = -1;
+        public string Controller = "";
 
         public override void Start()
         {
@@ -39,6 +40,7 @@ public class ScenarioRunnerTests
             Axis3 = input.GetAxis("joyaxis03");
             Horizontal = input.GetAxis("Horizontal");
             Gyro = input.GyroRate;
+            Controller = $"{input.ControllerName ?? "none"}/{input.ControllerAxisCount}/{input.ControllerConnection}";
             foreach (var t in input.Touches) TouchPhases += $"{t.FingerId}:{t.Phase}@{t.Position.X},{t.Position.Y};";
         }
     }
@@ -233,6 +235,32 @@ public class ScenarioRunnerTests
         Assert.False(l.GetProperty("active:Hidden").GetBoolean());
         Assert.Equal("[0,0,0]", l.GetProperty("pos:Hidden").GetRawText());
         Assert.True(l.GetProperty("active:Probe").GetBoolean());
+    }
+
+    [Fact]
+    public void Controller_commands_plug_in_a_named_controller_and_pull_it_out_with_its_axes()
+    {
+        var r = Run("""
+            controller connect "Brimwing Pad" 6
+            axis joyaxis03 0.5
+            run 1
+            trace field:Probe.Probe.Controller field:Probe.Probe.Axis3
+            controller unplug
+            run 1
+            trace field:Probe.Probe.Controller field:Probe.Probe.Axis3
+            controller unplug
+            controller connect "Brimwing Pad" 6
+            run 1
+            trace field:Probe.Probe.Controller
+            """, start: "Probe");
+
+        Assert.Equal(new[] { "scenario.txt:8: controller unplug: no controller is connected" }, r.Outcome.Failures);
+        Assert.Equal("Brimwing Pad/6/1", r.Lines[0].GetProperty("field:Probe.Probe.Controller").GetString());
+        Assert.Equal(0.5, r.Lines[0].GetProperty("field:Probe.Probe.Axis3").GetDouble());
+        Assert.Equal("none/0/0", r.Lines[1].GetProperty("field:Probe.Probe.Controller").GetString());
+        Assert.Equal(0, r.Lines[1].GetProperty("field:Probe.Probe.Axis3").GetDouble());
+        // Plugged in again, it is a new connection.
+        Assert.Equal("Brimwing Pad/6/2", r.Lines[2].GetProperty("field:Probe.Probe.Controller").GetString());
     }
 
     [Fact]

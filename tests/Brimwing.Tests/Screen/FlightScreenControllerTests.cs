@@ -172,6 +172,33 @@ public class FlightScreenControllerTests : FlightScreenFixture
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Paused_banner_shows_while_paused_or_suspended_in_every_picture(int sbs)
+    {
+        var h = Fly(prefs: p => p.SetInt("sbs", sbs));
+        var left = h.Scene.FindIncludingInactive(PausedBanner.BannerName)!;
+        var right = h.Scene.FindIncludingInactive(PausedBanner.BannerName + "_right")!;
+        Assert.False(left.ActiveSelf || right.ActiveSelf);
+        Tap(h, Key.P);
+        Assert.True(left.ActiveSelf);
+        Assert.Equal(sbs == 1, right.ActiveSelf);
+        Assert.Equal(PausedBanner.Text, left.GetComponent<Text>()!.Value);
+        Tap(h, Key.P);
+        Assert.False(left.ActiveSelf);
+        new Windows8Handler(h.Runtime).PauseGame(true);
+        h.RunFrame();
+        Assert.True(left.ActiveSelf);
+        if (sbs == 1)
+        {
+            // Each eye has its own, in its own half.
+            float seam = left.GetComponentInParent<Canvas>()!.CanvasRect.Width / 2;
+            Assert.True(left.GetComponent<RectTransform>()!.WorldRect.XMax <= seam);
+            Assert.True(right.GetComponent<RectTransform>()!.WorldRect.X >= seam);
+        }
+    }
+
+    [Theory]
     [InlineData("", false)]
     [InlineData("field", true)]
     public void Exit_to_editor_button_is_shown_only_for_a_built_in_level(string level, bool shown)

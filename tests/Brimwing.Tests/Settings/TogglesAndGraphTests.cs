@@ -61,6 +61,47 @@ public sealed class TogglesAndGraphTests
     }
 
     [Fact]
+    public void The_osd_toggle_reads_on_by_default_and_flips_osd()
+    {
+        var h = Open();
+        Assert.Equal("OSD is on", h.Caption("button_osd"));
+        h.Click("button_osd");
+        Assert.Equal(0, h.Pref("osd"));
+        Assert.Equal("OSD is off", h.Caption("button_osd"));
+        var g = Open(p => p.SetInt("osd", 3));
+        Assert.Equal("OSD is off", g.Caption("button_osd"));
+        g.Click("button_osd");
+        Assert.Equal(1, g.Pref("osd"));
+    }
+
+    [Fact]
+    public void The_hint_line_names_the_unit_of_the_slider_being_dragged_and_clears_after()
+    {
+        var h = Open();
+        Assert.Equal("", h.TextOf(SliderUnitHint.ObjectName));
+        var gravity = UiSystem.ScreenCenterOf(h.Scene.Find("Slidergravity")!)!.Value;
+        h.Pointer(gravity.X, gravity.Y);
+        h.MouseDown();
+        h.RunFrame();
+        Assert.StartsWith("gravity in m/s²", h.TextOf(SliderUnitHint.ObjectName));
+        // Dragged off the slider, it is still the one being dragged.
+        h.Pointer(gravity.X, gravity.Y + 200);
+        h.RunFrame();
+        Assert.StartsWith("gravity in m/s²", h.TextOf(SliderUnitHint.ObjectName));
+        h.MouseUp();
+        h.RunFrames(2);
+        Assert.Equal("", h.TextOf(SliderUnitHint.ObjectName));
+        // Under the pointer without a press, the drag slider's unit shows too; every slider has one.
+        var drag = UiSystem.ScreenCenterOf(h.Scene.Find("Sliderdrag")!)!.Value;
+        h.Pointer(drag.X, drag.Y);
+        h.RunFrame();
+        Assert.StartsWith("drag per second", h.TextOf(SliderUnitHint.ObjectName));
+        Assert.All(TuningSliders.All, s => Assert.False(string.IsNullOrEmpty(s.Unit)));
+        // The captions themselves keep their texts.
+        Assert.StartsWith("Gravity  ", h.Caption("Slidergravity"));
+    }
+
+    [Fact]
     public void Graph_rows_give_the_diagonal_and_the_cubic_and_stay_low_for_superexpo_near_1()
     {
         Assert.Equal((254, 253), (settingsscript.ExpoGraphColumn(509), settingsscript.ExpoGraphRow(509, 0, 0)));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Brimwing.Tests.Window;
@@ -65,13 +66,11 @@ public sealed partial class AudioWindowTests : IDisposable
         var samples = ReadS16(raw);
         int heardFrom = FirstLoud(samples);
         Assert.True(heardFrom >= 0, "no sound above −46 dBFS");
-        // A second at throttle 0.2, then 0.8: the motors' strongest tone climbs with the throttle (about 890 → 1480 Hz).
-        double low = PeakHz(samples, heardFrom + SampleRate / 3), high = PeakHz(samples, heardFrom + SampleRate * 3 / 2);
-        Assert.True(high > 1.3 * low, $"motor tone {low} Hz at low throttle, {high} Hz at high throttle");
 
         // The crash: a broadband crunch after the motors fall silent. A 50 ms window of tones has a sample-to-sample
         // difference near 2π f / rate of its level (0.25 at 1.6 kHz); the crunch's noise is far brighter.
         double brightest = 0;
+        int crashAt = -1;
         const int window = SampleRate / 20;
         for (int at = heardFrom; at + window <= samples.Length; at += window)
         {
@@ -81,9 +80,27 @@ public sealed partial class AudioWindowTests : IDisposable
                 level += samples[i] * samples[i];
                 diff += (samples[i] - samples[i - 1]) * (samples[i] - samples[i - 1]);
             }
-            if (level / window > 0.005 * 0.005) brightest = Math.Max(brightest, Math.Sqrt(diff / level));
+            if (level / window <= 0.005 * 0.005) continue;
+            double brightness = Math.Sqrt(diff / level);
+            brightest = Math.Max(brightest, brightness);
+            if (crashAt < 0 && brightness > 0.4) crashAt = at;
         }
         Assert.True(brightest > 0.4, $"no crash crunch: the brightest window's difference-to-level ratio is {brightest:F2}");
+
+        // The phases, found from the trace: the game never runs faster than its clock but may run slower (a software
+        // renderer on a busy machine), so the recording is mapped onto the flight's physics steps by its two marks, the
+        // first sound (the throttle leaving 0) and the crunch (the crash step the trace names). The scenario holds the
+        // throttle at 0.2 for the 50 steps after the first sound, then at 0.8 for 50; each is heard in its middle.
+        var watched = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        long onStep = watched[0].GetProperty("step").GetInt64() - (50 + 50 + 20 + 15);
+        long crashStep = watched.First(l => l.GetProperty("field:qav250.addforce.diecounter").GetInt32() == 100).GetProperty("step").GetInt64();
+        double samplesPerStep = (crashAt - heardFrom) / (double)(crashStep - onStep);
+        Assert.True(samplesPerStep > 0.8 * 0.02 * SampleRate, $"{samplesPerStep:F0} samples a step: the crunch was not where the trace puts the crash");
+        const int n = 8192;
+        double low = PeakHz(samples, heardFrom + (int)(25 * samplesPerStep) - n / 2);
+        double high = PeakHz(samples, heardFrom + (int)(75 * samplesPerStep) - n / 2);
+        // The motors' strongest tone climbs with the throttle (about 890 → 1480 Hz).
+        Assert.True(high > 1.3 * low, $"motor tone {low} Hz at low throttle, {high} Hz at high throttle ({samplesPerStep:F0} samples a step)");
     }
 
     /// <summary>A PulseAudio server of its own (runtime files in the test folder) with a null sink; returns its socket.</summary>
@@ -174,13 +191,15 @@ public sealed partial class AudioWindowTests : IDisposable
         double best = 0, bestHz = 0;
         for (int hz = 600; hz <= 2500; hz += 5)
         {
-            double w = 2 * Math.PI * hz / SampleRate, re = 0, im = 0;
+            // Goertzel: the power of one DFT bin by a two-term recurrence, so a whole pitch track stays cheap.
+            double coeff = 2 * Math.Cos(2 * Math.PI * hz / SampleRate), s1 = 0, s2 = 0;
             for (int i = 0; i < n; i++)
             {
-                re += s[at + i] * Math.Cos(w * i);
-                im += s[at + i] * Math.Sin(w * i);
+                double s0 = s[at + i] + coeff * s1 - s2;
+                s2 = s1;
+                s1 = s0;
             }
-            double power = re * re + im * im;
+            double power = s1 * s1 + s2 * s2 - coeff * s1 * s2;
             if (power > best) (best, bestHz) = (power, hz);
         }
         return bestHz;

@@ -12,6 +12,7 @@ public class CommandLineTests
             "--headless", "--scenario", "s.txt", "--trace", "t.jsonl", "--frame-time", "0.02", "--width", "800", "--height", "600",
             "--fullscreen", "--data-dir", "d", "--scene", "FlightScene", "--level", "desert", "--seed", "42", "--max-frames", "5",
             "--screenshot-frames", "30,10,20", "--screenshot-dir", "shots", "--quality", "4", "--stats-file", "st.json", "--input", "keyboard",
+            "--uncapped",
         }, out var errors);
         Assert.Empty(errors);
         Assert.NotNull(o);
@@ -23,6 +24,7 @@ public class CommandLineTests
         Assert.Equal(new[] { 10, 20, 30 }, o.ScreenshotFrames);
         Assert.Equal(("shots", 4, "st.json"), (o.ScreenshotDir, o.Quality, o.StatsFile));
         Assert.Equal("keyboard", o.Input);
+        Assert.True(o.Uncapped);
     }
 
     [Fact]
@@ -36,6 +38,7 @@ public class CommandLineTests
         Assert.Null(o.Width);
         Assert.Null(o.MaxFrames);
         Assert.Empty(o.ScreenshotFrames);
+        Assert.False(o.Uncapped);
     }
 
     [Theory]

@@ -2,8 +2,10 @@ using System.Text.Json;
 
 namespace Brimwing.Tests.Window;
 
-/// <summary>A built-in level drawn in the real window: textured terrain under its sky, with the level's gates in view.</summary>
-[Collection("Window")]
+/// <summary>
+/// A built-in level drawn in the real window: textured terrain under its sky, with the level's gates in view. A half-size
+/// window shows the texture as well as a full one.
+/// </summary>
 public sealed class LevelWindowTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brimwing-levelwindow-" + Guid.NewGuid().ToString("N"));
@@ -23,21 +25,21 @@ public sealed class LevelWindowTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "prefs.json"), """{"version": 1, "ints": {"gyro": 1}, "strings": {}}""");
         string shots = Path.Combine(_data, "shots");
         using var game = new GameProcess("--data-dir", _data, "--level", "field", "--max-frames", "40", "--screenshot-frames", "35",
-            "--screenshot-dir", shots, "--quality", "3", "--width", "1280", "--height", "720");
+            "--screenshot-dir", shots, "--quality", "3", "--width", "640", "--height", "360");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
         Assert.DoesNotContain("[ERROR]", game.StdErr);
 
         var png = PngImage.Load(Path.Combine(shots, "frame_00035.png"));
-        var sky = png.Mean(0, 0, 1280, 120);
+        var sky = png.Mean(0, 0, 640, 60);
         Assert.True(sky.B > sky.R + 20, $"sky {sky}");
-        var grass = png.Mean(0, 600, 1280, 720);
+        var grass = png.Mean(0, 300, 640, 360);
         Assert.True(grass.G > grass.R + 10 && grass.G > grass.B + 10, $"grass {grass}");
 
         // The grass is a texture, not a flat colour: its green varies across the patch.
         double sum = 0, sumSq = 0;
         int n = 0;
-        for (int y = 600; y < 720; y += 2)
-            for (int x = 0; x < 1280; x += 2)
+        for (int y = 300; y < 360; y++)
+            for (int x = 0; x < 640; x++)
             {
                 double g = png[x, y].G;
                 sum += g; sumSq += g * g; n++;

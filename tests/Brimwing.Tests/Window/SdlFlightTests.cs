@@ -11,6 +11,9 @@ namespace Brimwing.Tests.Window;
 [Collection("SDL")]
 public class SdlFlightTests
 {
+    /// <summary>Frames as the window runs them: SDL's events and axes into the raw input, then the engine frame.</summary>
+    private static void Run(SdlJoysticks sticks, HeadlessHost h, int frames) => VirtualStick.Frames(h, sticks, frames);
+
     [Fact]
     public void Virtual_transmitter_arms_climbs_and_yaws_the_quad_and_is_named_in_the_los_corner()
     {
@@ -23,16 +26,7 @@ public class SdlFlightTests
         var quad = h.Scene.Find("qav250")!;
         var q = quad.GetComponent<addforce>()!;
         var body = quad.GetComponent<Rigidbody>()!;
-        void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                SDL_UpdateJoysticks();
-                sticks.Poll();
-                sticks.WriteTo(h.Raw);
-                h.RunFrame();
-            }
-        }
+        void Frames(int count) => Run(sticks, h, count);
         // SDL axis 1 is joyaxis02, the throttle: +32767 at the bottom.
         stick.Set(1, short.MaxValue);
         Frames(30);
@@ -51,5 +45,47 @@ public class SdlFlightTests
         Frames(15);
         Assert.Equal(1f, q.yaw, 3);
         Assert.True(body.AngularVelocity.Y > 10, $"yaw rate {body.AngularVelocity.Y}");
+    }
+
+    [Fact]
+    public void Pulling_the_transmitter_out_rests_the_sticks_and_two_hundred_replugs_stay_harmless()
+    {
+        var log = new Log(null, echoToStderr: false);
+        using var sticks = new SdlJoysticks(log);
+        Assert.True(sticks.Available);
+        var h = FlightArena.Create(new System.Numerics.Vector3(0, 0.06f, 0), System.Numerics.Quaternion.Identity, default);
+        var q = h.Scene.Find("qav250")!.GetComponent<addforce>()!;
+        var loss = h.Scene.FindComponent<ControllerLoss>()!;
+        var label = h.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;
+        void Frames(int count) => Run(sticks, h, count);
+
+        var stick = new VirtualStick("Brimwing Flight Transmitter", 8);
+        try
+        {
+            stick.Set(1, short.MaxValue);
+            Frames(30);
+            stick.Set(1, -13107);   // 0.7 of throttle
+            Frames(20);
+            Assert.Equal(0.7f, q.throttle, 3);
+
+            for (int round = 0; round < 200; round++)
+            {
+                stick.Dispose();
+                Frames(1);
+                Assert.True(loss.Lost, $"round {round}");
+                Assert.Equal(0f, q.throttle);     // not the 0.5 of a raw axis at rest
+                Assert.Equal(ControllerNotice.DisconnectedText, label.Value);
+                stick = new VirtualStick("Brimwing Flight Transmitter", 8);
+                stick.Set(1, -13107);
+                Frames(2);
+                Assert.False(loss.Lost, $"round {round}");   // the arena has no pause: it flies on at once
+            }
+            Assert.Equal(0.7f, q.throttle, 3);
+            Assert.Equal(0, log.ErrorCount + h.Log.ErrorCount);
+        }
+        finally
+        {
+            stick.Dispose();
+        }
     }
 }

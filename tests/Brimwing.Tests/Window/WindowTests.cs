@@ -21,11 +21,12 @@ public sealed class WindowTests : IDisposable
     {
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
         string shots = Path.Combine(_data, "shots"), stats = Path.Combine(_data, "stats.json");
-        using var game = new GameProcess("--data-dir", _data, "--scene", "TestArrangement", "--max-frames", "90", "--screenshot-frames", "10,90",
+        // Ten frames past the stats' warm-up, which the stats file counts.
+        using var game = new GameProcess("--data-dir", _data, "--scene", "TestArrangement", "--max-frames", "40", "--screenshot-frames", "40",
             "--screenshot-dir", shots, "--stats-file", stats, "--quality", "3", "--width", "1280", "--height", "720");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)) == 0, game.StdErr);
 
-        var png = PngImage.Load(Path.Combine(shots, "frame_00090.png"));
+        var png = PngImage.Load(Path.Combine(shots, "frame_00040.png"));
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
         // Not blank: the picture has many different colours.
@@ -76,7 +77,7 @@ public sealed class WindowTests : IDisposable
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
         Skip.IfNot(X11Window.HasXdotool(), "xdotool is not installed.");
         using var game = new GameProcess("--data-dir", _data);
-        var window = X11Window.Find("FPV Brimwing Tolvane", TimeSpan.FromSeconds(30));
+        var window = X11Window.Find("FPV Brimwing Tolvane", game.Id, TimeSpan.FromSeconds(30));
         Assert.True(window.HasValue, "the window did not appear:\n" + game.StdErr);
         Thread.Sleep(1000);
 

@@ -6,12 +6,13 @@ namespace Brimwing.Tests.Window;
 /// <summary>Finds the game's X11 window and asks it to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>
 internal static class X11Window
 {
-    public static long? Find(string title, TimeSpan timeout)
+    /// <summary>The window of process <paramref name="pid"/> with this title, so other tests' windows on the display are never picked.</summary>
+    public static long? Find(string title, int pid, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            var (code, output) = Run("xdotool", "search", "--name", title);
+            var (code, output) = Run("xdotool", "search", "--all", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", title);
             if (code == 0)
                 foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     if (long.TryParse(line, out long id)) return id;

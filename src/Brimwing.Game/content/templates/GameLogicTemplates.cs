@@ -11,6 +11,9 @@ internal static class GameLogicTemplates
     public const string StartPath = "Objects/Game Logic/PlayerStartPosition";
     public const string WaterPath = "Objects/Decoration/Water";
 
+    /// <summary>The start marker's name in the palette: the name the editor's "Object missing." popup sends the player to.</summary>
+    public const string StartDisplayName = "Start Position";
+
     /// <summary>Lit marker colour: a saturated orange that stands out against blue, grey, dark and sandy skies.</summary>
     public static readonly Color MarkerColor = new(1.0f, 0.55f, 0.05f);
 
@@ -27,7 +30,7 @@ internal static class GameLogicTemplates
                     "Scale x and y to the opening. Lit marker and back marker are its first and second child.")
                 { OpeningCenter = Vector3.Zero, OpeningSize = Vector2.One, OpeningCenters = new[] { Vector3.Zero } },
                 BuildGate);
-        add(new TemplateInfo(StartPath, TemplateCategories.GameLogic, "Player start", 1,
+        add(new TemplateInfo(StartPath, TemplateCategories.GameLogic, StartDisplayName, 1,
             "Where the quadcopter starts, facing +z. A 1.2 × 1.2 pad with an arrow; no collider."), BuildStart);
         add(new TemplateInfo(WaterPath, TemplateCategories.Water, "Water", 1,
             "A 1 × 1 water surface at y = 0; scale x and z. Touching it crashes the quadcopter."), BuildWater);

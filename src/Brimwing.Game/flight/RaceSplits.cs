@@ -1,0 +1,146 @@
+using Brimwing.Engine;
+using Brimwing.Game.Prefs;
+
+namespace Brimwing.Game.Flight;
+
+/// <summary>
+/// The times of the race being flown: when it started, each lap's time and the split at every gate of every lap,
+/// the best lap so far and how the current lap compares with it. The on-screen display and the results panel read
+/// them; the race itself is <see cref="addforce"/>'s, which this only watches.
+/// <para>
+/// It sits on "qav250" after the vehicle script, so its step runs after the vehicle's (which starts the clock at
+/// GO) and its trigger callback after the vehicle's gate passage, at the same game time: every time here is the
+/// one the vehicle's own texts are made from.
+/// </para>
+/// </summary>
+public sealed class RaceSplits : Component
+{
+    public addforce? Vehicle;
+
+    /// <summary>True from GO until the last gate of the last lap, an abort, or a false start.</summary>
+    public bool Running { get; private set; }
+
+    /// <summary>True once the last gate of the last lap was passed; the times stay until the scene reloads.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Game time of GO.</summary>
+    public float StartTime { get; private set; }
+
+    /// <summary>Game time the current lap began (GO for the first lap, the last gate of the lap before for the others).</summary>
+    public float LapStartTime { get; private set; }
+
+    /// <summary>From GO to the last gate of the last lap, once <see cref="Finished"/>.</summary>
+    public float TotalTime { get; private set; }
+
+    /// <summary>Seconds of each completed lap, in order.</summary>
+    public IReadOnlyList<float> LapTimes => _lapTimes;
+
+    /// <summary>
+    /// For each completed lap, the seconds from its start to passing each gate: entry k − 1 is gate slot k, so the
+    /// last entry is the lap time.
+    /// </summary>
+    public IReadOnlyList<float[]> LapSplits => _lapSplits;
+
+    /// <summary>The current lap's splits so far (entry k − 1 is gate slot k), <see cref="CurrentGatesPassed"/> of them.</summary>
+    public ReadOnlySpan<float> CurrentSplits => _current.AsSpan(0, CurrentGatesPassed);
+
+    public int CurrentGatesPassed { get; private set; }
+
+    /// <summary>Index into <see cref="LapTimes"/> of the fastest lap, or −1 before the first lap is done.</summary>
+    public int BestLap { get; private set; } = -1;
+
+    /// <summary>The fastest lap's time, or null before the first lap is done.</summary>
+    public float? BestLapTime => BestLap >= 0 ? _lapTimes[BestLap] : null;
+
+    /// <summary>Set at a gate passed when there is a lap to compare with: the current lap's split minus the reference lap's.</summary>
+    public float? LastDelta { get; private set; }
+
+    /// <summary>Counts every change of the times above, so readers redraw only when it moves.</summary>
+    public int Version { get; private set; }
+
+    private readonly List<float> _lapTimes = new();
+    private readonly List<float[]> _lapSplits = new();
+    private float[] _current = Array.Empty<float>();
+    private int _seenGate, _seenLaps;
+
+    public override void Start() => Vehicle ??= GameObject.GetComponent<addforce>();
+
+    public override void FixedUpdate()
+    {
+        var v = Vehicle;
+        if (v == null) return;
+        int race = Runtime.Prefs.GetInt(PrefKeys.Race, 0);
+        if (race == 1 && v.racingcounter == addforce.StepGo && !Running) Begin(v);
+        // An abort or a crash's reload ends the race without a finish.
+        else if (Running && race != 1) End(finished: false, 0);
+    }
+
+    /// <summary>Runs after the vehicle's own passage handling: a changed gate or lap count is a gate just passed.</summary>
+    public override void OnTriggerEnter(Collider other)
+    {
+        var v = Vehicle;
+        if (v == null || !Running) return;
+        if (v.lapcounter == _seenLaps && v.currentgate == _seenGate) return;
+        float now = Runtime.Time.Time;
+        if (v.lapcounter != _seenLaps)
+        {
+            // The last gate of a lap: the lap's time is the vehicle's own (now − the lap's start).
+            Split(_current.Length - 1, now - LapStartTime);
+            _lapTimes.Add(_current[^1]);
+            _lapSplits.Add(_current);
+            if (BestLap < 0 || _current[^1] < _lapTimes[BestLap]) BestLap = _lapTimes.Count - 1;
+            _seenLaps = v.lapcounter;
+            if (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 0)
+            {
+                End(finished: true, now - StartTime);
+                return;
+            }
+            LapStartTime = now;
+            _current = new float[v.numgates];
+            CurrentGatesPassed = 0;
+        }
+        else Split(_seenGate - 1, now - LapStartTime);
+        _seenGate = v.currentgate;
+        Version++;
+    }
+
+    /// <summary>
+    /// The lap the current one is compared with at each gate: the best lap of this race so far, or null before one is done.
+    /// </summary>
+    public float[]? DeltaReference() => BestLap >= 0 ? _lapSplits[BestLap] : null;
+
+    private void Split(int index, float seconds)
+    {
+        if ((uint)index >= (uint)_current.Length) return;
+        var reference = DeltaReference();
+        _current[index] = seconds;
+        CurrentGatesPassed = index + 1;
+        if (reference != null && index < reference.Length) LastDelta = seconds - reference[index];
+    }
+
+    private void Begin(addforce v)
+    {
+        _lapTimes.Clear();
+        _lapSplits.Clear();
+        BestLap = -1;
+        LastDelta = null;
+        Finished = false;
+        TotalTime = 0;
+        StartTime = v.racingtimer;
+        LapStartTime = v.lastlaptime;
+        _current = new float[Math.Max(1, v.numgates)];
+        CurrentGatesPassed = 0;
+        _seenGate = v.currentgate;
+        _seenLaps = v.lapcounter;
+        Running = true;
+        Version++;
+    }
+
+    private void End(bool finished, float total)
+    {
+        Running = false;
+        Finished = finished;
+        TotalTime = total;
+        Version++;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Brimwing.Engine;
+using static Brimwing.Tests.Physics.PhysicsFixture;
+
+namespace Brimwing.Tests.Physics;
+
+public class PairTableTests
+{
+    [Fact]
+    public void A_new_world_starts_with_a_small_pair_table()
+    {
+        var h = Host(s => DynamicBox(s, "Box", new Vector3(0, 1, 0), Vector3.One));
+        var physics = h.Scene.Physics;
+        Assert.True(physics.PairTableSized);
+        Assert.Equal(PairTableSizing.InitialSlots, physics.Jitter.DynamicTree.HashSetInfo.Item1);
+    }
+
+    [Fact]
+    public void A_pile_of_bodies_outgrows_the_small_table_and_every_body_still_rests_on_the_floor()
+    {
+        // 60 boxes dropped into one another: well over a thousand pairs, so the table must grow.
+        var bodies = new List<Rigidbody>();
+        var h = Host(s =>
+        {
+            StaticBox(s, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            for (int i = 0; i < 60; i++)
+                bodies.Add(DynamicBox(s, "Box " + i, new Vector3((i % 4) * 0.3f, 0.5f + i * 0.2f, (i / 4 % 4) * 0.3f), new Vector3(1, 1, 1)));
+        });
+        h.RunSteps(400);
+        Assert.True(h.Scene.Physics.Jitter.DynamicTree.HashSetInfo.Item1 > PairTableSizing.InitialSlots);
+        foreach (var rb in bodies) Assert.True(rb.Position.Y > 0.3f, $"{rb.GameObject.Name} sank to {rb.Position.Y}");
+    }
+}
