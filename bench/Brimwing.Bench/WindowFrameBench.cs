@@ -102,10 +102,17 @@ public static class WindowFrameBench
         else if (!SceneTable.PrepareLevelShortcut(runtime, level)) throw new ArgumentException("unknown level " + level);
         prefs.SetInt("aktivkamera", view); // 1 FPV, 0 LOS
         prefs.SetInt("keyboardinput", 2); // no touch sticks on the screen
+        prefs.SetInt("osd", 0);           // nor the on-screen display: the 3D view is what is measured
         Brimwing.Game.Screen.GUImanager.canvasalpha = 0; // overlay hidden: the 3D view is what is measured
         runtime.Scenes.LoadNow(runtime.Scenes.TryGetNumber(SceneTable.FlightSceneName, out int n) ? n : throw new InvalidOperationException());
         // The player's own file is read one frame after the scene starts.
         for (int i = 0; i < 3; i++) window.RunScriptedFrame(FrameSeconds);
+        // The note about the input goes at the first stick movement, which a quad on rails never makes.
+        if (runtime.Scene!.FindComponent<Brimwing.Game.Flight.ControllerNotice>() is { } notice)
+        {
+            notice.Enabled = false;
+            if (notice.Label != null) notice.Label.Enabled = false;
+        }
         return runtime.Scene!;
     }
 
