@@ -26,6 +26,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
         if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);
+        if (args.Length > 0 && args[0] == "window-calls") return DrawCallBench.Run(args);
         // The hostile level files, each loaded by a child process of its own: dotnet run -c Release -- hostile-levels
         if (args.Length == 1 && args[0] == "hostile-levels")
         {

@@ -78,16 +78,16 @@ public static class WindowFrameBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("| level | quality | median ms | p99 ms | triangles (terrain) | shadow-map triangles | draw calls (mean / most) | reference median ms | ratio | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | quality | median ms | p99 ms | triangles (terrain) | shadow-map triangles | draw calls (mean / most) | reference median ms | ratio | CPU ms/frame | CPU ratio | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} ({r.TerrainTriangles:N0}) | {r.ShadowTriangles:N0} | {r.DrawCalls:F0} / {r.MaxDrawCalls} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.BytesPerFrame:F0} |"));
+                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} ({r.TerrainTriangles:N0}) | {r.ShadowTriangles:N0} | {r.DrawCalls:F0} / {r.MaxDrawCalls} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.CpuMs:F1} | {r.CpuRatio:F2} | {r.BytesPerFrame:F0} |"));
         return 0;
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles ({r.TerrainTriangles:N0} terrain, +{r.ShadowTriangles:N0} shadow)  {r.DrawCalls,5:F0} draw calls (most {r.MaxDrawCalls})  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  {r.BytesPerFrame:F0} B/frame");
+        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles ({r.TerrainTriangles:N0} terrain, +{r.ShadowTriangles:N0} shadow)  {r.DrawCalls,5:F0} draw calls (most {r.MaxDrawCalls})  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  CPU {r.CpuMs:F1} ms (ratio {r.CpuRatio:F2})  {r.BytesPerFrame:F0} B/frame");
 
     private static Scene LoadLevel(DesktopHost window, EngineRuntime runtime, string level, int quality, int view)
     {
@@ -132,12 +132,17 @@ public static class WindowFrameBench
         long triangles = 0, shadowTriangles = 0, terrainTriangles = 0, drawCalls = 0;
         int maxDrawCalls = 0, flown = 0;
         long allocated = 0;
+        double caseCpu = 0, referenceCpu = 0;
+        int caseFrames = 0, referenceFrames = 0;
+        var process = Process.GetCurrentProcess();
         var clock = Stopwatch.StartNew();
         for (int f = -WarmUpFrames; f < 0; f++) FlyFrame();
         while (intervals.Count < frames)
         {
             double last = clock.Elapsed.TotalMilliseconds;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpu0 = Cpu();
+            int start = intervals.Count;
             for (int b = 0; b < BlockFrames && intervals.Count < frames; b++)
             {
                 FlyFrame();
@@ -155,7 +160,12 @@ public static class WindowFrameBench
                 last = now;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            double cpu1 = Cpu();
+            caseCpu += cpu1 - cpu0;
+            caseFrames += intervals.Count - start + 1;
             reference.AddRange(floor.Measure(BlockFrames));
+            referenceCpu += Cpu() - cpu1;
+            referenceFrames += BlockFrames;
         }
         int n = intervals.Count;
         return new Row
@@ -171,7 +181,16 @@ public static class WindowFrameBench
             TerrainTriangles = terrainTriangles / n,
             DrawCalls = drawCalls / (double)n,
             MaxDrawCalls = maxDrawCalls,
+            CpuMs = caseCpu / caseFrames,
+            ReferenceCpuMs = referenceCpu / referenceFrames,
         };
+
+        // Processor time of the whole process, the rasteriser's threads included: what a frame costs, however loaded the machine.
+        double Cpu()
+        {
+            process.Refresh();
+            return process.TotalProcessorTime.TotalMilliseconds;
+        }
 
         void FlyFrame()
         {
@@ -295,7 +314,9 @@ public static class WindowFrameBench
         public double DrawCalls;
         public int MaxDrawCalls;
         public double BytesPerFrame;
+        public double CpuMs, ReferenceCpuMs;
         public double Ratio => MedianMs / ReferenceMedianMs;
+        public double CpuRatio => CpuMs / ReferenceCpuMs;
     }
 }
 

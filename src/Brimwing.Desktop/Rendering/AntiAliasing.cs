@@ -86,7 +86,8 @@ internal sealed class FxaaPass : IDisposable
             ivec2 size = textureSize(texture0, 0);
             ivec2 p = clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1);
             ivec2 top = size - 1;
-            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec4 centre = texelFetch(texture0, p, 0);
+            vec3 m = centre.rgb;
             float lm = luma(m);
             float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb);
             float lne = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), top), 0).rgb);
@@ -95,7 +96,7 @@ internal sealed class FxaaPass : IDisposable
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
             // Flat areas keep their pixel.
-            if (hi - lo < max(0.05, hi * 0.15)) { finalColor = vec4(m, 1.0) * fragColor; return; }
+            if (hi - lo < max(0.05, hi * 0.15)) { finalColor = centre * fragColor; return; }
             // The edge runs across the steepest luminance change; blend along it (filtered samples).
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
@@ -103,7 +104,8 @@ internal sealed class FxaaPass : IDisposable
             vec3 a = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
             vec3 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
-            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0) * fragColor;
+            // The picture's own alpha stays, so an overlay camera's picture keeps its holes.
+            finalColor = vec4(lb < lo || lb > hi ? a : b, centre.a) * fragColor;
         }
         """;
 

@@ -33,6 +33,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly List<HeightfieldCollider> _grounds = new();
     private readonly LitUniforms _litState = new();
+    private readonly MeshDraws _draws = new();
+    private uint _shadowTexture;
+    private int _viewProjLoc;
     private ShadowMap _shadow = null!;
     private FxaaPass _fxaa = null!;
     private int _maxSamples;
@@ -42,7 +45,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Scene? _warmScene;
     private int _warmCount;
     private Shader _lit, _sky, _oldTv, _ao;
-    private RlMaterial _litMaterial, _skyMaterial;
+    private RlMaterial _skyMaterial;
     private Raylib_cs.Mesh _skyCube;
     private Texture2D _white, _noiseA, _noiseB;
     private LitLocations _litLoc;
@@ -91,17 +94,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _tvLoc = new OldTvLocations(_oldTv);
         _aoLoc = new AoLocations(_ao);
 
-        // raylib binds material maps 1 to 3 to these samplers when their textures are set (terrain splat layers).
-        unsafe
-        {
-            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "texture1");
-            _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_lit, "texture2");
-            _lit.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(_lit, "texture3");
-            // The sun's shadow map rides in the occlusion slot, which raylib binds with the others at every draw.
-            _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(_lit, "shadowMap");
-        }
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        // The lit pass binds its textures itself (see MeshDraws): each sampler has a unit of its own for good.
+        foreach (var (sampler, unit) in new[] { ("texture0", 0), ("texture1", 1), ("texture2", 2), ("texture3", 3), ("shadowMap", ShadowUnit) })
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, sampler), unit, ShaderUniformDataType.Int);
+        _viewProjLoc = Raylib.GetShaderLocation(_lit, "viewProj");
+        _draws.Bind(_lit, "matModel", "matNormal", "colDiffuse");
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyCube = Raylib.GenMeshCube(2, 2, 2);
@@ -502,7 +499,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         SetVec3(_lit, _litLoc.ViewPos, eye);
         Raylib.SetShaderValue(_lit, _litLoc.PixelSpread, 1f / pixelsPerUnit, ShaderUniformDataType.Float);
+        // The view and projection BeginMode3D set up, once for the pass (raylib's matrices are transposed).
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        Raylib.SetShaderValueMatrix(_lit, _viewProjLoc, Matrix4x4.Transpose(viewProjection));
         _transparent.Clear();
+        _draws.Begin();
+        _draws.Texture(ShadowUnit, _shadowTexture);
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
@@ -540,6 +542,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (r.Distant) _stats.TerrainTriangles += gpu.Triangles[i];
             }
         }
+        _draws.End();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
@@ -547,7 +550,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // Colour blends by alpha; the target's own alpha only grows, so the picture stays opaque where it was.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            _draws.Begin();
+            _draws.Texture(ShadowUnit, _shadowTexture);
             foreach (var d in _transparent) DrawChunk(d.Renderer.Material, d.Gpu, d.Chunk, d.Model, transparent: true);
+            _draws.End();
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
             _transparent.Clear();
@@ -599,12 +605,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _shadow.End();
             Raylib.SetShaderValueMatrix(_lit, _litLoc.LightVP, Matrix4x4.Transpose(_shadow.LightViewProjection));
             Raylib.SetShaderValue(_lit, _litLoc.ShadowParams, new Vector3(1f / _shadow.Size, _shadow.DepthPerUnit, _shadow.TexelWorld), ShaderUniformDataType.Vec3);
-            _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
+            _shadowTexture = _shadow.Depth.Id;
             _litState.SetShadow(1);
         }
         else
         {
-            _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+            _shadowTexture = 0;
             _litState.SetShadow(0);
         }
     }
@@ -624,35 +630,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D SplatLayer(PixelTexture?[] layers, int i) =>
         i < layers.Length && layers[i] != null ? _cache.Get(layers[i]!) : _white;
 
+    /// <summary>The texture unit of the sun's shadow map in the lit pass (0 to 3 are the albedo and splat layers).</summary>
+    private const int ShadowUnit = 4;
+
     private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
     {
         var layers = mat.SplatLayers;
-        Texture2D tex;
         if (layers != null)
         {
-            tex = SplatLayer(layers, 0);
-            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = SplatLayer(layers, 1);
-            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = SplatLayer(layers, 2);
-            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = SplatLayer(layers, 3);
+            for (int i = 0; i < TerrainLayers; i++) _draws.Texture(i, SplatLayer(layers, i).Id);
             _litState.SetSplat(1, Math.Max(0.1f, mat.SplatTileSize));
         }
         else
         {
-            tex = mat.Texture != null ? _cache.Get(mat.Texture) : _white;
-            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = default;
+            _draws.Texture(0, (mat.Texture != null ? _cache.Get(mat.Texture) : _white).Id);
             _litState.SetSplat(0, 0);
         }
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        var c = mat.Color;
+        _draws.Colour(new Vector4(c.R, c.G, c.B, c.A));
         // PERF: uniforms go to the driver only when they change; consecutive draws of one look set none.
         _litState.SetMaterial(mat.TextureScale, mat.Unlit, mat.UseVertexColors, mat.Reflectivity, transparent);
-        // raylib keeps matrices transposed relative to System.Numerics.
-        Raylib.DrawMesh(gpu.Meshes[chunk], _litMaterial, Matrix4x4.Transpose(model));
+        _draws.Draw(gpu.Meshes[chunk], model);
         _stats.DrawCalls++;
         _stats.Triangles += gpu.Triangles[chunk];
     }
+
+    private const int TerrainLayers = 4;
 
     private Texture2D ApplyEffects(Camera cam, CameraTarget target)
     {
@@ -803,7 +806,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shadow.Dispose();
         _fxaa.Dispose();
         // The materials' maps are raylib allocations; their shaders were unloaded above.
-        Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_skyMaterial.Maps);
     }
 

@@ -6,9 +6,11 @@ internal static class Shaders
     /// <summary>
     /// The sky's colour in a direction without its sun disc, clouds and stars: the preset's gradient with its fog
     /// colour hanging over the horizon, and the sun's glow. The sky is drawn with it and distant surfaces fade into it,
-    /// so the far terrain meets the sky behind it in one colour.
+    /// so the far terrain meets the sky behind it in one colour. It starts on a line of its own, so that the line it is
+    /// put after may end in a comment.
     /// </summary>
     private const string SkyGradient = """
+
         uniform vec3 skyZenith;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -22,8 +24,10 @@ internal static class Shaders
                               : mix(skyHorizon, skyGround, clamp(-y * 4.0, 0.0, 1.0));
             float band = 1.0 - smoothstep(0.0, 0.35, abs(y));
             c = mix(c, fogColor, 0.45 * band);
+            // The sun's glow: s⁸ and s⁶⁴ by squaring (pow costs a log and an exp on every pixel of a software rasteriser).
             float s = max(dot(d, sunDir), 0.0);
-            return c + sunColor * (pow(s, 8.0) * 0.18 + pow(s, 64.0) * 0.35);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
+            return c + sunColor * (s8 * 0.18 + s64 * 0.35);
         }
         """;
 
@@ -41,8 +45,7 @@ internal static class Shaders
         in vec4 vertexTangent;      // xyz: offset from a thin part's centre line, w: 1 on thin parts
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 matView;
-        uniform mat4 matProjection;
+        uniform mat4 viewProj;      // the camera's view and projection, set once a pass
         uniform vec2 uvScale;
         uniform vec3 viewPos;
         uniform float pixelSpread;  // world size of one pixel at one unit of distance
@@ -64,7 +67,7 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord * uvScale;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = matProjection * matView * world;
+            gl_Position = viewProj * world;
         }
         """;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Brimwing.Desktop.Rendering;
@@ -14,8 +13,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform mat4 matModel;
+        uniform mat4 lightViewProj;
+        void main() { gl_Position = lightViewProj * matModel * vec4(vertexPosition, 1.0); }
         """;
 
     private const string Fragment = """
@@ -28,15 +28,16 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const float Reach = 160f;
 
     private readonly Shader _shader;
-    private RlMaterial _material;
+    private readonly int _lightViewProj;
+    private readonly MeshDraws _draws = new();
     private RenderTexture2D _target;
     private int _size;
 
     public ShadowMap()
     {
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lightViewProj = Raylib.GetShaderLocation(_shader, "lightViewProj");
+        _draws.Bind(_shader, "matModel", normal: null, colour: null);
     }
 
     public Texture2D Depth => _target.Depth;
@@ -81,21 +82,21 @@ internal sealed unsafe class ShadowMap : IDisposable
 
         Raylib.BeginTextureMode(_target);
         Rlgl.ClearScreenBuffers();
-        // raylib keeps matrices transposed relative to System.Numerics.
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(glOrtho));
         // Depth is written only while the depth test is on (raylib turns it on only inside BeginMode3D).
         Rlgl.EnableDepthTest();
         // Both faces: open parts (flags, single walls) cast too; the lit shader's offsets keep faces off themselves.
         Rlgl.DisableBackfaceCulling();
+        Raylib.SetShaderValueMatrix(_shader, _lightViewProj, Matrix4x4.Transpose(LightViewProjection));
+        _draws.Begin();
         return true;
     }
 
     /// <summary>Draws one caster (model matrix in System.Numerics form, raylib space).</summary>
-    public void Draw(RlMesh mesh, in Matrix4x4 model) => Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+    public void Draw(in RlMesh mesh, in Matrix4x4 model) => _draws.Draw(mesh, model);
 
     public void End()
     {
+        _draws.End();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
@@ -104,43 +105,17 @@ internal sealed unsafe class ShadowMap : IDisposable
     private bool Ensure(int size)
     {
         if (_size == size && _target.Id != 0) return true;
-        Release();
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return false;
-        Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
-        {
-            Rlgl.UnloadTexture(depth);
-            Rlgl.UnloadFramebuffer(fbo);
-            return false;
-        }
-        _target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Width = size, Height = size },
-            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
+        RenderTargets.Release(ref _target);
+        _size = 0;
+        _target = RenderTargets.CreateDepthOnly(size, size);
+        if (_target.Id == 0) return false;
         _size = size;
         return true;
     }
 
-    private void Release()
-    {
-        if (_target.Id == 0) return;
-        Rlgl.UnloadTexture(_target.Depth.Id);
-        Rlgl.UnloadFramebuffer(_target.Id);
-        _target = default;
-        _size = 0;
-    }
-
     public void Dispose()
     {
-        Release();
+        RenderTargets.Release(ref _target);
         Raylib.UnloadShader(_shader);
-        Raylib.MemFree(_material.Maps);
     }
 }

@@ -179,20 +179,7 @@ public sealed class MeshBuilder
         CurrentTransform = saved;
     }
 
-    public Mesh ToMesh(string name)
-    {
-        var m = new Mesh(name)
-        {
-            Positions = _pos.ToArray(),
-            Normals = _nrm.ToArray(),
-            UVs = _uv.ToArray(),
-            Colors = _col.ToArray(),
-            Indices = _idx.ToArray(),
-            ThinOffsets = _anyThin ? _thin.ToArray() : Array.Empty<Vector3>(),
-        };
-        m.MarkChanged();
-        return m;
-    }
+    public Mesh ToMesh(string name) => Mesh.From(name, _pos, _nrm, _uv, _col, _idx, _thin, _anyThin);
 
     public void Clear()
     {

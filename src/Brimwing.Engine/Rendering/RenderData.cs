@@ -36,6 +36,23 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
+    /// <summary>A mesh of the given vertex lists (thin offsets kept only when some vertex has one), ready to draw.</summary>
+    internal static Mesh From(string name, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<Color32> colors,
+        List<int> indices, List<Vector3> thin, bool anyThin)
+    {
+        var m = new Mesh(name)
+        {
+            Positions = positions.ToArray(),
+            Normals = normals.ToArray(),
+            UVs = uvs.ToArray(),
+            Colors = colors.ToArray(),
+            Indices = indices.ToArray(),
+            ThinOffsets = anyThin ? thin.ToArray() : Array.Empty<Vector3>(),
+        };
+        m.MarkChanged();
+        return m;
+    }
+
     public void RecalculateBounds()
     {
         if (Positions.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }

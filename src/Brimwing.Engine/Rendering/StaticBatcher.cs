@@ -116,19 +116,6 @@ public static class StaticBatcher
 
         private static byte Scale(byte c, float k) => (byte)Math.Clamp((int)(c * k + 0.5f), 0, 255);
 
-        public Mesh ToMesh()
-        {
-            var m = new Mesh("static batch")
-            {
-                Positions = _pos.ToArray(),
-                Normals = _nrm.ToArray(),
-                UVs = _uv.ToArray(),
-                Colors = _col.ToArray(),
-                Indices = _idx.ToArray(),
-                ThinOffsets = _anyThin ? _thin.ToArray() : Array.Empty<Vector3>(),
-            };
-            m.MarkChanged();
-            return m;
-        }
+        public Mesh ToMesh() => Mesh.From("static batch", _pos, _nrm, _uv, _col, _idx, _thin, _anyThin);
     }
 }
