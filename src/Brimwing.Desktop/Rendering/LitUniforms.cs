@@ -4,35 +4,29 @@ using Raylib_cs;
 namespace Brimwing.Desktop.Rendering;
 
 /// <summary>
-/// The lit shader's per-draw uniforms, sent to the driver only when a value changes: draws of one look in a row (the
-/// terrain's chunks, the static batches) then cost raylib's own draw and nothing more.
+/// One lit program's per-draw uniforms, sent to the driver only when a value changes: draws of one look in a row (the
+/// terrain's chunks, the static batches) then send none.
 /// </summary>
 internal sealed class LitUniforms
 {
     private Shader _shader;
-    private int _splat, _splatTile, _uvScale, _unlit, _useVertexColor, _reflectivity, _transparent, _shadowOn;
-    private float _lastSplat = float.NaN, _lastTile = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
-    private float _lastReflectivity = float.NaN, _lastTransparent = float.NaN, _lastShadow = float.NaN;
+    private int _splatTile, _uvScale, _unlit, _useVertexColor, _reflectivity, _transparent;
+    private float _lastTile = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
+    private float _lastReflectivity = float.NaN, _lastTransparent = float.NaN;
     private Vector2 _lastUv = new(float.NaN);
 
     public void Bind(Shader shader)
     {
         _shader = shader;
-        _splat = Raylib.GetShaderLocation(shader, "splat");
         _splatTile = Raylib.GetShaderLocation(shader, "splatTile");
         _uvScale = Raylib.GetShaderLocation(shader, "uvScale");
         _unlit = Raylib.GetShaderLocation(shader, "unlit");
         _useVertexColor = Raylib.GetShaderLocation(shader, "useVertexColor");
         _reflectivity = Raylib.GetShaderLocation(shader, "reflectivity");
         _transparent = Raylib.GetShaderLocation(shader, "transparent");
-        _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
     }
 
-    public void SetSplat(float on, float tile)
-    {
-        Set(_splat, ref _lastSplat, on);
-        if (on > 0) Set(_splatTile, ref _lastTile, tile);
-    }
+    public void SetSplatTile(float tile) => Set(_splatTile, ref _lastTile, tile);
 
     public void SetMaterial(Vector2 uvScale, bool unlit, bool vertexColors, float reflectivity, bool transparent)
     {
@@ -46,8 +40,6 @@ internal sealed class LitUniforms
         Set(_reflectivity, ref _lastReflectivity, reflectivity);
         Set(_transparent, ref _lastTransparent, transparent ? 1 : 0);
     }
-
-    public void SetShadow(float on) => Set(_shadowOn, ref _lastShadow, on);
 
     private void Set(int location, ref float last, float value)
     {

@@ -4,11 +4,37 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Brimwing.Desktop.Rendering;
 
+/// <summary>A shader the mesh passes draw with: where its model matrix, normal matrix and colour go, and what they last were.</summary>
+internal class DrawProgram : IDisposable
+{
+    internal Matrix4x4 LastModel;
+    internal Vector4 LastColour;
+    internal bool ModelSent, ColourSent;
+
+    /// <param name="normal">The normal matrix's uniform, or null when the shader has none (so none is worked out).</param>
+    /// <param name="colour">The colour's uniform, or null.</param>
+    public DrawProgram(Shader shader, string model, string? normal, string? colour)
+    {
+        Shader = shader;
+        Model = Raylib.GetShaderLocation(shader, model);
+        Normal = normal == null ? -1 : Raylib.GetShaderLocation(shader, normal);
+        Colour = colour == null ? -1 : Raylib.GetShaderLocation(shader, colour);
+    }
+
+    public Shader Shader { get; }
+    public int Model { get; }
+    public int Normal { get; }
+    public int Colour { get; }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
 /// <summary>
-/// Draws uploaded meshes straight through rlgl, one shader for a whole pass: per draw only the model matrix (and its
-/// normal matrix), the colour and the textures that changed go to the driver, then the mesh's vertex array is drawn.
-/// raylib's DrawMesh sends every matrix, every material map and every sampler again at each call, which made a draw
-/// cost twice what the GPU work needs; here a pass of many draws costs about raylib's own per-call work.
+/// Draws uploaded meshes straight through rlgl, the pass's shaders switched only when the look asks for another: per
+/// draw only the model matrix (and its normal matrix), the colour and the textures that changed go to the driver, then
+/// the mesh's vertex array is drawn. raylib's DrawMesh sends every matrix, every material map and every sampler again
+/// at each call, which made a draw cost twice what the GPU work needs; here a pass of many draws costs less than
+/// raylib's own per-call work.
 /// </summary>
 /// <remarks>
 /// Between <see cref="Begin"/> and <see cref="End"/> nothing else may draw. Matrices are System.Numerics ones (row
@@ -19,28 +45,23 @@ internal sealed unsafe class MeshDraws
     private const int Units = 5;
 
     private readonly uint[] _bound = new uint[Units];
-    private Shader _shader;
-    private int _model, _normal, _colour;
-    private Matrix4x4 _lastModel;
-    private Vector4 _lastColour;
-    private bool _modelSet, _colourSet;
+    private DrawProgram? _current;
 
-    /// <summary>The uniforms a pass sets: the model matrix, its normal matrix (location −1 when the shader has none) and the colour.</summary>
-    public void Bind(Shader shader, string model, string? normal, string? colour)
-    {
-        _shader = shader;
-        _model = Raylib.GetShaderLocation(shader, model);
-        _normal = normal == null ? -1 : Raylib.GetShaderLocation(shader, normal);
-        _colour = colour == null ? -1 : Raylib.GetShaderLocation(shader, colour);
-    }
-
-    /// <summary>Starts a pass: raylib's pending batch is drawn first, then the shader takes over.</summary>
+    /// <summary>Starts a pass: raylib's pending batch is drawn first.</summary>
     public void Begin()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_shader.Id);
         Array.Clear(_bound);
-        _modelSet = _colourSet = false;
+        _current = null;
+    }
+
+    /// <summary>Makes <paramref name="program"/> the one drawing; true when it was not already.</summary>
+    public bool Use(DrawProgram program)
+    {
+        if (ReferenceEquals(program, _current)) return false;
+        _current = program;
+        Rlgl.EnableShader(program.Shader.Id);
+        return true;
     }
 
     /// <summary>Binds a texture to a unit unless it is bound there already (0 leaves the unit as it is).</summary>
@@ -54,26 +75,28 @@ internal sealed unsafe class MeshDraws
 
     public void Colour(Vector4 colour)
     {
-        if (_colour < 0 || (_colourSet && colour == _lastColour)) return;
-        _lastColour = colour;
-        _colourSet = true;
-        Rlgl.SetUniform(_colour, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        var p = _current!;
+        if (p.Colour < 0 || (p.ColourSent && colour == p.LastColour)) return;
+        p.LastColour = colour;
+        p.ColourSent = true;
+        Rlgl.SetUniform(p.Colour, &colour, (int)ShaderUniformDataType.Vec4, 1);
     }
 
-    /// <summary>Draws one mesh at <paramref name="model"/>; a model the same as the last draw's is not sent again.</summary>
+    /// <summary>Draws one mesh at <paramref name="model"/>; a model the same as this program's last is not sent again.</summary>
     public void Draw(in RlMesh mesh, in Matrix4x4 model)
     {
-        if (!_modelSet || !model.Equals(_lastModel))
+        var p = _current!;
+        if (!p.ModelSent || !model.Equals(p.LastModel))
         {
-            _lastModel = model;
-            _modelSet = true;
+            p.LastModel = model;
+            p.ModelSent = true;
             // raylib keeps matrices transposed relative to System.Numerics.
-            Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
-            if (_normal >= 0)
+            Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(model));
+            if (p.Normal >= 0)
             {
                 // Normals go by the inverse transpose, which in raylib's transposed form is the inverse itself.
                 if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
-                Rlgl.SetUniformMatrix(_normal, inverse);
+                Rlgl.SetUniformMatrix(p.Normal, inverse);
             }
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
@@ -92,5 +115,6 @@ internal sealed unsafe class MeshDraws
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+        _current = null;
     }
 }

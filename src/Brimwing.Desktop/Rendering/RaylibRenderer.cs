@@ -32,10 +32,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
 
     private readonly List<HeightfieldCollider> _grounds = new();
-    private readonly LitUniforms _litState = new();
     private readonly MeshDraws _draws = new();
+    private readonly LitProgram?[] _programs = new LitProgram?[16];
     private uint _shadowTexture;
-    private int _viewProjLoc;
+    private bool _shadowsOn;
+    private long _pass;
+    private SceneLighting _lighting;
+    private Vector3 _eye;
+    private float _pixelSpread;
+    private Matrix4x4 _viewProjection;
     private ShadowMap _shadow = null!;
     private FxaaPass _fxaa = null!;
     private int _maxSamples;
@@ -44,11 +49,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Vector4 _blob;
     private Scene? _warmScene;
     private int _warmCount;
-    private Shader _lit, _sky, _oldTv, _ao;
+    private Shader _sky, _oldTv, _ao;
     private RlMaterial _skyMaterial;
     private Raylib_cs.Mesh _skyCube;
     private Texture2D _white, _noiseA, _noiseB;
-    private LitLocations _litLoc;
     private SkyLocations _skyLoc;
     private OldTvLocations _tvLoc;
     private AoLocations _aoLoc;
@@ -85,20 +89,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _oldTv = Raylib.LoadShaderFromMemory(null, Shaders.OldTvFragment);
         _ao = Raylib.LoadShaderFromMemory(null, Shaders.AoFragment);
-        _litLoc = new LitLocations(_lit);
         _skyLoc = new SkyLocations(_sky);
         _tvLoc = new OldTvLocations(_oldTv);
         _aoLoc = new AoLocations(_ao);
 
-        // The lit pass binds its textures itself (see MeshDraws): each sampler has a unit of its own for good.
-        foreach (var (sampler, unit) in new[] { ("texture0", 0), ("texture1", 1), ("texture2", 2), ("texture3", 3), ("shadowMap", ShadowUnit) })
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, sampler), unit, ShaderUniformDataType.Int);
-        _viewProjLoc = Raylib.GetShaderLocation(_lit, "viewProj");
-        _draws.Bind(_lit, "matModel", "matNormal", "colDiffuse");
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyCube = Raylib.GenMeshCube(2, 2, 2);
@@ -114,11 +111,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         string name = GlExtensions.RendererName();
         if (GlExtensions.IsSoftwareRenderer(name) && Environment.GetEnvironmentVariable("BRIMWING_SOFTWARE_MSAA") != "1") _maxSamples = 0;
         _runtime.Log.Info($"Renderer: {(name.Length > 0 ? name : "unknown")}; anti-aliasing by {(_maxSamples >= 2 ? $"multisampling (up to {_maxSamples} samples)" : "FXAA")}.");
-        _litState.Bind(_lit);
     }
-
-    /// <summary>How the 3D view is anti-aliased this frame, and with how many samples.</summary>
-    internal (AntiAliasingMode Mode, int Samples) AntiAliasing => (_aa, _aaSamples);
 
     /// <summary>A wrap-around grey noise texture; the streaky one repeats values along rows like analogue static.</summary>
     private static Texture2D MakeNoise(int w, int h, bool streaks)
@@ -392,21 +385,60 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>How close above the ground a camera's eye may come; the near plane then stays out of the ground.</summary>
     private const float GroundClearance = 0.09f;
 
+    /// <summary>
+    /// The lit program for a look: the terrain's splatting and the sky reflection per draw, and the shadow map (or the
+    /// blob) as this frame has it. Compiled the first time it is asked for.
+    /// </summary>
+    private LitProgram Lit(bool splat, bool reflect)
+    {
+        bool blob = !_shadowsOn && _runtime.Quality.ShadowMapSize == 0;
+        int key = (splat ? 1 : 0) | (_shadowsOn ? 2 : 0) | (blob ? 4 : 0) | (reflect ? 8 : 0);
+        return _programs[key] ??= new LitProgram(splat, _shadowsOn, blob, reflect);
+    }
+
+    /// <summary>Sends a program this frame's lighting and this camera's view, the first time the frame and the pass use it.</summary>
+    private void Prepare(LitProgram p)
+    {
+        if (p.Frame != _frame)
+        {
+            p.Frame = _frame;
+            ApplyLighting(p, in _lighting);
+        }
+        if (p.Pass == _pass) return;
+        p.Pass = _pass;
+        var s = p.Shader;
+        SetVec3(s, p.Loc.ViewPos, _eye);
+        Raylib.SetShaderValue(s, p.Loc.PixelSpread, _pixelSpread, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(s, p.Loc.ViewProj, Matrix4x4.Transpose(_viewProjection));
+        if (_shadowsOn)
+        {
+            Raylib.SetShaderValueMatrix(s, p.Loc.LightVP, Matrix4x4.Transpose(_shadow.LightViewProjection));
+            Raylib.SetShaderValue(s, p.Loc.ShadowParams, new Vector3(1f / _shadow.Size, _shadow.DepthPerUnit, _shadow.TexelWorld), ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private void ApplyLighting(LitProgram p, in SceneLighting l)
+    {
+        var s = p.Shader;
+        SetVec3(s, p.Loc.LightDir, l.LightDirection);
+        SetVec3(s, p.Loc.LightColor, l.LightColor);
+        SetVec3(s, p.Loc.AmbientSky, l.AmbientSky);
+        SetVec3(s, p.Loc.AmbientGround, l.AmbientGround);
+        SetVec3(s, p.Loc.FogColor, l.FogColor);
+        Raylib.SetShaderValue(s, p.Loc.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
+        SetVec3(s, p.Loc.SkyZenith, l.Zenith);
+        SetVec3(s, p.Loc.SkyHorizon, l.Horizon);
+        SetVec3(s, p.Loc.SkyGround, l.Ground);
+        SetVec3(s, p.Loc.SunColor, l.SunColor);
+        SetVec3(s, p.Loc.SunDir, -l.LightDirection);
+        Raylib.SetShaderValue(s, p.Loc.Blob, _blob, ShaderUniformDataType.Vec4);
+        SetVec3(s, p.Loc.HazeHorizon, SkyHaze.At(0, l.Zenith, l.Horizon, l.FogColor));
+        SetVec3(s, p.Loc.HazeAbove, SkyHaze.At(1 / 3f, l.Zenith, l.Horizon, l.FogColor));
+    }
+
     private void ApplySceneUniforms(in SceneLighting l)
     {
-        SetVec3(_lit, _litLoc.LightDir, l.LightDirection);
-        SetVec3(_lit, _litLoc.LightColor, l.LightColor);
-        SetVec3(_lit, _litLoc.AmbientSky, l.AmbientSky);
-        SetVec3(_lit, _litLoc.AmbientGround, l.AmbientGround);
-        SetVec3(_lit, _litLoc.FogColor, l.FogColor);
-        Raylib.SetShaderValue(_lit, _litLoc.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
-        SetVec3(_lit, _litLoc.SkyZenith, l.Zenith);
-        SetVec3(_lit, _litLoc.SkyHorizon, l.Horizon);
-        SetVec3(_lit, _litLoc.SkyGround, l.Ground);
-        SetVec3(_lit, _litLoc.SunColor, l.SunColor);
-        SetVec3(_lit, _litLoc.SunDir, -l.LightDirection);
-        Raylib.SetShaderValue(_lit, _litLoc.Blob, _blob, ShaderUniformDataType.Vec4);
-
+        _lighting = l;
         SetVec3(_sky, _skyLoc.Zenith, l.Zenith);
         SetVec3(_sky, _skyLoc.Horizon, l.Horizon);
         SetVec3(_sky, _skyLoc.Ground, l.Ground);
@@ -497,14 +529,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.BeginMode3D(cam3);
         if (cam.Clear == CameraClear.Sky && lighting.HasSky) DrawSky();
 
-        SetVec3(_lit, _litLoc.ViewPos, eye);
-        Raylib.SetShaderValue(_lit, _litLoc.PixelSpread, 1f / pixelsPerUnit, ShaderUniformDataType.Float);
-        // The view and projection BeginMode3D set up, once for the pass (raylib's matrices are transposed).
-        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        Raylib.SetShaderValueMatrix(_lit, _viewProjLoc, Matrix4x4.Transpose(viewProjection));
+        // This camera's view for the lit programs, sent to each the first time the pass uses it (raylib's matrices,
+        // as BeginMode3D set them up, are transposed).
+        _pass++;
+        _eye = eye;
+        _pixelSpread = 1f / pixelsPerUnit;
+        _viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         _transparent.Clear();
         _draws.Begin();
-        _draws.Texture(ShadowUnit, _shadowTexture);
+        _draws.Texture(LitProgram.ShadowUnit, _shadowTexture);
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
@@ -551,7 +584,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             _draws.Begin();
-            _draws.Texture(ShadowUnit, _shadowTexture);
+            _draws.Texture(LitProgram.ShadowUnit, _shadowTexture);
             foreach (var d in _transparent) DrawChunk(d.Renderer.Material, d.Gpu, d.Chunk, d.Model, transparent: true);
             _draws.End();
             Raylib.EndBlendMode();
@@ -603,15 +636,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
             _shadow.End();
-            Raylib.SetShaderValueMatrix(_lit, _litLoc.LightVP, Matrix4x4.Transpose(_shadow.LightViewProjection));
-            Raylib.SetShaderValue(_lit, _litLoc.ShadowParams, new Vector3(1f / _shadow.Size, _shadow.DepthPerUnit, _shadow.TexelWorld), ShaderUniformDataType.Vec3);
             _shadowTexture = _shadow.Depth.Id;
-            _litState.SetShadow(1);
+            _shadowsOn = true;
         }
         else
         {
             _shadowTexture = 0;
-            _litState.SetShadow(0);
+            _shadowsOn = false;
         }
     }
 
@@ -630,26 +661,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D SplatLayer(PixelTexture?[] layers, int i) =>
         i < layers.Length && layers[i] != null ? _cache.Get(layers[i]!) : _white;
 
-    /// <summary>The texture unit of the sun's shadow map in the lit pass (0 to 3 are the albedo and splat layers).</summary>
-    private const int ShadowUnit = 4;
-
     private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
     {
         var layers = mat.SplatLayers;
+        var program = Lit(splat: layers != null, reflect: mat.Reflectivity > 0);
+        if (_draws.Use(program)) Prepare(program);
         if (layers != null)
         {
             for (int i = 0; i < TerrainLayers; i++) _draws.Texture(i, SplatLayer(layers, i).Id);
-            _litState.SetSplat(1, Math.Max(0.1f, mat.SplatTileSize));
+            program.State.SetSplatTile(Math.Max(0.1f, mat.SplatTileSize));
         }
-        else
-        {
-            _draws.Texture(0, (mat.Texture != null ? _cache.Get(mat.Texture) : _white).Id);
-            _litState.SetSplat(0, 0);
-        }
+        else _draws.Texture(0, (mat.Texture != null ? _cache.Get(mat.Texture) : _white).Id);
         var c = mat.Color;
         _draws.Colour(new Vector4(c.R, c.G, c.B, c.A));
         // PERF: uniforms go to the driver only when they change; consecutive draws of one look set none.
-        _litState.SetMaterial(mat.TextureScale, mat.Unlit, mat.UseVertexColors, mat.Reflectivity, transparent);
+        program.State.SetMaterial(mat.TextureScale, mat.Unlit, mat.UseVertexColors, mat.Reflectivity, transparent);
         _draws.Draw(gpu.Meshes[chunk], model);
         _stats.DrawCalls++;
         _stats.Triangles += gpu.Triangles[chunk];
@@ -799,7 +825,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.UnloadMesh(_skyCube);
         Raylib.UnloadTexture(_noiseA);
         Raylib.UnloadTexture(_noiseB);
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs) p?.Dispose();
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_oldTv);
         Raylib.UnloadShader(_ao);
@@ -882,34 +908,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         private static readonly SkyMaterial FallbackSky = new();
         private static Vector3 V(EngineColor c) => new(c.R, c.G, c.B);
-    }
-
-    private readonly struct LitLocations(Shader s)
-    {
-        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
-        public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
-        public readonly int AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
-        public readonly int AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
-        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
-        public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
-        public readonly int PixelSpread = Raylib.GetShaderLocation(s, "pixelSpread");
-        public readonly int ShadowOn = Raylib.GetShaderLocation(s, "shadowOn");
-        public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
-        public readonly int ShadowParams = Raylib.GetShaderLocation(s, "shadowParams");
-        public readonly int Blob = Raylib.GetShaderLocation(s, "blob");
-        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
-        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
-        public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
-        public readonly int UseVertexColor = Raylib.GetShaderLocation(s, "useVertexColor");
-        public readonly int Reflectivity = Raylib.GetShaderLocation(s, "reflectivity");
-        public readonly int Transparent = Raylib.GetShaderLocation(s, "transparent");
-        public readonly int Splat = Raylib.GetShaderLocation(s, "splat");
-        public readonly int SplatTile = Raylib.GetShaderLocation(s, "splatTile");
-        public readonly int UvScale = Raylib.GetShaderLocation(s, "uvScale");
-        public readonly int SkyZenith = Raylib.GetShaderLocation(s, "skyZenith");
-        public readonly int SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");
-        public readonly int SkyGround = Raylib.GetShaderLocation(s, "skyGround");
     }
 
     private readonly struct SkyLocations(Shader s)

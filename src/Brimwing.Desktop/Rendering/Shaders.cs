@@ -71,8 +71,16 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment shader with its features compiled in or out: a software rasteriser pays for every branch it
+    /// could take, taken or not, so the terrain's splatting, the shadow map, the blob and the sky reflection are each
+    /// in the variants that use them only.
+    /// </summary>
+    public static string LitFragment(bool splat, bool shadows, bool blob, bool reflect) =>
+        "#version 330\n" + (splat ? "#define SPLAT\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (blob ? "#define BLOB\n" : "") +
+        (reflect ? "#define REFLECT\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -82,7 +90,6 @@ internal static class Shaders
         uniform sampler2D texture2;
         uniform sampler2D texture3;
         uniform sampler2D shadowMap;
-        uniform float splat;        // 1: blend four layers by the vertex colour's weights
         uniform float splatTile;    // world units per repeat of a layer texture
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // direction the sunlight travels
@@ -95,13 +102,15 @@ internal static class Shaders
         uniform float useVertexColor;
         uniform float reflectivity;
         uniform float transparent;
-        uniform float shadowOn;
         uniform mat4 lightVP;       // world to the shadow map's clip space
         uniform vec3 shadowParams;  // 1 / map size, depth per world unit, world size of a texel
         uniform vec4 blob;          // xyz: where a blob shadow's body is, w: its radius (0: none)
+        uniform vec3 hazeHorizon;   // the sky at the horizon without the sun's glow
+        uniform vec3 hazeAbove;     // the sky a third of the way up, likewise
         out vec4 finalColor;
         """ + SkyGradient + """
 
+        #ifdef SHADOWS
         float sunShadow(vec3 n, float facing)
         {
             // Pushed off the surface along its normal by about a texel, so a face does not shadow itself.
@@ -123,7 +132,9 @@ internal static class Shaders
             float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
             return mix(s, 1.0, fade);
         }
+        #endif
 
+        #ifdef BLOB
         float blobShadow()
         {
             float below = blob.y - fragPosition.y;
@@ -133,56 +144,68 @@ internal static class Shaders
             float strength = 0.55 * (1.0 - smoothstep(0.0, 15.0, below));
             return 1.0 - strength * (1.0 - smoothstep(0.45 * r, r, d));
         }
+        #endif
 
         void main()
         {
-            vec4 base;
-            if (splat > 0.5)
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            float visibility = fogDensity > 0.0 ? exp(-fogDensity * dist) : 1.0;
+            vec3 haze = vec3(0.0);
+            if (visibility < 0.995)
             {
-                // World-space tiling, so neighbouring terrain chunks join seamlessly.
+                // The sky's colour behind the surface, cheaply: the haze at the horizon (looking down too) rising to the
+                // sky a little higher up, and the sun's glow (skyGradient in full costs too much on every pixel).
+                vec3 view = -toEye / max(dist, 1e-4);
+                float s = max(dot(normalize(vec3(view.x, 0.0, view.z)), sunDir), 0.0);
+                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
+                haze = mix(hazeHorizon, hazeAbove, clamp(view.y * 3.0, 0.0, 1.0)) + sunColor * (s8 * 0.18 + s64 * 0.35);
+                // PERF: where the fog leaves nothing of the surface (the far terrain, the hills round the map), the haze is
+                // the whole answer: no textures, no light.
+                if (visibility < 0.01 && transparent < 0.5)
+                {
+                    finalColor = vec4(haze, 1.0);
+                    return;
+                }
+            }
+            vec4 base;
+            #ifdef SPLAT
+            {
+                // Four layers blended by the vertex colour's weights, tiled in world space, so neighbouring terrain chunks join seamlessly; a coarser second sample breaks up
+                // visible repetition at a distance, and far off (where the fine one is its texture's average) stands alone.
                 vec2 uv = fragPosition.xz / splatTile;
                 vec4 w = fragColor;
-                vec4 mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g
-                           + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
-                // A coarser second sample breaks up visible repetition at a distance.
                 vec2 uv2 = uv * 0.173;
                 vec4 far = texture(texture0, uv2) * w.r + texture(texture1, uv2) * w.g
                          + texture(texture2, uv2) * w.b + texture(texture3, uv2) * w.a;
+                vec4 mixed = far;
+                if (dist < 220.0)
+                    mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
                 base = vec4(mix(mixed.rgb, mixed.rgb * (0.75 + 0.5 * far.rgb), 0.5), 1.0) * colDiffuse;
             }
-            else
-            {
-                vec4 tex = texture(texture0, fragTexCoord);
-                vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
-                base = tex * vc * colDiffuse;
-            }
+            #else
+            base = texture(texture0, fragTexCoord) * mix(vec4(1.0), fragColor, useVertexColor) * colDiffuse;
+            #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 lit;
-            if (unlit > 0.5) lit = base.rgb;
-            else
+            vec3 lit = base.rgb;
+            if (unlit < 0.5)
             {
                 float facing = dot(n, -lightDir);
                 float diffuse = max(facing, 0.0);
-                if (shadowOn > 0.5 && diffuse > 0.0) diffuse *= sunShadow(n, diffuse);
-                vec3 ambient = mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y);
-                lit = base.rgb * (ambient + lightColor * diffuse) * blobShadow();
+                #ifdef SHADOWS
+                if (diffuse > 0.0) diffuse *= sunShadow(n, diffuse);
+                #endif
+                lit *= mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y) + lightColor * diffuse;
+                #ifdef BLOB
+                lit *= blobShadow();
+                #endif
             }
-            vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
-            vec3 view = -toEye / max(dist, 1e-4);
-            if (reflectivity > 0.0)
-            {
-                vec3 r = reflect(view, n);
-                lit = mix(lit, skyGradient(r), clamp(reflectivity, 0.0, 1.0));
-            }
-            if (fogDensity > 0.0)
-            {
-                // Looking down, the haze still has the horizon's colour.
-                float visibility = exp(-fogDensity * dist);
-                vec3 haze = skyGradient(normalize(vec3(view.x, max(view.y, 0.0), view.z)));
-                lit = mix(haze, lit, clamp(visibility, 0.0, 1.0));
-            }
+            #ifdef REFLECT
+            vec3 r = reflect(-toEye / max(dist, 1e-4), n);
+            lit = mix(lit, skyGradient(r), clamp(reflectivity, 0.0, 1.0));
+            #endif
+            lit = mix(haze, lit, visibility);
             finalColor = vec4(lit, transparent > 0.5 ? base.a : 1.0);
         }
         """;

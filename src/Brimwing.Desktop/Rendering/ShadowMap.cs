@@ -27,7 +27,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>How far back along the light the map starts, beyond the box: casters up to this high over it still count.</summary>
     private const float Reach = 160f;
 
-    private readonly Shader _shader;
+    private readonly DrawProgram _program;
     private readonly int _lightViewProj;
     private readonly MeshDraws _draws = new();
     private RenderTexture2D _target;
@@ -35,9 +35,8 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public ShadowMap()
     {
-        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        _lightViewProj = Raylib.GetShaderLocation(_shader, "lightViewProj");
-        _draws.Bind(_shader, "matModel", normal: null, colour: null);
+        _program = new DrawProgram(Raylib.LoadShaderFromMemory(Vertex, Fragment), "matModel", normal: null, colour: null);
+        _lightViewProj = Raylib.GetShaderLocation(_program.Shader, "lightViewProj");
     }
 
     public Texture2D Depth => _target.Depth;
@@ -86,8 +85,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         // Both faces: open parts (flags, single walls) cast too; the lit shader's offsets keep faces off themselves.
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValueMatrix(_shader, _lightViewProj, Matrix4x4.Transpose(LightViewProjection));
         _draws.Begin();
+        _draws.Use(_program);
+        Raylib.SetShaderValueMatrix(_program.Shader, _lightViewProj, Matrix4x4.Transpose(LightViewProjection));
         return true;
     }
 
@@ -116,6 +116,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Dispose()
     {
         RenderTargets.Release(ref _target);
-        Raylib.UnloadShader(_shader);
+        _program.Dispose();
     }
 }

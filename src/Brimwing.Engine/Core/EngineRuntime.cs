@@ -43,7 +43,7 @@ public sealed class QualitySettings
     /// How far, in pixels on the screen, a terrain's coarser level of detail may stray from its full-resolution surface
     /// before a finer one is drawn. Near the camera the finest is always drawn, so landing matches the collision surface.
     /// </summary>
-    public float TerrainPixelError => _level switch { 0 => 6f, 1 => 4.5f, 2 => 3.5f, _ => 3f };
+    public float TerrainPixelError => _level switch { 0 => 6f, 1 => 5f, 2 => 4f, _ => 3.5f };
 
     /// <summary>
     /// Anti-aliasing samples per pixel of the 3D view: 2 at level 4, 4 at level 5. Drawn with multisampling where the
