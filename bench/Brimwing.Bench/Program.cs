@@ -8,8 +8,9 @@ namespace Brimwing.Bench;
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
 /// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
 /// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
-/// figures (see <see cref="HeadlessFigures"/>); <c>window-frames</c> flies every level in a window against a reference
-/// floor (see <see cref="WindowFrameBench"/>).
+/// figures (see <see cref="HeadlessFigures"/>); <c>replay-figures</c> prints the race step with and without the
+/// replay recorder and a five-minute replay's size; <c>window-frames</c> flies every level in a window against a
+/// reference floor (see <see cref="WindowFrameBench"/>).
 /// </summary>
 public static class Program
 {
@@ -27,6 +28,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
         if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);
         if (args.Length > 0 && args[0] == "window-calls") return DrawCallBench.Run(args);
+        if (args.Length >= 1 && args[0] == "replay-figures")
+        {
+            var (recUs, recBytes, plainUs, plainBytes, size) = ReplayRecordBench.Measure(5000);
+            Console.WriteLine($"race step on field, recording: {recUs:F1} µs/step, {recBytes:F2} bytes/step");
+            Console.WriteLine($"race step on field, recorder stopped: {plainUs:F1} µs/step, {plainBytes:F2} bytes/step");
+            Console.WriteLine($"replay file of five minutes (15000 steps): {size} bytes ({size / 1024.0:F0} KiB)");
+            return 0;
+        }
         // The hostile level files, each loaded by a child process of its own: dotnet run -c Release -- hostile-levels
         if (args.Length == 1 && args[0] == "hostile-levels")
         {
@@ -42,6 +51,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "headless")
         {
             HeadlessFigures.Run(args.Length > 1 ? args[1..] : SceneTable.BuiltInLevelNames);
+            return 0;
+        }
+        // The realistic flight model's step against the tuned one's: dotnet run -c Release -- flight-models
+        if (args.Length >= 1 && args[0] == "flight-models")
+        {
+            string level = args.Length > 1 ? args[1] : FlightStepBench.Level;
+            var (tuned, realistic, ratio) = FlightStepBench.CompareModels(5000, 5, level);
+            Console.WriteLine($"flight step on {level}: tuned {tuned:F1} µs, realistic {realistic:F1} µs, realistic / tuned {ratio:F3}");
             return 0;
         }
         if (args.Length > 0 && args[0] == "measure")

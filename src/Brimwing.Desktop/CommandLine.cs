@@ -73,13 +73,19 @@ public static class CommandLine
             HelpName = "usb|touch|keyboard",
         };
         input.AcceptOnlyFromAmong("usb", "touch", "keyboard");
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a saved replay in the window, or with --headless as fast as possible (--trace writes each step). " +
+                "Exit code 0: it reached the recorded end exactly; 1: it diverged (the step is named); 2: the file cannot be read.",
+            HelpName = "FILE",
+        };
         var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as possible, with no frame-rate cap or vsync (a scenario in the window then plays faster than real time, with the same trace)." };
 
         var root = new RootCommand("FPV Brimwing Tolvane: an FPV racing-quadcopter simulator.")
         {
             headless, scenario, trace, frameTime, width, height, fullscreen, dataDir, scene, level, seed,
-            maxFrames, shotFrames, shotDir, quality, stats, input, uncapped,
+            maxFrames, shotFrames, shotDir, quality, stats, input, uncapped, replay,
         };
         root.SetAction(r => run(new LaunchOptions
         {
@@ -101,6 +107,7 @@ public static class CommandLine
             StatsFile = r.GetValue(stats),
             Input = r.GetValue(input),
             Uncapped = r.GetValue(uncapped),
+            ReplayFile = r.GetValue(replay),
         }));
         return root;
     }

@@ -4,6 +4,7 @@ using Brimwing.Desktop.Audio;
 using Brimwing.Desktop.Input;
 using Brimwing.Desktop.Rendering;
 using Brimwing.Engine;
+using Brimwing.Game.Records;
 using Brimwing.Game.Screen;
 using Raylib_cs;
 
@@ -65,14 +66,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, loads the start scene and runs until the window closes. Returns the process exit code.</summary>
     public static int Run(LaunchOptions options)
     {
-        // Relative paths on the command line mean the caller's folder, not the screenshots folder we move to.
-        options = options with
-        {
-            StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
-            ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
-            DataDir = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
-        };
-        var boot = Boot.Create(options, memoryOnly: false);
+        var boot = BootForWindow(ref options);
         boot.Log.Info("Data folder: " + boot.DataFolder);
         using var host = new DesktopHost(boot, options, scripted: false);
         // Losing the window (another window focused, minimised) suspends the game until it is back.
@@ -90,6 +84,56 @@ public sealed class DesktopHost : IDisposable
         {
             boot.Log.Error("The game stopped on an error: " + e);
             return 1;
+        }
+    }
+
+    /// <summary>Boots on the player's data folder for a window run.</summary>
+    private static Boot.Booted BootForWindow(ref LaunchOptions options)
+    {
+        // Relative paths on the command line mean the caller's folder, not the screenshots folder we move to.
+        options = options with
+        {
+            StatsFile = options.StatsFile == null ? null : Path.GetFullPath(options.StatsFile),
+            ScreenshotDir = options.ScreenshotDir == null ? null : Path.GetFullPath(options.ScreenshotDir),
+            DataDir = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
+        };
+        return Boot.Create(options, memoryOnly: false);
+    }
+
+    /// <summary>
+    /// <c>--replay FILE</c> in the window: the replay plays on its own settings with its overlay until it is left or the
+    /// window closes. The exit code is <see cref="ReplayRunner"/>'s: 0 when it reached the recorded end exactly, 1 when
+    /// it diverged or was closed before its end, 2 when the file cannot be read.
+    /// </summary>
+    public static int RunReplay(LaunchOptions options)
+    {
+        var boot = BootForWindow(ref options);
+        var session = ReplaySession.Open(boot.Runtime, options.ReplayFile!, out string error);
+        if (session == null)
+        {
+            Console.Error.WriteLine(error);
+            boot.Log.Close();
+            return ReplayRunner.ExitUnreadable;
+        }
+        using var host = new DesktopHost(boot, options, scripted: false);
+        try
+        {
+            host.Open();
+            session.Start(returnScene: null);
+            host.Loop();
+        }
+        catch (Exception e)
+        {
+            boot.Log.Error("The game stopped on an error: " + e);
+            return ReplayRunner.ExitDiverged;
+        }
+        switch (session.Status)
+        {
+            case ReplayStatus.Matched: return ReplayRunner.ExitMatched;
+            case ReplayStatus.Diverged: return ReplayRunner.ExitDiverged;
+            default:
+                boot.Log.Info("The replay was left (or its window closed) before it reached its end.");
+                return ReplayRunner.ExitDiverged;
         }
     }
 

@@ -34,6 +34,9 @@ public sealed record LaunchOptions
     /// <summary>"usb", "touch" or "keyboard": stored as the input choice before the start scene loads.</summary>
     public string? Input { get; init; }
 
+    /// <summary>A saved replay to play (in the window, or as fast as possible with <see cref="Headless"/>).</summary>
+    public string? ReplayFile { get; init; }
+
     /// <summary>Window runs only: write frame-time and draw-call figures of the run to this JSON file on exit.</summary>
     public string? StatsFile { get; init; }
 

@@ -51,6 +51,23 @@ public sealed class Clocks
     internal double FixedTime;
     internal double Accumulator;
 
+    /// <summary>Game time of the last physics step (the time the next step adds its length to).</summary>
+    public double StepTime => FixedTime;
+
+    /// <summary>
+    /// Sets game time to <paramref name="seconds"/> with no part of a step pending, so the next step runs at
+    /// <paramref name="seconds"/> plus one step length. A replay starts its clock where the recording's stood, so
+    /// every time it computes is the recording's to the last bit.
+    /// </summary>
+    public void RestartGameTime(double seconds)
+    {
+        FixedTime = FrameTime = seconds;
+        Accumulator = 0;
+    }
+
+    /// <summary>Drops the steps this frame still owes, so no further step runs in it (a replay stops on its last step).</summary>
+    public void SkipPendingSteps() => Accumulator = 0;
+
     /// <summary>Most steps run in one frame; a slower frame drops the excess rather than spiralling.</summary>
     public int MaxStepsPerFrame { get; set; } = 5;
 }
@@ -61,6 +78,17 @@ public sealed class GameRandom
     private ulong _s0, _s1;
 
     public GameRandom(ulong seed) => Reseed(seed);
+
+    /// <summary>The whole state of the generator: set it back and the same numbers follow (a replay does).</summary>
+    public (ulong S0, ulong S1) State
+    {
+        get => (_s0, _s1);
+        set
+        {
+            (_s0, _s1) = value;
+            if (_s0 == 0 && _s1 == 0) _s1 = 1;
+        }
+    }
 
     public void Reseed(ulong seed)
     {

@@ -85,7 +85,8 @@ public sealed class EngineRuntime
     public Input Input { get; } = new();
     public RawInput RawInput { get; } = new();
     public SceneManager Scenes { get; }
-    public PreferenceStore Prefs { get; }
+    /// <summary>The preference store scripts read and write; a replay puts a store of its own in place (<see cref="SwapPrefs"/>).</summary>
+    public PreferenceStore Prefs { get; private set; }
     public Log Log { get; }
     public AudioSystem Audio { get; } = new();
     public ScreenInfo Screen { get; } = new();
@@ -124,6 +125,23 @@ public sealed class EngineRuntime
 
     /// <summary>Gives the run a service that scenes find with <see cref="GetService{T}"/>; a second one of a type replaces the first.</summary>
     public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>Takes the run's <typeparamref name="T"/> away again (a replay's, when it is left).</summary>
+    public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
+
+    /// <summary>
+    /// Puts <paramref name="store"/> in the place of the preference store and returns the one it replaced (which
+    /// keeps its contents and its file). A replay plays on the settings it was recorded with this way, and the
+    /// player's own store is put back when it ends.
+    /// </summary>
+    public PreferenceStore SwapPrefs(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var previous = Prefs;
+        Prefs = store;
+        return previous;
+    }
+
 
     /// <summary>
     /// Runs one frame: input snapshot, physics steps (capped), Update, routines, LateUpdate, audio,

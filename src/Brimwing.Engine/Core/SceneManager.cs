@@ -60,6 +60,9 @@ public sealed class SceneManager
         if (Current != null) _pending = Current.Number;
     }
 
+    /// <summary>Forgets a load asked for in this frame, so the scene stays (a replay holds on its last step this way).</summary>
+    public void CancelPending() => _pending = null;
+
     /// <summary>Loads at once (outside a frame), for hosts and tests.</summary>
     public Scene LoadNow(int number)
     {

@@ -18,8 +18,7 @@ public sealed class HeadlessHost
         double frameSeconds = 1.0 / 60.0, ulong seed = 1, int width = 1280, int height = 720, string? dataFolder = null)
     {
         Log = log ?? new Log(null, echoToStderr: false);
-        Prefs = prefs ?? new PreferenceStore(null, Log);
-        Runtime = new EngineRuntime(Prefs, Log, seed) { DataFolder = dataFolder };
+        Runtime = new EngineRuntime(prefs ?? new PreferenceStore(null, Log), Log, seed) { DataFolder = dataFolder };
         Runtime.Screen.Width = Runtime.Screen.NativeWidth = width;
         Runtime.Screen.Height = Runtime.Screen.NativeHeight = height;
         FrameSeconds = frameSeconds;
@@ -38,14 +37,14 @@ public sealed class HeadlessHost
     {
         Runtime = runtime;
         Log = runtime.Log;
-        Prefs = runtime.Prefs;
         FrameSeconds = frameSeconds;
         _frameDriver = frameDriver ?? RunEngineFrame;
     }
 
     public EngineRuntime Runtime { get; }
     public Log Log { get; }
-    public PreferenceStore Prefs { get; }
+    /// <summary>The runtime's preference store now (a replay swaps in its own).</summary>
+    public PreferenceStore Prefs => Runtime.Prefs;
     public double FrameSeconds { get; set; }
     public Scene Scene => Runtime.Scenes.Current ?? throw new InvalidOperationException("No scene is loaded.");
     public RawInput Raw => Runtime.RawInput;

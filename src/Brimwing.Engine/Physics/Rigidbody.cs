@@ -6,10 +6,14 @@ namespace Brimwing.Engine;
 /// A simulated body. Forces and torques added during a step (FixedUpdate) act in that same step and are then cleared.
 /// <para>
 /// Integration, per step of length dt, before the contact solve:
-/// v ← (v + (F/m + g)·dt) · max(0, 1 − drag·dt) and ω ← (ω + I⁻¹τ·dt) · max(0, 1 − angularDrag·dt), with I⁻¹ in
-/// world axes, then |ω| is clamped to <see cref="MaxAngularVelocity"/>. Contacts then adjust v and ω, and the pose
-/// advances by the result. Under a constant torque τ about a principal axis the rate settles where damping takes
-/// back what a step adds: ω* = α·dt·(1 − c·dt)/(c·dt) with α = τ/I and c = angularDrag (likewise for drag).
+/// v ← (v + (F/m + g)·dt) · f(drag·dt) and ω ← (ω + I⁻¹τ·dt) · f(angularDrag·dt), with I⁻¹ in world axes, then
+/// |ω| is clamped to <see cref="MaxAngularVelocity"/>. Contacts then adjust v and ω, and the pose advances by the
+/// result. The damping multiplier f(x) is 1 − x up to x = 0.9 (a coefficient of 45 at the 0.02 s step); beyond, where
+/// 1 − x would reach zero at 1 and stop the body dead, it goes on as 0.01 / (x − 0.8), which meets 1 − x with the
+/// same slope at 0.9 and falls like 1/x without ever reaching zero (see <see cref="DampingFactor"/>). Under a constant
+/// torque τ about a principal axis the rate settles where damping takes back what a step adds:
+/// ω* = α·dt·f/(1 − f) with α = τ/I and f = f(angularDrag·dt), that is α·dt·(1 − c·dt)/(c·dt) up to c·dt = 0.9
+/// (likewise for drag).
 /// </para>
 /// <para>
 /// The body's origin is the object's position, and it is also the centre of mass: colliders placed off the origin
@@ -36,10 +40,10 @@ public sealed class Rigidbody : PhysicsComponent
     /// <summary>Mass; values at or below zero are treated as 0.0001.</summary>
     public float Mass { get => _mass; set { if (_mass != value) { _mass = value; MassVersion++; } } }
 
-    /// <summary>Linear damping coefficient c (1/s): each step multiplies the velocity by max(0, 1 − c·dt).</summary>
+    /// <summary>Linear damping coefficient c (1/s): each step multiplies the velocity by <see cref="DampingFactor"/>.</summary>
     public float Drag { get; set; }
 
-    /// <summary>Angular damping coefficient (1/s): each step multiplies the angular velocity by max(0, 1 − c·dt).</summary>
+    /// <summary>Angular damping coefficient (1/s): each step multiplies the angular velocity by <see cref="DampingFactor"/>.</summary>
     public float AngularDrag { get; set; } = 0.05f;
 
     /// <summary>Cap on |angular velocity| in radians per second.</summary>
@@ -116,6 +120,18 @@ public sealed class Rigidbody : PhysicsComponent
     /// <summary>Adds a torque in body axes.</summary>
     public void AddRelativeTorque(Vector3 torque) => AccumulatedTorque += Vector3.Transform(torque, Transform.Rotation);
 
-    /// <summary>Damping multiplier for one step: max(0, 1 − c·dt).</summary>
-    public static float DampingFactor(float coefficient, float dt) => MathF.Max(0f, 1f - coefficient * dt);
+    /// <summary>Where the damping multiplier leaves the straight line 1 − c·dt.</summary>
+    public const float DampingKnee = 0.9f;
+
+    /// <summary>
+    /// Damping multiplier for one step: 1 − c·dt up to c·dt = 0.9, then 0.01 / (c·dt − 0.8), which joins it smoothly
+    /// and stays above zero, so a higher coefficient always damps more and never stops the body in one step.
+    /// </summary>
+    public static float DampingFactor(float coefficient, float dt)
+    {
+        float x = coefficient * dt;
+        if (x <= DampingKnee) return 1f - x;
+        const float tail = (1f - DampingKnee) * (1f - DampingKnee);
+        return tail / (x - (2f * DampingKnee - 1f));
+    }
 }

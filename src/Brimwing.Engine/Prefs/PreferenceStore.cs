@@ -59,6 +59,16 @@ public sealed class PreferenceStore
     /// <summary>True while there are changes that have not reached the file yet.</summary>
     public bool HasUnsavedChanges => _dirty;
 
+    /// <summary>Raised after a value changed, with its key; with null after <see cref="DeleteAll"/>.</summary>
+    public event Action<string?>? Changed;
+
+    /// <summary>True with the int when <paramref name="key"/> holds one.</summary>
+    public bool TryGetInt(string key, out int value) => _ints.TryGetValue(key, out value);
+
+    /// <summary>True with the string when <paramref name="key"/> holds one.</summary>
+    public bool TryGetString(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? value) =>
+        _strings.TryGetValue(key, out value);
+
     /// <summary>
     /// Why the settings are not being kept (the last save failed, or the file could not be moved aside), or null
     /// while they are. It is logged once; a screen shows it to the player once (see <see cref="SaveFailureShown"/>).
@@ -88,6 +98,7 @@ public sealed class PreferenceStore
         if (!existed)
             _strings.Remove(key);
         _dirty = true;
+        Changed?.Invoke(key);
     }
 
     /// <summary>Stores a string, replacing an int under the same key.</summary>
@@ -101,6 +112,7 @@ public sealed class PreferenceStore
         if (!existed)
             _ints.Remove(key);
         _dirty = true;
+        Changed?.Invoke(key);
     }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
@@ -113,6 +125,7 @@ public sealed class PreferenceStore
         _ints.Clear();
         _strings.Clear();
         _dirty = true;
+        Changed?.Invoke(null);
     }
 
     /// <summary>Writes the file now if anything changed since the last save.</summary>

@@ -14,7 +14,6 @@ public static class PngCodec
     public const int MaxSide = 4096;
 
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>Encodes RGBA pixels given top row first.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgbaTopDown)
@@ -188,28 +187,10 @@ public static class PngCodec
         for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
         s.Write(head);
         s.Write(body);
-        uint crc = Crc(head[4..], 0xFFFFFFFFu);
-        crc = Crc(body, crc) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Update(0xFFFFFFFFu, head[4..]);
+        crc = Crc32.Update(crc, body) ^ 0xFFFFFFFFu;
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         s.Write(tail);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

@@ -3,6 +3,7 @@ using Brimwing.Engine;
 using Brimwing.Game.Content.Models;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Levels;
+using Brimwing.Game.Screen;
 
 namespace Brimwing.Game.Content;
 
@@ -21,6 +22,9 @@ public static class FlightSceneBuilder
 
     public static void Build(Scene scene)
     {
+        // The replay recorder (or player) wakes and steps before every other script.
+        RecordsContent.BuildFirst(scene);
+
         // The start-up script comes first: its set-up must run before the host applies the level's sky.
         var startup = scene.CreateObject("viktig-runstartupscript");
         var startupScript = startup.AddComponent<startupscript>();
@@ -84,6 +88,7 @@ public static class FlightSceneBuilder
         FlightModelContent.Build(scene, quad);
         RaceContent.Build(scene, ghost);
         FlightScreenContent.Build(scene);
+        RecordsContent.Build(scene, quad, scene.Find("Canvas")?.GetComponent<GUImanager>());
     }
 
     /// <summary>The rig's cameras: LOS, FPV, ghost FPV and their eye pairs.</summary>

@@ -140,7 +140,8 @@ public static class MenuSceneBuilder
     {
         Header(canvas, "Gameheader", "GAME", ColumnX);
         UiFactory.CreateButton(canvas, "button_settings", "Flight settings", "settings", menu, Centre, new Vector2(ColumnX, 238), new Vector2(ColumnWidth, 66), 22);
-        UiFactory.CreateButton(canvas, "button_help", "Help", "help", menu, Centre, new Vector2(ColumnX, 170), new Vector2(ColumnWidth, 50), 20);
+        UiFactory.CreateButton(canvas, "button_help", "Help", "help", menu, Centre, new Vector2(ColumnX - 69, 170), new Vector2(132, 50), 20);
+        UiFactory.CreateButton(canvas, "button_records", "Records", "records", menu, Centre, new Vector2(ColumnX + 69, 170), new Vector2(132, 50), 20);
         UiFactory.CreateText(canvas, "Qualityheader", "Graphics quality", Centre, new Vector2(ColumnX, 124), new Vector2(ColumnWidth, 22), 16, color: new Color(0.72f, 0.78f, 0.86f));
         for (int q = 0; q < QualitySettings.LevelCount; q++)
         {

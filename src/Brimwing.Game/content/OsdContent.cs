@@ -27,6 +27,7 @@ public static class OsdContent
         var osd = osdCanvas.AddComponent(new FlightOsd { Vehicle = vehicle, Splits = splits, FlightScreen = screen });
         osd.Panels.Add(Panel(scene, osdCanvas, 0));
         osd.Panels.Add(Panel(scene, osdCanvas, 1));
+        osdCanvas.AddComponent(new OsdBattery { Osd = osd });
 
         var pauseCanvas = Canvas(scene, PausedBanner.CanvasName, PauseSortOrder);
         var banner = pauseCanvas.AddComponent(new PausedBanner { FlightScreen = screen });
@@ -128,7 +129,23 @@ public static class OsdContent
         total.Monospace = true;
         total.Bold = true;
         results.Total = total;
-        // Below the total, room for lines such as a record; the lap rows follow.
+        // Below the total the personal best of this level and lap count, and whether this race set it.
+        var bestLine = scene.CreateObject("results_best_line", box);
+        UiFactory.AddRect(bestLine, top, new Vector2(0, -96), new Vector2(width - 24, 26), top);
+        UiFactory.CreateText(bestLine, "results_best_caption", "PERSONAL BEST", new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(170, 26), 17,
+            TextAnchor.MiddleRight, new Color(0.75f, 0.82f, 0.92f));
+        var best = UiFactory.CreateText(bestLine, RaceResults.BestName, "", new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(120, 26), 21,
+            TextAnchor.MiddleLeft).GetComponent<Text>()!;
+        best.Monospace = true;
+        results.Best = best;
+        results.BestLine = bestLine;
+        var pb = UiFactory.CreateText(box, RaceResults.PersonalBestName, RaceResults.PersonalBestText, top, new Vector2(0, -122), new Vector2(width - 24, 28), 22,
+            color: RaceResults.BestColor);
+        pb.GetComponent<RectTransform>()!.Pivot = top;
+        pb.GetComponent<Text>()!.Bold = true;
+        pb.SetActive(false);
+        results.PersonalBest = pb;
+        // The lap rows follow.
         for (int i = 0; i < RaceResults.MaxLapRows; i++)
         {
             var row = UiFactory.CreateText(box, RaceResults.LapRowPrefix + (i + 1), "", top, new Vector2(0, -RaceResults.HeaderHeight - i * RaceResults.RowHeight),

@@ -20,6 +20,12 @@ public static class SceneTable
     public const int AxisAssignmentSimple = 4;
     public const string AxisAssignmentSimpleName = "AxisAssignmentSimple";
 
+    /// <summary>The personal bests and the saved replays, opened by name from the main menu.</summary>
+    public const int Records = 5;
+    public const string RecordsName = "Records";
+    public const int Replays = 6;
+    public const string ReplaysName = "Replays";
+
     /// <summary>The engine's own test arrangement: a lit, fogged scene with a button, for the window tests.</summary>
     public const int TestArrangement = 99;
     public const string TestArrangementName = "TestArrangement";
@@ -35,6 +41,8 @@ public static class SceneTable
         runtime.Scenes.Register(AxisAssignmentSimple, AxisAssignmentSimpleName, AxisAssignmentSceneBuilder.BuildSimple);
         runtime.Scenes.Register(Flight, FlightSceneName, FlightSceneBuilder.Build);
         runtime.Scenes.Register(TrackEditor, EditorSceneBuilder.SceneName, EditorSceneBuilder.Build);
+        runtime.Scenes.Register(Records, RecordsName, RecordsSceneBuilder.BuildRecords);
+        runtime.Scenes.Register(Replays, ReplaysName, RecordsSceneBuilder.BuildReplays);
     }
 
     /// <summary>The five built-in levels, in menu order.</summary>

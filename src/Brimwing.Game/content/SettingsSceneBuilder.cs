@@ -59,10 +59,12 @@ public static class SettingsSceneBuilder
             color: new Color(0.72f, 0.78f, 0.86f));
 
         var toggles = settingsscript.ScreenToggles;
+        // Twelve toggles and the eye-distance slider fit above the back button at 44 units a row.
+        const float toggleRow = 44;
         for (int i = 0; i < toggles.Length; i++)
             UiFactory.CreateButton(canvas, toggles[i].ButtonName, toggles[i].OffText, toggles[i].Id, script, Centre,
-                new Vector2(470, 290 - i * 46), new Vector2(290, 40), 18);
-        float ipdY = 290 - toggles.Length * 46 - 22;
+                new Vector2(470, 290 - i * toggleRow), new Vector2(290, 40), 18);
+        float ipdY = 290 - toggles.Length * toggleRow - 22;
         var ipd = UiFactory.CreateSlider(canvas, "slider_ipd", 20, 100, whole: true, 100, Centre, new Vector2(470, ipdY), new Vector2(270, 18), "Eye distance");
         ipd.AddComponent<CanvasGroup>();
 
@@ -73,6 +75,8 @@ public static class SettingsSceneBuilder
         var unit = UiFactory.CreateText(canvas, SliderUnitHint.ObjectName, "", new Vector2(0.5f, 0), new Vector2(-320, 40), new Vector2(620, 24), 17,
             color: new Color(1f, 0.82f, 0.55f));
         canvas.AddComponent(new SliderUnitHint { Label = unit.GetComponent<Text>() });
+        // Last, so the pages lie over everything when open.
+        SettingsPagesBuilder.Build(scene, canvas, script);
     }
 
     private static void Header(GameObject canvas, string name, string text, Vector2 at) =>

@@ -62,9 +62,21 @@ public static class QuadPhysics
     /// <summary>Steady rate in rad/s under a constant torque about an axis of inertia I, with the engine's damping law.</summary>
     public static float SteadyRate(float torque, float inertia, float angularDrag, float dt)
     {
-        float cdt = angularDrag * dt;
-        if (cdt <= 0f) return float.PositiveInfinity;
-        float keep = MathF.Max(0f, 1f - cdt);
-        return torque / inertia * dt * keep / cdt;
+        float keep = Rigidbody.DampingFactor(angularDrag, dt);
+        if (keep >= 1f) return float.PositiveInfinity;
+        return torque / inertia * dt * keep / (1f - keep);
+    }
+
+    /// <summary>
+    /// The torque about an axis of inertia I that holds a steady rate ω (rad/s) under the engine's damping law: the
+    /// inverse of <see cref="SteadyRate"/>, τ = ω·I·(1 − f)/(f·dt) for the step's damping multiplier f, which is
+    /// ω·I·c/(1 − c·dt) up to c·dt = 0.9. Without damping a constant torque holds no rate: then the torque is the one
+    /// that takes the current rate to ω in one step.
+    /// </summary>
+    public static float TorqueForRate(float rate, float currentRate, float inertia, float angularDrag, float dt)
+    {
+        float keep = Rigidbody.DampingFactor(angularDrag, dt);
+        if (keep >= 1f) return (rate - currentRate) * inertia / dt;
+        return rate * inertia * (1f - keep) / (keep * dt);
     }
 }

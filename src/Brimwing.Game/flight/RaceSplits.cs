@@ -58,6 +58,30 @@ public sealed class RaceSplits : Component
     /// <summary>Counts every change of the times above, so readers redraw only when it moves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// The pilot's best lap on this level from earlier races, when one is stored: its gate splits (the last is its time).
+    /// Set by the records before GO; while it is faster than this race's best lap, the deltas are against it.
+    /// </summary>
+    public float[]? StoredBestSplits
+    {
+        get => _storedBest;
+        set
+        {
+            _storedBest = value;
+            Version++;
+        }
+    }
+
+    private float[]? _storedBest;
+
+    /// <summary>The time of the lap the deltas are against (the stored best, or this race's best), or null before there is one.</summary>
+    public float? ReferenceLapTime => DeltaReference() is { Length: > 0 } r ? r[^1] : null;
+
+    /// <summary>For each completed lap, its delta at its last gate (its time against the reference lap), or null without one.</summary>
+    public IReadOnlyList<float?> LapDeltas => _lapDeltas;
+
+    private readonly List<float?> _lapDeltas = new();
+
     private readonly List<float> _lapTimes = new();
     private readonly List<float[]> _lapSplits = new();
     private float[] _current = Array.Empty<float>();
@@ -85,7 +109,7 @@ public sealed class RaceSplits : Component
         if (v.lapcounter != _seenLaps)
         {
             // The last gate of a lap: the lap's time is the vehicle's own (now − the lap's start).
-            Split(_current.Length - 1, now - LapStartTime);
+            _lapDeltas.Add(Split(_current.Length - 1, now - LapStartTime));
             _lapTimes.Add(_current[^1]);
             _lapSplits.Add(_current);
             if (BestLap < 0 || _current[^1] < _lapTimes[BestLap]) BestLap = _lapTimes.Count - 1;
@@ -105,23 +129,34 @@ public sealed class RaceSplits : Component
     }
 
     /// <summary>
-    /// The lap the current one is compared with at each gate: the best lap of this race so far, or null before one is done.
+    /// The lap the current one is compared with at each gate: the pilot's stored best lap on this level while it is at
+    /// least as fast as this race's best lap, else this race's best lap so far; null before there is either.
     /// </summary>
-    public float[]? DeltaReference() => BestLap >= 0 ? _lapSplits[BestLap] : null;
-
-    private void Split(int index, float seconds)
+    public float[]? DeltaReference()
     {
-        if ((uint)index >= (uint)_current.Length) return;
+        var stored = StoredBestSplits;
+        bool storedFits = stored != null && stored.Length == _current.Length;
+        if (storedFits && (BestLap < 0 || stored![^1] <= _lapTimes[BestLap])) return stored;
+        return BestLap >= 0 ? _lapSplits[BestLap] : null;
+    }
+
+    /// <summary>Keeps a gate's split; returns its delta against the reference lap, or null without one.</summary>
+    private float? Split(int index, float seconds)
+    {
+        if ((uint)index >= (uint)_current.Length) return null;
         var reference = DeltaReference();
         _current[index] = seconds;
         CurrentGatesPassed = index + 1;
-        if (reference != null && index < reference.Length) LastDelta = seconds - reference[index];
+        if (reference == null || index >= reference.Length) return null;
+        LastDelta = seconds - reference[index];
+        return LastDelta;
     }
 
     private void Begin(addforce v)
     {
         _lapTimes.Clear();
         _lapSplits.Clear();
+        _lapDeltas.Clear();
         BestLap = -1;
         LastDelta = null;
         Finished = false;

@@ -63,6 +63,19 @@ public sealed partial class addforce : Component
     public bool sbs;
     public int i;
 
+    // ---- rate profile (see RateProfile): 0 the tuned torques, 1 classic, 2 actual; read at start-up ----
+    public int ratesystem;
+    public readonly RateProfile.AxisSettings[] rateaxes = new RateProfile.AxisSettings[3];
+
+    // ---- flight model: 0 the tuned model, 1 realistic (see RealisticFlight); read at start-up ----
+    public int flightmodel;
+
+    /// <summary>The realistic model of this flight, or null for the tuned model.</summary>
+    public RealisticFlight? Realistic { get; private set; }
+
+    /// <summary>The battery's voltage under load, for the OSD; NaN without a simulated battery.</summary>
+    public float BatteryVoltage => Realistic?.BatteryVoltage ?? float.NaN;
+
     // ---- crash ----
     public int diecounter;
     public bool vattenkollision;
@@ -75,6 +88,7 @@ public sealed partial class addforce : Component
     private float _k;
 
     private Rigidbody? _body;
+    private readonly SelfLeveller _leveller = new();
 
     // PERF: the five sound sources are looked up once; the step only sets their volume and pitch.
     private readonly AudioSource?[] _sound = new AudioSource?[5];
@@ -117,6 +131,8 @@ public sealed partial class addforce : Component
         gravity = prefs.GetInt(PrefKeys.Gravity, 4000) / 100f;
         expo_ny = prefs.GetInt(PrefKeys.ExpoNy, 50) / 100f;
         superexpo = prefs.GetInt(PrefKeys.Superexpo, 50) / 100f;
+        ratesystem = RateProfile.ReadSystem(prefs);
+        for (int a = 0; a < rateaxes.Length; a++) rateaxes[a] = RateProfile.Read(prefs, ratesystem, a);
         // 9–10
         precalculate_expo();
         deadzone = prefs.GetInt(PrefKeys.Deadzone, 0);
@@ -184,6 +200,26 @@ public sealed partial class addforce : Component
         SetOpacity(lampa4, 0);
         SetOpacity(lampa5, 0);
         timerobject = Scene.FindIncludingInactive("Timer");
+        StartFlightModel(prefs);
+    }
+
+    /// <summary>
+    /// The realistic model replaces the linear damping by its own drag and the gravity setting by its own gravity; the
+    /// mass setting keeps setting the inertia. A fresh model is a full pack.
+    /// </summary>
+    private void StartFlightModel(PreferenceStore prefs)
+    {
+        flightmodel = prefs.GetInt(FlightModelPresets.FlightModelKey, FlightModelPresets.Arcade) == FlightModelPresets.Realistic
+            ? FlightModelPresets.Realistic : FlightModelPresets.Arcade;
+        if (flightmodel != FlightModelPresets.Realistic)
+        {
+            Realistic = null;
+            return;
+        }
+        var settings = FlightModelPresets.Read(prefs);
+        Realistic = new RealisticFlight(settings, Runtime.Random.NextUInt64(), Runtime.Time.FixedDeltaTime);
+        if (_body != null) _body.Drag = 0;
+        Scene.Physics.Gravity = new Vector3(0, -settings.Gravity, 0);
     }
 
     private void FindSoundSources()
@@ -251,11 +287,16 @@ public sealed partial class addforce : Component
         counter++;
         if (_body == null) return;
 
+        // 10. Throttle: the source, the 3D mapping, the keyboard throttle; or all four sticks as a replay recorded them.
+        StickFrame? fed = StickFeed?.NextSticks();
         // A controller pulled out in flight leaves its sticks at rest, not at the raw axes' rest (half throttle).
-        bool sticksAtRest = keyb_input == 0 && ControllerLoss != null && ControllerLoss.Check();
-
-        // 10. Throttle: the source, the 3D mapping, the keyboard throttle.
-        if (sticksAtRest) throttle = 0;
+        bool sticksAtRest = fed == null && keyb_input == 0 && ControllerLoss != null && ControllerLoss.Check();
+        if (fed is { } f)
+        {
+            throttle = f.Throttle;
+            armed3d = f.Armed3d;
+        }
+        else if (sticksAtRest) throttle = 0;
         else
         {
             ReadThrottle();
@@ -270,20 +311,32 @@ public sealed partial class addforce : Component
         // 11. Thrust, none at or above the ceiling.
         var pose = Transform;
         var position = pose.Position;
-        float thrustLike = FlightMath.Thrust(armed3d, throttle, throttlerate, deltatid);
-        if (position.Y < ceiling) _body.AddRelativeForce(new Vector3(0, thrustLike, 0));
-        // 12. Ground effect.
-        GroundEffect(position, pose.Up, thrustLike);
+        if (Realistic != null) RealisticForces(position, pose);
+        else
+        {
+            float thrustLike = FlightMath.Thrust(armed3d, throttle, throttlerate, deltatid);
+            if (position.Y < ceiling) _body.AddRelativeForce(new Vector3(0, thrustLike, 0));
+            // 12. Ground effect.
+            GroundEffect(position, pose.Up, thrustLike);
+        }
         // 13. Flight-area push-back.
         var push = FlightMath.PushBack(position.X, position.Z, txpos, tzpos, txsize, tzsize);
         if (push != Vector3.Zero) _body.AddForce(push);
         // 14. Yaw through the expo curve.
-        if (sticksAtRest) yaw = 0;
+        if (fed is { } fy) yaw = fy.Yaw;
+        else if (sticksAtRest) yaw = 0;
         else ReadYaw();
-        _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
+        if (ratesystem != RateProfile.Tuned) _body.AddRelativeTorque(new Vector3(0, RateTorque(RateProfile.Yaw, yaw, 1), 0));
+        else _body.AddRelativeTorque(new Vector3(0, FlightMath.YawTorque(Expo(yaw), yawrate, _k, deltatid), 0));
         // 15–16. Pitch and roll, then the tilt torques of the mode.
-        if (sticksAtRest) pitch = aileron = 0;
+        if (fed is { } fp)
+        {
+            pitch = fp.Pitch;
+            aileron = fp.Roll;
+        }
+        else if (sticksAtRest) pitch = aileron = 0;
         else ReadPitchRoll();
+        StickTap?.OnSticks(new StickFrame(throttle, yaw, pitch, aileron, armed3d));
         if (_mode == 0) SelfLevelTorques();
         else AcroTorques();
         // 17–18. Sounds from the 20th step.
@@ -341,19 +394,67 @@ public sealed partial class addforce : Component
         _body!.AddRelativeForce(hit.Normal * (thrustLike * f));
     }
 
+    /// <summary>
+    /// Self-levelling on the tilt vector (see <see cref="SelfLeveller"/>): the per-axis law's gain on the difference
+    /// between the stick's tilt and the body's, about body x and z, so a diagonal stick neither over-tilts nor spins.
+    /// </summary>
+    /// <summary>
+    /// Thrust, ground effect, propwash, drag and the battery of the realistic model, in place of the tuned thrust and
+    /// ground effect. The rotors' height is measured along body down from the body's centre.
+    /// </summary>
+    private void RealisticForces(Vector3 position, Transform pose)
+    {
+        var model = Realistic!;
+        var body = _body!;
+        var rotation = pose.Rotation;
+        var up = pose.Up;
+        var velocityBody = Vector3.Transform(body.Velocity, Quaternion.Conjugate(rotation));
+        float radius = model.Settings.PropRadius;
+        float ground = float.PositiveInfinity;
+        // PERF: the ray only reaches as far as ground effect does (4R below the rotors).
+        if (radius > 0 && Scene.Physics.Raycast(position + new Vector3(0, 0.1f, 0), -up, out var hit, 4f * radius + 0.2f, body))
+            ground = hit.Distance - 0.1f * up.Y;
+        var acceleration = model.Step(armed3d * throttle, velocityBody, ground, position.Y < ceiling, Runtime.Time.FixedDeltaTime, out var shake);
+        body.AddRelativeForce(acceleration * body.Mass);
+        if (shake != Vector3.Zero) body.AddRelativeTorque(shake * body.InertiaTensor);
+    }
+
     private void SelfLevelTorques()
     {
-        var euler = Transform.LocalEulerAngles;
-        _body!.AddRelativeTorque(new Vector3(FlightMath.SelfLevelTorque(pitch, selflevelingmaxangle, euler.X, _k, deltatid), 0, 0));
-        _body.AddRelativeTorque(new Vector3(0, 0, FlightMath.SelfLevelTorque(aileron, selflevelingmaxangle, euler.Z, _k, deltatid)));
+        var pose = Transform;
+        float yawRate = Vector3.Dot(_body!.AngularVelocity, pose.Up);
+        var torque = _leveller.Torque(pose.LocalRotation, yawRate, pitch, aileron, selflevelingmaxangle, _k, deltatid, Runtime.Time.FixedDeltaTime);
+        _body.AddRelativeTorque(new Vector3(torque.X, 0, 0));
+        _body.AddRelativeTorque(new Vector3(0, 0, torque.Z));
     }
 
     private void AcroTorques()
     {
+        if (ratesystem != RateProfile.Tuned)
+        {
+            _body!.AddRelativeTorque(new Vector3(RateTorque(RateProfile.Pitch, pitch, 0), 0, 0));
+            _body.AddRelativeTorque(new Vector3(0, 0, RateTorque(RateProfile.Roll, aileron, 2)));
+            return;
+        }
         float p = Expo(pitch);
         float r = Expo(aileron);
         _body!.AddRelativeTorque(new Vector3(FlightMath.AcroTorque(p, cyclicrate, _k, deltatid), 0, 0));
         _body.AddRelativeTorque(new Vector3(0, 0, FlightMath.AcroTorque(r, cyclicrate, _k, deltatid)));
+    }
+
+    /// <summary>
+    /// The torque about one body axis (0 x, 1 y, 2 z) that turns the body at the profile's rate for the stick (times the
+    /// rate factor k): the steady rate under the body's angular drag is exactly the profile's.
+    /// </summary>
+    private float RateTorque(int axis, float stick, int bodyAxis)
+    {
+        var body = _body!;
+        float target = _k * RateProfile.DegPerSecond(ratesystem, stick, rateaxes[axis]) * MathUtil.Deg2Rad;
+        var local = Vector3.Transform(body.AngularVelocity, Quaternion.Conjugate(Transform.Rotation));
+        var inertia = body.InertiaTensor;
+        float current = bodyAxis == 0 ? local.X : bodyAxis == 1 ? local.Y : local.Z;
+        float i = bodyAxis == 0 ? inertia.X : bodyAxis == 1 ? inertia.Y : inertia.Z;
+        return QuadPhysics.TorqueForRate(target, current, i, body.AngularDrag, Runtime.Time.FixedDeltaTime);
     }
 
     private void UpdateSounds()

@@ -81,17 +81,8 @@ public sealed class ghostscript : Component, IButtonHandler
         ghostmode = StopRequest;
         quad = Scene.Find("qav250");
         _flight = quad?.GetComponent<addforce>();
-        var list = new List<AudioSource>(5);
-        quad?.GetComponents(list);
-        FillSounds(list, _quadSounds);
-        list.Clear();
-        GameObject.GetComponents(list);
-        FillSounds(list, _ghostSounds);
-    }
-
-    private static void FillSounds(List<AudioSource> from, AudioSource?[] into)
-    {
-        for (int i = 0; i < into.Length; i++) into[i] = i < from.Count ? from[i] : null;
+        GhostSample.FindSounds(quad, _quadSounds);
+        GhostSample.FindSounds(GameObject, _ghostSounds);
     }
 
     public void ClickButton(string buttonID)
@@ -211,26 +202,16 @@ public sealed class ghostscript : Component, IButtonHandler
     private void AppendSample(float t)
     {
         // PERF: appends to lists pre-sized at start; nothing else is allocated per frame.
-        if (quad != null)
-        {
-            posi.Add(quad.Transform.Position);
-            rota.Add(quad.Transform.Rotation);
-        }
-        else
-        {
-            posi.Add(ParkPosition);
-            rota.Add(Quaternion.Identity);
-        }
-        AddSound(_quadSounds[0], volume0, pitch0);
-        AddSound(_quadSounds[1], volume1, pitch1);
-        AddSound(_quadSounds[3], volume3, pitch3);
+        var s = GhostSample.Of(quad, _quadSounds);
+        posi.Add(s.Position);
+        rota.Add(s.Rotation);
+        volume0.Add(s.Volume0);
+        pitch0.Add(s.Pitch0);
+        volume1.Add(s.Volume1);
+        pitch1.Add(s.Pitch1);
+        volume3.Add(s.Volume3);
+        pitch3.Add(s.Pitch3);
         tiden.Add(t);
-    }
-
-    private static void AddSound(AudioSource? a, List<float> volume, List<float> pitch)
-    {
-        volume.Add(a?.Volume ?? 0);
-        pitch.Add(a?.Pitch ?? 0);
     }
 
     private static void SetSound(AudioSource? a, float volume, float pitch)

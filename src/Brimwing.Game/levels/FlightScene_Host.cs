@@ -26,6 +26,9 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     /// <summary>Result of the last level load, or null when no level data arrived.</summary>
     public LevelLoadResult? Loaded { get; private set; }
 
+    /// <summary>True once the loaded-level step has run: at once for a built-in level, a frame later for the player's own.</summary>
+    public bool LevelStepDone { get; private set; }
+
     /// <summary>
     /// Reads the level by the source rule: the built-in level of that name, or the player's file, which is decoded as
     /// it is read. A file that can't be read or is not a level text is reported and yields no pair.
@@ -67,6 +70,12 @@ public sealed class FlightScene_Host : Component, IButtonHandler
 
     public override void Awake()
     {
+        // A replay builds its own copy of the level, at the step the recording's level arrived.
+        if (Runtime.GetService<Records.ReplaySession>() is { } replay)
+        {
+            replay.AttachHost(this);
+            return;
+        }
         string level = Runtime.Prefs.GetString(PrefKeys.Level);
         if (level.Length != 0)
         {
@@ -88,6 +97,7 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     /// <summary>The loaded-level step.</summary>
     public void OnLevelLoaded((byte[] Data, byte[] Metadata)? pair)
     {
+        LevelStepDone = true;
         // 1. build the level
         if (pair == null || pair.Value.Data == null || pair.Value.Data.Length == 0)
         {

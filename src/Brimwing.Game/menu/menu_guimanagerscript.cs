@@ -138,6 +138,7 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
             RefreshModeTouch();
         }
         if (buttonID == "settings") Runtime.Scenes.Load(SceneTable.Settings);
+        if (buttonID == "records") Runtime.Scenes.Load(SceneTable.RecordsName);
         if (buttonID.Length == 9 && buttonID.StartsWith("quality_", StringComparison.Ordinal) && buttonID[8] >= '0' && buttonID[8] <= '5')
         {
             kvalitet = buttonID[8] - '0';

@@ -39,6 +39,7 @@ public static class PrefKeys
     public const string Stereo = "stereo";
     public const string SbsIpd = "sbs_ipd";
     public const string Osd = "osd"; // the flight screen's on-screen display, default 1
+    public const string Bestghost = "bestghost"; // the best-lap ghost in races, default 1
 
     // input and menu
     public const string Keyboardinput = "keyboardinput"; // 0 USB, 1 touch, 2 keyboard
@@ -63,6 +64,18 @@ public static class PrefKeys
     public const string Rates = "rates";
     public const string Race = "race";
     public const string Laps = "laps";
+
+    // rate profiles: 0 the tuned rates (sliders), 1 classic, 2 actual
+    public const string Ratesystem = "ratesystem";
+
+    /// <summary>
+    /// Per axis (roll, pitch, yaw) three keys: axis + "_rcrate", "_rate", "_expo". Classic: RC rate, super rate and expo
+    /// in hundredths. Actual: centre sensitivity and max rate in whole deg/s, expo in hundredths.
+    /// </summary>
+    public static readonly string[] RateAxes = { "roll", "pitch", "yaw" };
+    public const string RcRateSuffix = "_rcrate";
+    public const string RateSuffix = "_rate";
+    public const string RateExpoSuffix = "_expo";
 
     /// <summary>The four stick slots in their fixed order: yaw, throttle, roll, pitch.</summary>
     public static readonly string[] StickSlots = { "lefthoriz", "leftvert", "righthoriz", "rightvert" };

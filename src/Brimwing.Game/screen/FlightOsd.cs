@@ -183,7 +183,8 @@ public sealed class FlightOsd : Component
         if (s.Version != _splitsVersion)
         {
             _splitsVersion = s.Version;
-            int? best = s.BestLapTime is float b ? OsdText.Centiseconds(b) : null;
+            // The lap the delta is against: the pilot's stored best on this level, or this race's best.
+            int? best = s.ReferenceLapTime is float b ? OsdText.Centiseconds(b) : null;
             SetAll(static p => p.BestText, buffer[..OsdText.Best(buffer, best)]);
             if (s.LastDelta is float d)
             {

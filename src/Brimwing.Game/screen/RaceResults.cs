@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
+using Brimwing.Game.Records;
 
 namespace Brimwing.Game.Screen;
 
@@ -14,6 +15,7 @@ namespace Brimwing.Game.Screen;
 public sealed class RaceResults : Component, IButtonHandler
 {
     public const string CanvasName = "RaceResults", BoxName = "results_box", TotalName = "results_total", LapRowPrefix = "results_lap_";
+    public const string BestName = "results_best", PersonalBestName = "results_pb", PersonalBestText = "New personal best!";
     public const string AgainId = "results_again", FreeId = "results_free", MenuId = "results_menu";
     public const string Title = "RACE RESULTS", BestMark = "  BEST";
 
@@ -21,7 +23,7 @@ public sealed class RaceResults : Component, IButtonHandler
     public const int MaxLapRows = 10;
 
     /// <summary>Box heights: above the lap rows (title, total and room for more lines), each row, below (the buttons).</summary>
-    public const float HeaderHeight = 128, RowHeight = 28, FooterHeight = 76;
+    public const float HeaderHeight = 156, RowHeight = 28, FooterHeight = 76;
 
     public static readonly Color BestColor = new(0.45f, 1f, 0.5f, 1);
     public static readonly Color LapColor = new(0.92f, 0.94f, 0.97f, 1);
@@ -31,6 +33,16 @@ public sealed class RaceResults : Component, IButtonHandler
     public GameObject? Box;
     public Text? Total;
     public readonly List<Text> LapRows = new();
+
+    /// <summary>The personal best total of this level and lap count after the race (m:ss.cc), and its caption's line.</summary>
+    public Text? Best;
+    public GameObject? BestLine;
+
+    /// <summary>"New personal best!", shown only when this race set it.</summary>
+    public GameObject? PersonalBest;
+
+    /// <summary>The records of the race, found on the quad when the panel shows.</summary>
+    public RecordKeeper? Records;
 
     /// <summary>True while the box is on screen.</summary>
     public bool Shown => Box != null && Box.ActiveSelf;
@@ -69,7 +81,13 @@ public sealed class RaceResults : Component, IButtonHandler
     {
         if (Box == null) return;
         if (Total != null) Total.Value = RaceTime(splits.TotalTime);
+        Records ??= splits.GameObject.GetComponent<RecordKeeper>();
+        var outcome = Records?.Outcome;
+        BestLine?.SetActive(outcome != null);
+        if (Best != null && outcome is { } o) Best.Value = RaceTime(o.BestTotal);
+        PersonalBest?.SetActive(outcome is { NewBestTotal: true });
         var laps = splits.LapTimes;
+        var deltas = splits.LapDeltas;
         int rows = Math.Min(laps.Count, LapRows.Count);
         for (int i = 0; i < LapRows.Count; i++)
         {
@@ -79,9 +97,11 @@ public sealed class RaceResults : Component, IButtonHandler
             if (!on) continue;
             bool more = i == rows - 1 && laps.Count > rows;
             bool best = i == splits.BestLap;
+            // Each lap against the best lap known at its end (the stored best, or the race's own best so far).
+            string delta = i < deltas.Count && deltas[i] is float d ? "  " + Delta(d) : "";
             row.Value = more
                 ? $"… and {laps.Count - rows + 1} more laps"
-                : $"Lap {i + 1}   {RaceTime(laps[i])}{(best ? BestMark : "")}";
+                : $"Lap {i + 1}   {RaceTime(laps[i])}{delta}{(best ? BestMark : "")}";
             row.Color = best && !more ? BestColor : LapColor;
         }
         var rect = Box.GetComponent<RectTransform>()!;
@@ -108,6 +128,12 @@ public sealed class RaceResults : Component, IButtonHandler
         rect.AnchorMin = rect.AnchorMax = anchor;
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    private static string Delta(float seconds)
+    {
+        Span<char> buffer = stackalloc char[OsdText.MaxLength];
+        return new string(buffer[..OsdText.Delta(buffer, OsdText.Centiseconds(seconds))]);
     }
 
     private static string RaceTime(float seconds)

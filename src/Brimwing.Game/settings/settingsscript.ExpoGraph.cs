@@ -33,6 +33,15 @@ public sealed partial class settingsscript
         if (current_expo_ny != last_expo_ny || current_superexpo != last_superexpo) rita_expo_graf();
     }
 
+    /// <summary>One sample of a graph's curve: the four pixels (x, y) to (x + 1, y + 1).</summary>
+    private static void PlotGraphPoint(PixelTexture target, int x, int y, Color32 colour)
+    {
+        target.SetPixel(x, y, colour);
+        target.SetPixel(x + 1, y, colour);
+        target.SetPixel(x, y + 1, colour);
+        target.SetPixel(x + 1, y + 1, colour);
+    }
+
     /// <summary>Redraws the curve from a clean background into the shown texture.</summary>
     public void rita_expo_graf()
     {
@@ -43,12 +52,8 @@ public sealed partial class settingsscript
         float e = current_expo_ny, s = current_superexpo;
         for (int i = 0; i < GraphSamples; i++)
         {
-            int x = ExpoGraphColumn(i), y = ExpoGraphRow(i, e, s);
             // Pixels outside the texture (only expo values outside 0 to 1 reach them) are dropped.
-            target.SetPixel(x, y, CurveColor);
-            target.SetPixel(x + 1, y, CurveColor);
-            target.SetPixel(x, y + 1, CurveColor);
-            target.SetPixel(x + 1, y + 1, CurveColor);
+            PlotGraphPoint(target, ExpoGraphColumn(i), ExpoGraphRow(i, e, s), CurveColor);
         }
         target.Apply();
         ExpoGraphDraws++;

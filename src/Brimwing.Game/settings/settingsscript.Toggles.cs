@@ -24,13 +24,17 @@ public sealed partial class settingsscript
     /// <summary>The flight screen's on-screen display (key H in flight switches it too).</summary>
     public static readonly ToggleSpec OsdToggle = new("osd", PrefKeys.Osd, 1, "button_osd", "OSD is on", "OSD is off", false);
 
-    /// <summary>Every toggle in the order the screen shows them: the display's own after the sound's, then side-by-side.</summary>
+    /// <summary>The best-lap ghost in races (the records' ghost of the pilot's best lap on the level).</summary>
+    public static readonly ToggleSpec BestGhostToggle = new("bestghost", PrefKeys.Bestghost, 1, "button_bestghost", "Best-lap ghost is on", "Best-lap ghost is off", false);
+
+    /// <summary>Every toggle in the order the screen shows them: the display's and the best-lap ghost's after the sound's, then side-by-side.</summary>
     public static readonly ToggleSpec[] ScreenToggles = CreateScreenToggles();
 
     private static ToggleSpec[] CreateScreenToggles()
     {
         var list = new List<ToggleSpec>(Toggles);
         list.Insert(list.FindIndex(t => t.Id == "groundsound") + 1, OsdToggle);
+        list.Insert(list.FindIndex(t => t.Id == "osd") + 1, BestGhostToggle);
         return list.ToArray();
     }
 
@@ -57,6 +61,7 @@ public sealed partial class settingsscript
     {
         foreach (var t in Toggles) RefreshToggle(t);
         RefreshToggle(OsdToggle);
+        RefreshToggle(BestGhostToggle);
     }
 
     private void RefreshToggle(in ToggleSpec t)

@@ -78,6 +78,7 @@ public sealed partial class settingsscript : Component, IButtonHandler
         RefreshAllToggles();
         rita_expo_graf();
         WriteCaptions();
+        StartPages();
     }
 
     public override void FixedUpdate()
@@ -107,6 +108,7 @@ public sealed partial class settingsscript : Component, IButtonHandler
         if (_fpvCamera != null) _fpvCamera.Transform.LocalEulerAngles = new Vector3(0, 0, SliderValue(TuningSliders.CameraAngle) / -100);
         // 7.
         WriteCaptions();
+        UpdatePages();
     }
 
     /// <summary>Mass, drag and angular drag, with the inertia the flying quad gets for that mass.</summary>
@@ -120,6 +122,7 @@ public sealed partial class settingsscript : Component, IButtonHandler
             for (int i = 0; i < specs.Length; i++) Prefs.SetInt(specs[i].Key, TuningSliders.Store(SliderValue(i)));
             var ipd = Scene.Find("slider_ipd")?.GetComponent<Slider>();
             if (ipd != null) Prefs.SetInt(PrefKeys.SbsIpd, TuningSliders.Store(ipd.Value));
+            StorePages();
             Prefs.Flush();
             Runtime.Scenes.Load(SceneTable.MainMenu);
         }
@@ -134,6 +137,7 @@ public sealed partial class settingsscript : Component, IButtonHandler
         if (buttonID == "user_a_save") SaveSlot("user_a_");
         if (buttonID == "user_b_save") SaveSlot("user_b_");
         ClickToggle(buttonID);
+        ClickPages(buttonID);
     }
 
     private void LoadSlot(string prefix)

@@ -13,12 +13,25 @@ internal static class FlightArena
 {
     private const int ArenaScene = 40;
 
-    /// <param name="setUp">Runs on the fresh runtime before the arena loads; without it the input is the USB controller.</param>
-    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, Action<EngineRuntime>? setUp = null)
+    /// <param name="prefs">Preferences stored before the scene loads; the input is the USB controller.</param>
+    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, params (string Key, int Value)[] prefs) =>
+        Create(1, quadPosition, quadRotation, velocity, prefs);
+
+    /// <param name="setUp">Runs on the fresh runtime before the arena loads, in place of choosing the USB controller.</param>
+    public static HeadlessHost Create(Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, Action<EngineRuntime> setUp) =>
+        Create(1, quadPosition, quadRotation, velocity, setUp, []);
+
+    /// <param name="seed">Seed of the game's random numbers.</param>
+    public static HeadlessHost Create(ulong seed, Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity, params (string Key, int Value)[] prefs) =>
+        Create(seed, quadPosition, quadRotation, velocity, null, prefs);
+
+    private static HeadlessHost Create(ulong seed, Vector3 quadPosition, Quaternion quadRotation, Vector3 velocity,
+        Action<EngineRuntime>? setUp, (string Key, int Value)[] prefs)
     {
-        var h = new HeadlessHost(rt => rt.Scenes.Register(ArenaScene, "Arena", s => Build(s, quadPosition, quadRotation, velocity)), frameSeconds: 0.02);
+        var h = new HeadlessHost(rt => rt.Scenes.Register(ArenaScene, "Arena", s => Build(s, quadPosition, quadRotation, velocity)), frameSeconds: 0.02, seed: seed);
         if (setUp != null) setUp(h.Runtime);
         else h.Prefs.SetInt("keyboardinput", 0);
+        foreach (var (k, v) in prefs) h.Prefs.SetInt(k, v);
         h.Load(ArenaScene);
         return h;
     }

@@ -84,9 +84,9 @@ public class BodyIntegrationTests
         h.RunSteps(1);
         Assert.Equal(10f + 5f * Dt, rb.Position.X, 1e-4f);
         Assert.Equal(20f, rb.Position.Y, 1e-4f);
-        rb.Drag = 50f; // 1 - 50*0.02 = 0: stops dead
+        rb.Drag = 50f; // past the knee at 45: 0.01 / (50*0.02 - 0.8) = 0.05 of the speed is kept, not none
         h.RunSteps(1);
-        Assert.Equal(0f, rb.Velocity.Length(), 1e-6f);
+        Assert.Equal(5f * 0.05f, rb.Velocity.Length(), 1e-5f);
         rb.UseGravity = true;
         rb.Drag = 0;
         h.RunSteps(1);

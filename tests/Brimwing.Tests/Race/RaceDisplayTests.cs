@@ -82,8 +82,9 @@ public class RaceDisplayTests
         Assert.True(Active(f, "results_box"));
         Assert.Equal(AsClock(f.TimerText), Text(f, "results_total"));
         Assert.Equal(AsClock(f.TimerText), Text(f, "osd_timer"));
+        // Each lap with its delta against the best lap before it: none for the first, the display's last for the second.
         Assert.Equal("Lap 1   " + AsClock(lines[0]), Text(f, "results_lap_1"));
-        Assert.Equal("Lap 2   " + AsClock(lines[1]) + RaceResults.BestMark, Text(f, "results_lap_2"));
+        Assert.Equal("Lap 2   " + AsClock(lines[1]) + "  -1.04" + RaceResults.BestMark, Text(f, "results_lap_2"));
         Assert.Equal(RaceResults.BestColor, f.Scene.Find("results_lap_2")!.GetComponent<Text>()!.Color);
         Assert.False(Active(f, "results_lap_3"));
         Assert.Equal("BEST " + AsClock(lines[1]), Text(f, "osd_best"));

@@ -163,4 +163,26 @@ public sealed class SettingsScreenTests
         h.RunSteps(1);
         Assert.Equal(24, MathF.Asin(cam.Forward.Y) * 180 / MathF.PI, 2);
     }
+
+    [Fact]
+    public void Every_angular_drag_turns_and_more_drag_always_turns_slower()
+    {
+        var h = Open();
+        var s = h.Script<settingsscript>();
+        float previous = float.PositiveInfinity;
+        foreach (int drag in new[] { 2000, 3000, 4000, 4500, 4600, 5000, 5500, 6000 })
+        {
+            h.Slider("Sliderangulardrag").Value = drag;
+            h.RunSteps(120);
+            float rate = s.measured_cyclic;
+            Assert.True(rate > 0 && rate < previous, $"angular drag {drag / 100}: {rate} deg/s after {previous}");
+            if (drag <= 4500)
+            {
+                // Up to 45 the per-step law 1 − c·dt, as it always was: ω* = α·dt·(1 − c·dt)/(c·dt).
+                float c = drag / 100f, alpha = 16.79f * 0.4f * 1.2f / QuadPhysics.InertiaFor(0.5f).Z;
+                Assert.Equal(alpha * 0.02f * (1 - c * 0.02f) / (c * 0.02f) * 57.3f, rate, rate * 1e-3f);
+            }
+            previous = rate;
+        }
+    }
 }

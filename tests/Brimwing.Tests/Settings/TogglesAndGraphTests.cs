@@ -60,18 +60,21 @@ public sealed class TogglesAndGraphTests
         Assert.Equal((0, 1, 0), (h.Pref("sbs"), h.Pref("gyro"), h.Pref("stereo")));
     }
 
-    [Fact]
-    public void The_osd_toggle_reads_on_by_default_and_flips_osd()
+    [Theory]
+    [InlineData("osd", "OSD is on", "OSD is off")]
+    [InlineData("bestghost", "Best-lap ghost is on", "Best-lap ghost is off")]
+    public void The_toggles_beside_the_display_ones_read_on_by_default_and_flip_their_key(string key, string on, string off)
     {
+        string button = "button_" + key;
         var h = Open();
-        Assert.Equal("OSD is on", h.Caption("button_osd"));
-        h.Click("button_osd");
-        Assert.Equal(0, h.Pref("osd"));
-        Assert.Equal("OSD is off", h.Caption("button_osd"));
-        var g = Open(p => p.SetInt("osd", 3));
-        Assert.Equal("OSD is off", g.Caption("button_osd"));
-        g.Click("button_osd");
-        Assert.Equal(1, g.Pref("osd"));
+        Assert.Equal(on, h.Caption(button));
+        h.Click(button);
+        Assert.Equal(0, h.Pref(key));
+        Assert.Equal(off, h.Caption(button));
+        var g = Open(p => p.SetInt(key, 3));
+        Assert.Equal(off, g.Caption(button));
+        g.Click(button);
+        Assert.Equal(1, g.Pref(key));
     }
 
     [Fact]

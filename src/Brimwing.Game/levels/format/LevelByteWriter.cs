@@ -18,6 +18,9 @@ internal sealed class LevelByteWriter
 
     public byte[] ToArray() => _buffer.WrittenSpan.ToArray();
 
+    /// <summary>What has been written so far.</summary>
+    public ReadOnlySpan<byte> Written => _buffer.WrittenSpan;
+
     public void WriteByte(byte value)
     {
         _buffer.GetSpan(1)[0] = value;
@@ -37,6 +40,24 @@ internal sealed class LevelByteWriter
         BinaryPrimitives.WriteInt32LittleEndian(_buffer.GetSpan(4), value);
         _buffer.Advance(4);
     }
+
+    public void WriteUInt16(ushort value)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(_buffer.GetSpan(2), value);
+        _buffer.Advance(2);
+    }
+
+    public void WriteUInt32(uint value) => WriteInt32(unchecked((int)value));
+
+    public void WriteInt64(long value)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(_buffer.GetSpan(8), value);
+        _buffer.Advance(8);
+    }
+
+    public void WriteUInt64(ulong value) => WriteInt64(unchecked((long)value));
+
+    public void WriteDouble(double value) => WriteInt64(BitConverter.DoubleToInt64Bits(value));
 
     public void WriteSingle(float value)
     {

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Brimwing.Engine;
+
+namespace Brimwing.Game.Records;
+
+/// <summary>
+/// The replay's free chase camera: it follows the quad from behind and above, turning with its heading; dragging with
+/// the right mouse button swings it round, the wheel brings it nearer or further.
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    public GameObject? Target;
+
+    /// <summary>Around the quad from behind, in degrees (positive: to its right), and above it.</summary>
+    public float OrbitYaw, OrbitPitch = 24;
+
+    public float Distance = 1.6f;
+    public const float MinDistance = 0.8f, MaxDistance = 40;
+
+    /// <summary>Degrees of swing per pixel of mouse drag.</summary>
+    public const float DragDegreesPerPixel = 0.3f;
+
+    private Vector3 _position;
+    private float _heading;
+    private bool _placed;
+
+    public override void LateUpdate()
+    {
+        var input = Runtime.Input;
+        if (input.SecondaryHeld)
+        {
+            OrbitYaw += input.PointerDelta.X * DragDegreesPerPixel;
+            OrbitPitch = Math.Clamp(OrbitPitch - input.PointerDelta.Y * DragDegreesPerPixel, -60, 85);
+        }
+        if (input.ScrollDelta != 0) Distance = Math.Clamp(Distance * MathF.Pow(0.9f, input.ScrollDelta), MinDistance, MaxDistance);
+        Follow(Runtime.Time.UnscaledDeltaTime);
+    }
+
+    private void Follow(double dt)
+    {
+        if (Target == null) return;
+        var body = Target.GetComponent<Rigidbody>();
+        var target = Target.Transform.Position;
+        var rotation = Target.Transform.Rotation;
+        if (body != null && body.TryGetInterpolatedPose(Runtime.Time.InterpolationAlpha, out var p, out var q))
+        {
+            target = p;
+            rotation = q;
+        }
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float heading = new Vector2(forward.X, forward.Z).LengthSquared() > 1e-6f ? MathF.Atan2(forward.X, forward.Z) : _heading;
+        // The heading is followed smoothly, so a tumble does not whip the camera round.
+        float k = 1 - MathF.Exp(-(float)dt * 3f);
+        _heading = _placed ? _heading + Wrap(heading - _heading) * k : heading;
+
+        float yaw = _heading + OrbitYaw * MathF.PI / 180, pitch = OrbitPitch * MathF.PI / 180;
+        var offset = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * Distance;
+        var wanted = target + offset;
+        float follow = 1 - MathF.Exp(-(float)dt * 10f);
+        _position = _placed ? Vector3.Lerp(_position, wanted, follow) : wanted;
+        _placed = true;
+        Transform.Position = _position;
+        Transform.LookAt(target);
+    }
+
+    private static float Wrap(float a)
+    {
+        while (a > MathF.PI) a -= 2 * MathF.PI;
+        while (a < -MathF.PI) a += 2 * MathF.PI;
+        return a;
+    }
+}

@@ -1,0 +1,312 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Brimwing.Engine;
+
+namespace Brimwing.Game.Records;
+
+/// <summary>A time with the moment it was flown (UTC).</summary>
+public readonly record struct TimedEntry(float Seconds, DateTime Date);
+
+/// <summary>The personal bests of one level at one lap count.</summary>
+public sealed class LevelRecord
+{
+    public required string LevelKey { get; init; }
+    public required string DisplayName { get; set; }
+    public required int Laps { get; init; }
+    public TimedEntry? BestTotal { get; set; }
+    public TimedEntry? BestLap { get; set; }
+
+    /// <summary>The ten best totals, fastest first (an equal time keeps the earlier one ahead).</summary>
+    public List<TimedEntry> Totals { get; } = new();
+}
+
+/// <summary>What a finished race did to the records of its level and lap count.</summary>
+/// <param name="BestTotal">The best total after this race.</param>
+/// <param name="NewBestTotal">True when this race's total beat every earlier one (the first race always does).</param>
+/// <param name="NewBestLap">True when one of its laps beat every earlier lap at this lap count.</param>
+/// <param name="Place">Its place among the ten best totals, 1 for the best, or 0 when it is not among them.</param>
+public readonly record struct RaceRecordOutcome(float BestTotal, bool NewBestTotal, bool NewBestLap, int Place);
+
+/// <summary>
+/// The personal bests per level and lap count, kept in the data folder's "records.json":
+/// <c>{"version": 1, "records": [{"level", "name", "laps", "bestTotal", "bestLap", "totals": [...]}, ...]}</c> with every time
+/// as <c>{"seconds": s, "date": "ISO 8601 UTC"}</c>. Written by atomic replace after every change; a file that cannot be
+/// read is reported, set aside as "records.json.corrupt-…", and the game starts with no records (it is never
+/// overwritten). Without a data folder the records live in memory for the run.
+/// </summary>
+public sealed class RecordsStore
+{
+    public const string FileName = "records.json";
+    public const int Version = 1;
+    public const int KeptTotals = 10;
+
+    /// <summary>Files larger than this are damaged rather than read (a thousand levels at every lap count are far smaller).</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    public const int MaxLaps = 1000, MaxNameLength = 256;
+
+    private readonly List<LevelRecord> _records = new();
+    private readonly Log _log;
+    private bool _savingDisabled;
+
+    public RecordsStore(string? filePath, Log log)
+    {
+        _log = log;
+        FilePath = filePath;
+        if (filePath != null) Load(filePath);
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>Every level's records, in the order they were first set.</summary>
+    public IReadOnlyList<LevelRecord> All => _records;
+
+    public LevelRecord? Find(string levelKey, int laps)
+    {
+        foreach (var r in _records)
+            if (r.Laps == laps && r.LevelKey == levelKey) return r;
+        return null;
+    }
+
+    /// <summary>Enters a finished race: its total and its laps. Saves the file when anything changed.</summary>
+    public RaceRecordOutcome Submit(LevelIdentity level, int laps, float total, IReadOnlyList<float> lapTimes, DateTime whenUtc)
+    {
+        var r = Find(level.Key, laps);
+        if (r == null)
+        {
+            r = new LevelRecord { LevelKey = level.Key, DisplayName = level.DisplayName, Laps = laps };
+            _records.Add(r);
+        }
+        r.DisplayName = level.DisplayName;
+        bool newTotal = r.BestTotal is not { } best || total < best.Seconds;
+        if (newTotal) r.BestTotal = new TimedEntry(total, whenUtc);
+
+        float fastest = float.PositiveInfinity;
+        foreach (float t in lapTimes) fastest = MathF.Min(fastest, t);
+        bool newLap = float.IsFinite(fastest) && (r.BestLap is not { } lap || fastest < lap.Seconds);
+        if (newLap) r.BestLap = new TimedEntry(fastest, whenUtc);
+
+        int place = 0;
+        int at = r.Totals.Count;
+        while (at > 0 && r.Totals[at - 1].Seconds > total) at--;
+        if (at < KeptTotals)
+        {
+            r.Totals.Insert(at, new TimedEntry(total, whenUtc));
+            if (r.Totals.Count > KeptTotals) r.Totals.RemoveAt(KeptTotals);
+            place = at + 1;
+        }
+        Save();
+        return new RaceRecordOutcome(r.BestTotal!.Value.Seconds, newTotal, newLap, place);
+    }
+
+    // ---- the file -------------------------------------------------------------------------
+
+    private void Save()
+    {
+        if (FilePath == null || _savingDisabled) return;
+        try
+        {
+            AtomicFile.Write(FilePath, Serialize(_records));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Saving the records to {FilePath} failed ({e.Message}). They are kept for this run and saved with the next race.");
+        }
+    }
+
+    public static byte[] Serialize(IReadOnlyList<LevelRecord> records)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteStartArray("records");
+            foreach (var r in records)
+            {
+                w.WriteStartObject();
+                w.WriteString("level", r.LevelKey);
+                w.WriteString("name", r.DisplayName);
+                w.WriteNumber("laps", r.Laps);
+                if (r.BestTotal is { } bt) WriteEntry(w, "bestTotal", bt);
+                if (r.BestLap is { } bl) WriteEntry(w, "bestLap", bl);
+                w.WriteStartArray("totals");
+                foreach (var t in r.Totals) WriteEntry(w, null, t);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteEntry(Utf8JsonWriter w, string? name, TimedEntry e)
+    {
+        if (name != null) w.WriteStartObject(name);
+        else w.WriteStartObject();
+        // Floats are written in their shortest round-trip form, so a time reads back as the very same float.
+        w.WriteNumber("seconds", e.Seconds);
+        w.WriteString("date", e.Date.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+        w.WriteEndObject();
+    }
+
+    private void Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes, "a records file");
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, "it can't be read: " + e.Message);
+            return;
+        }
+        if (!TryParse(bytes, _records, out string error))
+        {
+            _records.Clear();
+            SetAside(path, error);
+            return;
+        }
+        _log.Info($"Records loaded from {path} ({_records.Count} level{(_records.Count == 1 ? "" : "s")}).");
+    }
+
+    private void SetAside(string path, string reason)
+    {
+        string? target = AtomicFile.SetAside(path);
+        if (target == null)
+        {
+            // Left where it is, and not overwritten: this run keeps its records in memory.
+            _savingDisabled = true;
+            _log.Error($"The records file {path} could not be loaded ({reason}) and could not be moved aside. The game starts with no records and does not save them this run.");
+            return;
+        }
+        _log.Error($"The records file {path} could not be loaded ({reason}). It was moved to {target} and the game starts with no records.");
+    }
+
+    /// <summary>Parses a whole records file into <paramref name="into"/>; false with the reason, naming the member, when it is off the layout.</summary>
+    public static bool TryParse(ReadOnlyMemory<byte> utf8, List<LevelRecord> into, out string error)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 8, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { error = "the top level is not an object"; return false; }
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version))
+            {
+                error = "it has no whole-number \"version\"";
+                return false;
+            }
+            if (version != Version) { error = $"\"version\" is {version}; this build reads version {Version}"; return false; }
+            if (!root.TryGetProperty("records", out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                error = "it has no \"records\" array";
+                return false;
+            }
+            int index = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                if (!TryReadRecord(item, out var record, out error))
+                {
+                    error = $"records[{index}]: {error}";
+                    return false;
+                }
+                foreach (var other in into)
+                    if (other.LevelKey == record.LevelKey && other.Laps == record.Laps)
+                    {
+                        error = $"records[{index}]: level \"{record.LevelKey}\" at {record.Laps} laps is there twice";
+                        return false;
+                    }
+                into.Add(record);
+                index++;
+            }
+            error = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = "it is not valid JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    private static bool TryReadRecord(JsonElement e, out LevelRecord record, out string error)
+    {
+        record = null!;
+        if (e.ValueKind != JsonValueKind.Object) { error = "not an object"; return false; }
+        if (!e.TryGetProperty("level", out var level) || level.ValueKind != JsonValueKind.String || !LevelIdentity.IsValidKey(level.GetString()!))
+        {
+            error = "\"level\" is not a level's name or a level text's SHA-256";
+            return false;
+        }
+        if (!e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || name.GetString()!.Length > MaxNameLength)
+        {
+            error = $"\"name\" is not a text of at most {MaxNameLength} characters";
+            return false;
+        }
+        if (!e.TryGetProperty("laps", out var laps) || !laps.TryGetInt32(out int lapCount) || lapCount < 1 || lapCount > MaxLaps)
+        {
+            error = $"\"laps\" is not a whole number from 1 to {MaxLaps}";
+            return false;
+        }
+        record = new LevelRecord { LevelKey = level.GetString()!, DisplayName = name.GetString()!, Laps = lapCount };
+        if (e.TryGetProperty("bestTotal", out var bt))
+        {
+            if (!TryReadEntry(bt, out var entry, out error)) { error = "\"bestTotal\": " + error; return false; }
+            record.BestTotal = entry;
+        }
+        if (e.TryGetProperty("bestLap", out var bl))
+        {
+            if (!TryReadEntry(bl, out var entry, out error)) { error = "\"bestLap\": " + error; return false; }
+            record.BestLap = entry;
+        }
+        if (e.TryGetProperty("totals", out var totals))
+        {
+            if (totals.ValueKind != JsonValueKind.Array || totals.GetArrayLength() > KeptTotals)
+            {
+                error = $"\"totals\" is not a list of at most {KeptTotals} times";
+                return false;
+            }
+            int i = 0;
+            foreach (var t in totals.EnumerateArray())
+            {
+                if (!TryReadEntry(t, out var entry, out error)) { error = $"\"totals\"[{i}]: {error}"; return false; }
+                record.Totals.Add(entry);
+                i++;
+            }
+            record.Totals.Sort(static (a, b) => a.Seconds != b.Seconds ? a.Seconds.CompareTo(b.Seconds) : a.Date.CompareTo(b.Date));
+        }
+        error = "";
+        return true;
+    }
+
+    private static bool TryReadEntry(JsonElement e, out TimedEntry entry, out string error)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Object) { error = "not an object"; return false; }
+        if (!e.TryGetProperty("seconds", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetSingle(out float seconds)
+            || !float.IsFinite(seconds) || seconds <= 0)
+        {
+            error = "\"seconds\" is not a positive number";
+            return false;
+        }
+        if (!e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String
+            || !DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date))
+        {
+            error = "\"date\" is not a date";
+            return false;
+        }
+        entry = new TimedEntry(seconds, DateTime.SpecifyKind(date, DateTimeKind.Utc));
+        error = "";
+        return true;
+    }
+}

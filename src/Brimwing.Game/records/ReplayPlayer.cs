@@ -1,0 +1,150 @@
+using Brimwing.Engine;
+using Brimwing.Game.Flight;
+
+namespace Brimwing.Game.Records;
+
+/// <summary>
+/// Plays the replay of the <see cref="ReplaySession"/> in the flying scene: the flight model takes each step's sticks
+/// from the recording instead of the devices, the settings changed between steps are changed again between the same
+/// steps, the level is built after as many steps as the recording's was, and after every step the quad's state is
+/// checked against the recording. At the last step the race must have ended as recorded, the quad where it was.
+/// The scene then holds on that step; no other scene load is let through until the replay is left.
+/// <para>It is the scene's first script, so the settings of a step are in place before the flight model reads them.</para>
+/// </summary>
+public sealed class ReplayPlayer : Component, IStickFeed
+{
+    private ReplaySession? _session;
+    private ReplayData? _data;
+    private addforce? _flight;
+    private Rigidbody? _body;
+    private RaceSplits? _splits;
+    private readonly RaceEndWatch _end = new();
+    private Action<Scene>? _afterStep, _afterFrame;
+    private int _done, _nextEvent;
+    private bool _sticksTaken, _ended;
+
+    /// <summary>Steps played so far.</summary>
+    public int StepsDone => _done;
+
+    /// <summary>Called after every step with its number (1-based), once its checks are done; the headless replay traces here.</summary>
+    public event Action<int>? StepPlayed;
+
+    public override void Awake()
+    {
+        _session = Runtime.GetService<ReplaySession>();
+        _data = _session?.Data;
+    }
+
+    public override void Start()
+    {
+        if (_session == null || _data == null) return;
+        var quad = Scene.Find("qav250");
+        _flight = quad?.GetComponent<addforce>();
+        _body = quad?.GetComponent<Rigidbody>();
+        _splits = quad?.GetComponent<RaceSplits>();
+        if (_flight != null) _flight.StickFeed = this;
+        _afterStep = AfterStep;
+        _afterFrame = AfterFrame;
+        Runtime.AfterStep += _afterStep;
+        Runtime.AfterFrameLogic += _afterFrame;
+        if (_data.StepCount == 0) Finish();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_afterStep != null) Runtime.AfterStep -= _afterStep;
+        if (_afterFrame != null) Runtime.AfterFrameLogic -= _afterFrame;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (_data == null || _ended) return;
+        // The settings changed after the step just done, before the flight model reads them in this one.
+        var events = _data.Events;
+        var prefs = Runtime.Prefs;
+        while (_nextEvent < events.Length && events[_nextEvent].AfterStep <= _done)
+        {
+            var e = events[_nextEvent++];
+            if (e.Key == null) prefs.DeleteAll();
+            else if (e.Text != null) prefs.SetString(e.Key, e.Text);
+            else prefs.SetInt(e.Key, e.Int);
+        }
+    }
+
+    public StickFrame NextSticks()
+    {
+        var d = _data!;
+        _sticksTaken = true;
+        int i = Math.Min(_done, d.StepCount - 1);
+        if (i < 0) return default;
+        var s = d.Sticks;
+        float armed = (d.Flags[i] & ReplayData.FlagArmed) != 0 ? 1 : 0;
+        // The devices are not read, so the flight model never sees the throttle stick move: the display is told.
+        if (s[4 * i] != 0 && _flight != null) _flight.throttlemoved = true;
+        return new StickFrame(s[4 * i], s[4 * i + 1], s[4 * i + 2], s[4 * i + 3], armed);
+    }
+
+    private void AfterStep(Scene scene)
+    {
+        if (scene != Scene || _data == null || _ended) return;
+        var d = _data;
+        int i = _done++;
+        bool taken = _sticksTaken;
+        _sticksTaken = false;
+        if (i >= d.StepCount) return;
+        int step = i + 1;
+        bool recordedTaken = (d.Flags[i] & ReplayData.FlagSticksTaken) != 0;
+        if (taken != recordedTaken)
+            _session!.Diverge(step, taken ? "the flight model flew a step that the recording spent in the crash countdown" : "the flight model did not fly a step that the recording flew");
+        else if (ReplayState.Hash(_flight!, _body) != d.Hashes[i])
+            _session!.Diverge(step, "the quad's position, rotation, velocity or race counters differ from the recording's");
+
+        var end = _end.AfterStep(Runtime.Prefs, _flight!, _splits);
+        if (step == d.PreLoadSteps) _session!.LoadLevel();
+        StepPlayed?.Invoke(step);
+        if (step == d.StepCount)
+        {
+            CheckEnd(end);
+            Finish();
+        }
+        else if (end != null)
+        {
+            _session!.Diverge(step, $"the race ended here ({end}), {d.StepCount - step} steps before the recording's end");
+            Finish();
+        }
+    }
+
+    private void CheckEnd(RaceEnd? end)
+    {
+        var d = _data!;
+        var s = _session!;
+        // A race left between steps (a reset, the menu) ends without its last step seeing it.
+        bool endOk = end == d.End || (end == null && d.End == RaceEnd.Aborted);
+        if (!endOk)
+            s.Diverge(d.StepCount, $"the race {(end == null ? "goes on" : "ended " + end)} where the recording's {d.End}");
+        else if (end != null && RaceEndWatch.RaceTime(Runtime, _splits, end.Value) != d.RaceTime)
+            s.Diverge(d.StepCount, "the race time differs from the recording's");
+        else if (_flight!.Transform.Position != d.FinalPosition || _flight.Transform.Rotation != d.FinalRotation)
+            s.Diverge(d.StepCount, "the quad did not end where the recording's did");
+        else s.Match();
+    }
+
+    /// <summary>Holds the scene on the replay's last step.</summary>
+    private void Finish()
+    {
+        _ended = true;
+        if (_flight != null && ReferenceEquals(_flight.StickFeed, this)) _flight.StickFeed = null;
+        Runtime.Time.SkipPendingSteps();
+        Runtime.Time.TimeScale = 0;
+    }
+
+    /// <summary>True once the last step was played (or the replay stopped where it diverged).</summary>
+    public bool Ended => _ended;
+
+    private void AfterFrame(Scene scene)
+    {
+        // The game's own reloads (the crash countdown's, a results button's) would end the replay's scene.
+        var s = _session;
+        if (s != null && !s.Leaving && !s.OwnLoadPending && Runtime.Scenes.HasPendingLoad) Runtime.Scenes.CancelPending();
+    }
+}

@@ -1,0 +1,233 @@
+using Brimwing.Engine;
+using Brimwing.Game.Content;
+using Brimwing.Game.Content.Levels;
+using Brimwing.Game.Levels;
+
+namespace Brimwing.Game.Records;
+
+/// <summary>Where a replay stands: still playing, at its end with every step as recorded, or off the recording.</summary>
+public enum ReplayStatus { Playing, Matched, Diverged }
+
+/// <summary>
+/// A replay being played: the runtime holds it as a service while it plays. It gives the flying scene the replay's
+/// own settings in a store of their own (the player's settings and records are never touched), the recording's clock
+/// and random numbers, and the level's copy; the scene's <see cref="ReplayPlayer"/> feeds the steps and checks them.
+/// </summary>
+public sealed class ReplaySession
+{
+    private readonly EngineRuntime _runtime;
+    private PreferenceStore? _playerPrefs;
+    private (ulong, ulong) _playerRandom;
+    private FlightScene_Host? _host;
+
+    private ReplaySession(EngineRuntime runtime, string path, ReplayData data, string? builtInText, string? levelCopy)
+    {
+        _runtime = runtime;
+        Path = path;
+        Data = data;
+        _builtInText = builtInText;
+        LevelCopy = levelCopy;
+    }
+
+    private readonly string? _builtInText;
+
+    public string Path { get; }
+    public ReplayData Data { get; }
+
+    /// <summary>The copy of the player's level the replay flies on (null for a built-in level).</summary>
+    public string? LevelCopy { get; }
+
+    /// <summary>The scene to go back to when the replay is left, or null to quit (a replay from the command line).</summary>
+    public string? ReturnScene { get; private set; }
+
+    public ReplayStatus Status { get; private set; }
+
+    /// <summary>The first step that differed (1-based), when <see cref="Status"/> is <see cref="ReplayStatus.Diverged"/>.</summary>
+    public int DivergedStep { get; private set; }
+
+    /// <summary>What the replay came to, for the player and the log.</summary>
+    public string Message { get; private set; } = "";
+
+    /// <summary>True once the replay was left: the scene may be changed.</summary>
+    public bool Leaving { get; private set; }
+
+    /// <summary>True while the replay's own scene load is pending (its start or a restart); other loads are refused.</summary>
+    public bool OwnLoadPending { get; private set; }
+
+    /// <summary>
+    /// Reads a replay and finds its level. Null with the reason when it cannot be played; a damaged file inside the
+    /// data folder's replays is set aside (a file elsewhere is the player's own and stays where it is).
+    /// </summary>
+    public static ReplaySession? Open(EngineRuntime runtime, string path, out string error)
+    {
+        ReplayData data;
+        try
+        {
+            data = ReplayFile.Read(RegularFile.ReadAllBytes(path, ReplayFile.MaxFileBytes, "a replay"));
+        }
+        catch (RecordFormatException e)
+        {
+            error = $"The replay '{path}' is damaged: {e.Message}.";
+            SetAsideIfOurs(runtime, path, ref error);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"The replay '{path}' cannot be read: {e.Message}";
+            return null;
+        }
+
+        if (data.LevelName.Length != 0)
+        {
+            string? text = BuiltInLevels.GetText(data.LevelName);
+            if (text == null)
+            {
+                error = $"The replay '{path}' was flown on the level '{data.LevelName}', which this game does not have.";
+                return null;
+            }
+            if (LevelIdentity.Sha256Hex(text) != data.LevelSha256)
+                runtime.Log.Warning($"The level '{data.LevelName}' has changed since the replay '{path}' was recorded; it will not play as it was flown.");
+            error = "";
+            return new ReplaySession(runtime, path, data, text, null);
+        }
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+        string copy = ReplayLibrary.LevelCopyPath(folder, data.LevelSha256);
+        try
+        {
+            if (LevelIdentity.Sha256OfFile(copy) != data.LevelSha256)
+            {
+                error = $"The level copy '{copy}' is not the level the replay '{path}' was flown on (its SHA-256 differs).";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"The replay '{path}' was flown on {data.LevelDisplayName}, whose copy '{copy}' cannot be read: {e.Message}";
+            return null;
+        }
+        error = "";
+        return new ReplaySession(runtime, path, data, null, copy);
+    }
+
+    private static void SetAsideIfOurs(EngineRuntime runtime, string path, ref string error)
+    {
+        if (runtime.DataFolder == null) return;
+        string replays = System.IO.Path.GetFullPath(System.IO.Path.Combine(runtime.DataFolder, ReplayLibrary.FolderName));
+        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? "";
+        if (!string.Equals(System.IO.Path.TrimEndingDirectorySeparator(dir), System.IO.Path.TrimEndingDirectorySeparator(replays), StringComparison.Ordinal)) return;
+        if (AtomicFile.SetAside(path) is { } aside) error += $" It was moved to {aside}.";
+    }
+
+    /// <summary>Starts the replay: the flying scene loads at the end of this frame on the replay's settings, clock and random numbers.</summary>
+    public void Start(string? returnScene)
+    {
+        ReturnScene = returnScene;
+        _playerPrefs ??= _runtime.SwapPrefs(CreatePrefs());
+        _playerRandom = _runtime.Random.State;
+        _runtime.AddService(this);
+        Begin();
+    }
+
+    /// <summary>Plays the replay again from its first step.</summary>
+    public void Restart()
+    {
+        _runtime.SwapPrefs(CreatePrefs());
+        Begin();
+    }
+
+    private void Begin()
+    {
+        Status = ReplayStatus.Playing;
+        DivergedStep = 0;
+        Message = "";
+        _host = null;
+        _runtime.Random.State = Data.RandomState;
+        _runtime.Time.RestartGameTime(Data.StartGameTime);
+        _runtime.Scenes.Load(SceneTable.FlightSceneName);
+        OwnLoadPending = true;
+    }
+
+    /// <summary>Ends the replay: the player's settings come back and the return scene loads (or the game quits).</summary>
+    public void Leave()
+    {
+        Leaving = true;
+        if (_playerPrefs != null) _runtime.SwapPrefs(_playerPrefs);
+        _playerPrefs = null;
+        _runtime.Random.State = _playerRandom;
+        _runtime.RemoveService<ReplaySession>();
+        if (ReturnScene != null) _runtime.Scenes.Load(ReturnScene);
+        else _runtime.Quit();
+    }
+
+    /// <summary>A store in memory with the replay's settings: nothing a replay does reaches the player's file.</summary>
+    private PreferenceStore CreatePrefs()
+    {
+        var store = new PreferenceStore(null, _runtime.Log);
+        foreach (var p in Data.Prefs)
+        {
+            if (p.Text != null) store.SetString(p.Key, p.Text);
+            else store.SetInt(p.Key, p.Int);
+        }
+        return store;
+    }
+
+    /// <summary>The flying scene's host wakes: the level is built now, or after the steps the recording ran without it.</summary>
+    public void AttachHost(FlightScene_Host host)
+    {
+        _host = host;
+        OwnLoadPending = false;
+        if (Data.PreLoadSteps == 0) LoadLevel();
+    }
+
+    /// <summary>Builds the replay's level in the flying scene (called by the player after the recording's steps without one).</summary>
+    public void LoadLevel()
+    {
+        var host = _host;
+        if (host == null || host.LevelStepDone) return;
+        if (_builtInText != null)
+        {
+            host.OnLevelLoaded(FlightScene_Host.Decode(_runtime, _builtInText, Data.LevelName));
+            return;
+        }
+        (byte[] Data, byte[] Metadata)? pair = null;
+        try
+        {
+            pair = Editor.LevelFiles.ReadLevel(LevelCopy!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Levels.Format.LevelFormatException)
+        {
+            _runtime.Log.Error($"The replay's level copy '{LevelCopy}' cannot be read: {e.Message}");
+        }
+        host.OnLevelLoaded(pair);
+    }
+
+    public void Diverge(int step, string why)
+    {
+        if (Status != ReplayStatus.Playing) return;
+        Status = ReplayStatus.Diverged;
+        DivergedStep = step;
+        Message = $"The replay diverged at step {step} of {Data.StepCount}: {why}.";
+        _runtime.Log.Error(Message);
+    }
+
+    public void Match()
+    {
+        if (Status != ReplayStatus.Playing) return;
+        Status = ReplayStatus.Matched;
+        Message = $"The replay reached the recorded end exactly ({Data.StepCount} steps, {Describe(Data)}).";
+        _runtime.Log.Info(Message);
+    }
+
+    /// <summary>"finished in 0:23.45", "crashed after 0:12.00", … for messages and lists.</summary>
+    public static string Describe(ReplayData d)
+    {
+        string time = Menu.RecordsScreen.Time(d.RaceTime);
+        return d.End switch
+        {
+            RaceEnd.Finished => "finished in " + time,
+            RaceEnd.Crashed => "crashed after " + time,
+            RaceEnd.FalseStart => "a false start",
+            _ => "aborted after " + time,
+        };
+    }
+}

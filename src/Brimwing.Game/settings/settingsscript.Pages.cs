@@ -1,0 +1,352 @@
+using System.Globalization;
+using Brimwing.Engine;
+using Brimwing.Game.Content;
+using Brimwing.Game.Flight;
+using Brimwing.Game.Prefs;
+
+namespace Brimwing.Game.Settings;
+
+/// <summary>
+/// The rate-profile and flight-model pages. Their choices live on the pages until "back" stores them with the
+/// sliders; a preset or a slot load of the main page reloads the screen and drops them, as it drops slider moves.
+/// </summary>
+public sealed partial class settingsscript
+{
+    public const string OpenRatesId = "ratespage", CloseRatesId = "ratesdone", RateSystemId = "ratesystem";
+    public const string OpenModelId = "modelpage", CloseModelId = "modeldone", FlightModelId = "flightmodel", ModelPresetId = "fmpreset";
+    public const int ModelFigureCount = 5, ModelTermCount = 9;
+
+    /// <summary>The rate system shown on the rates page (0 tuned, 1 classic, 2 actual).</summary>
+    public int rate_system;
+
+    /// <summary>The flight model (0 tuned, 1 realistic) and the preset shown on the model page.</summary>
+    public int flight_model, flight_model_preset;
+
+    /// <summary>How many times the rate curves were drawn (tests read it).</summary>
+    public int RateGraphDraws { get; private set; }
+
+    private static readonly string[] RateSuffixes = { PrefKeys.RcRateSuffix, PrefKeys.RateSuffix, PrefKeys.RateExpoSuffix };
+    private static readonly string[] SystemCaptions = { "Rate system: as tuned (sliders)", "Rate system: classic", "Rate system: actual" };
+    private static readonly string[] SystemNotes =
+    {
+        "The Yaw and Pitch/Roll sliders set the rates: a stick torque\nthat the angular drag turns into a rate, through the expo curve.",
+        "RC rate, super rate and expo per axis, as flight controllers count them.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.",
+        "Centre sensitivity and max rate in deg/s, and expo, per axis.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.",
+    };
+
+    private GameObject? _ratesPage, _modelPage;
+    private readonly Slider?[] _rateSliders = new Slider?[9];
+    private readonly Text?[] _rateCaptions = new Text?[9];
+    private readonly float[] _rateCaptionValues = new float[9];
+    private readonly Text?[] _rateFull = new Text?[3];
+    private Text? _rateScale;
+    private readonly float[] _rateGraphKey = new float[16];
+    private bool _modelPresetChosen;
+    private FlightModelSettings _modelSettings;
+
+    private void StartPages()
+    {
+        _ratesPage = Scene.FindIncludingInactive("Ratespage");
+        _modelPage = Scene.FindIncludingInactive("Modelpage");
+        for (int a = 0; a < 3; a++)
+        {
+            for (int v = 0; v < 3; v++)
+            {
+                var o = Scene.FindIncludingInactive("Slider_" + PrefKeys.RateAxes[a] + RateSuffixes[v]);
+                _rateSliders[a * 3 + v] = o?.GetComponent<Slider>();
+                _rateCaptions[a * 3 + v] = o?.FindChild("Slidertext")?.GetComponent<Text>();
+            }
+            _rateFull[a] = Scene.FindIncludingInactive("Ratefull_" + PrefKeys.RateAxes[a])?.GetComponent<Text>();
+        }
+        _rateScale = Scene.FindIncludingInactive("Ratescale")?.GetComponent<Text>();
+        SetRateSystem(RateProfile.ReadSystem(Prefs), fromStore: true);
+
+        flight_model = Prefs.GetInt(FlightModelPresets.FlightModelKey, FlightModelPresets.Arcade) == FlightModelPresets.Realistic ? 1 : 0;
+        flight_model_preset = FlightModelPresets.ReadPreset(Prefs);
+        _modelSettings = FlightModelPresets.Read(Prefs);
+        _modelPresetChosen = false;
+        RefreshModelPage();
+    }
+
+    /// <summary>Live captions and curves while the rates page is open, the figures while the model page is.</summary>
+    private void UpdatePages()
+    {
+        if (_ratesPage is { ActiveSelf: true }) RefreshRates();
+        if (_modelPage is { ActiveSelf: true }) RefreshModelFigures();
+    }
+
+    private void ClickPages(string buttonID)
+    {
+        if (buttonID == OpenRatesId) OpenPage(_ratesPage);
+        if (buttonID == CloseRatesId || buttonID == CloseModelId) OpenPage(null);
+        if (buttonID == OpenModelId) OpenPage(_modelPage);
+        if (buttonID == RateSystemId) SetRateSystem((rate_system + 1) % 3, fromStore: false);
+        if (buttonID == FlightModelId)
+        {
+            flight_model = 1 - flight_model;
+            RefreshModelPage();
+        }
+        for (int p = 0; p < FlightModelPresets.All.Length; p++)
+        {
+            if (buttonID != ModelPresetId + p.ToString(CultureInfo.InvariantCulture)) continue;
+            flight_model_preset = p;
+            _modelSettings = FlightModelPresets.All[p];
+            _modelPresetChosen = true;
+            flight_model = FlightModelPresets.Realistic;
+            RefreshModelPage();
+        }
+    }
+
+    private void OpenPage(GameObject? page)
+    {
+        _ratesPage?.SetActive(page == _ratesPage && page != null);
+        _modelPage?.SetActive(page == _modelPage && page != null);
+        if (page == _ratesPage) RefreshRates();
+        if (page == _modelPage) RefreshModelPage();
+    }
+
+    /// <summary>What "back" stores of the pages: the rate system and, for a profile, its nine values; the model, and a preset chosen on this visit.</summary>
+    private void StorePages()
+    {
+        Prefs.SetInt(PrefKeys.Ratesystem, rate_system);
+        if (rate_system != RateProfile.Tuned)
+            for (int a = 0; a < 3; a++)
+                for (int v = 0; v < 3; v++)
+                    Prefs.SetInt(PrefKeys.RateAxes[a] + RateSuffixes[v], TuningSliders.Store(_rateSliders[a * 3 + v]?.Value ?? 0));
+        Prefs.SetInt(FlightModelPresets.FlightModelKey, flight_model);
+        if (_modelPresetChosen) FlightModelPresets.Store(Prefs, flight_model_preset);
+    }
+
+    // ---- rates -----------------------------------------------------------------------------------------
+
+    /// <summary>Switches the page to a system: its slider ranges, and the stored values (at screen start) or its defaults.</summary>
+    private void SetRateSystem(int system, bool fromStore)
+    {
+        rate_system = system;
+        bool actual = system == RateProfile.Actual;
+        for (int a = 0; a < 3; a++)
+        {
+            var values = fromStore ? RateProfile.Read(Prefs, system, a) : RateProfile.Defaults(system);
+            int[] v = { values.RcRate, values.Rate, values.Expo };
+            for (int k = 0; k < 3; k++)
+            {
+                var slider = _rateSliders[a * 3 + k];
+                if (slider == null) continue;
+                (slider.MinValue, slider.MaxValue) = k switch
+                {
+                    0 => actual ? (10f, 1000f) : (1f, 255f),
+                    1 => actual ? (10f, 1998f) : (0f, 100f),
+                    _ => (0f, 100f),
+                };
+                slider.SetValueWithoutNotify(v[k]);
+                slider.GameObject.SetActive(system != RateProfile.Tuned);
+                _rateCaptionValues[a * 3 + k] = float.NaN;
+            }
+            Scene.FindIncludingInactive("Rateaxis_" + PrefKeys.RateAxes[a])?.SetActive(system != RateProfile.Tuned);
+        }
+        SetCaption("button_ratesystem", SystemCaptions[system]);
+        var note = Scene.FindIncludingInactive("Ratesnote")?.GetComponent<Text>();
+        if (note != null) note.Value = SystemNotes[system];
+        _rateGraphKey[0] = float.NaN;
+        RefreshRates();
+    }
+
+    /// <summary>The full-stick rate of an axis in deg/s, and the rate at a stick position.</summary>
+    public float RateAt(int axis, float stick)
+    {
+        if (rate_system != RateProfile.Tuned)
+        {
+            var s = new RateProfile.AxisSettings(SliderInt(axis * 3), SliderInt(axis * 3 + 1), SliderInt(axis * 3 + 2));
+            return RateProfile.DegPerSecond(rate_system, stick, s);
+        }
+        // The tuned model: the expo curve times the steady rate of the full-stick torque, as the previews spin.
+        float mass = SliderValue(TuningSliders.Mass) / 100f, angularDrag = SliderValue(TuningSliders.AngularDrag) / 100f;
+        var inertia = QuadPhysics.InertiaFor(mass);
+        float full = axis == RateProfile.Yaw
+            ? QuadPhysics.SteadyRate(SliderValue(TuningSliders.Yaw) / 100f * 1.2f * 0.922f, inertia.Y, angularDrag, 0.02f)
+            : QuadPhysics.SteadyRate(SliderValue(TuningSliders.Cyclic) / 100f * 0.4f * 1.2f, inertia.X, angularDrag, 0.02f);
+        full = MathF.Min(full, QuadPhysics.MaxAngularSpeed) * MathUtil.Rad2Deg;
+        return full * StickMath.ExpoCurve(stick, current_expo_ny, MathF.Min(current_superexpo, StickMath.MaxSuperexpo));
+    }
+
+    private int SliderInt(int index) => TuningSliders.Store(_rateSliders[index]?.Value ?? 0);
+
+    private void RefreshRates()
+    {
+        // PERF: captions and the curves are rebuilt only when a value they show changed.
+        for (int i = 0; i < 9; i++)
+        {
+            var t = _rateCaptions[i];
+            var slider = _rateSliders[i];
+            if (t == null || slider == null || slider.Value == _rateCaptionValues[i]) continue;
+            _rateCaptionValues[i] = slider.Value;
+            t.Value = RateCaption(i % 3, slider.Value);
+        }
+        _rateKeyScratch[0] = rate_system;
+        for (int i = 0; i < 9; i++) _rateKeyScratch[1 + i] = _rateSliders[i]?.Value ?? 0;
+        _rateKeyScratch[10] = SliderValue(TuningSliders.Yaw);
+        _rateKeyScratch[11] = SliderValue(TuningSliders.Cyclic);
+        _rateKeyScratch[12] = SliderValue(TuningSliders.Mass);
+        _rateKeyScratch[13] = SliderValue(TuningSliders.AngularDrag);
+        _rateKeyScratch[14] = current_expo_ny;
+        _rateKeyScratch[15] = current_superexpo;
+        bool same = true;
+        for (int i = 0; i < _rateGraphKey.Length; i++) same &= _rateGraphKey[i] == _rateKeyScratch[i];
+        if (same) return;
+        Array.Copy(_rateKeyScratch, _rateGraphKey, _rateGraphKey.Length);
+        DrawRateCurves();
+    }
+
+    private readonly float[] _rateKeyScratch = new float[16];
+
+    private string RateCaption(int value, float v)
+    {
+        if (rate_system == RateProfile.Actual)
+            return value switch
+            {
+                0 => "Centre  " + v.ToString("n0", CultureInfo.CurrentCulture) + " deg/s",
+                1 => "Max rate  " + v.ToString("n0", CultureInfo.CurrentCulture) + " deg/s",
+                _ => "Expo  " + (v / 100).ToString("n2", CultureInfo.CurrentCulture),
+            };
+        return value switch
+        {
+            0 => "RC rate  " + (v / 100).ToString("n2", CultureInfo.CurrentCulture),
+            1 => "Super rate  " + (v / 100).ToString("n2", CultureInfo.CurrentCulture),
+            _ => "Expo  " + (v / 100).ToString("n2", CultureInfo.CurrentCulture),
+        };
+    }
+
+    /// <summary>Draws the three axes' curves for the positive half of the stick, as the expo graph draws its curve.</summary>
+    private void DrawRateCurves()
+    {
+        var grund = Scene.FindIncludingInactive("rategraf_grund")?.GetComponent<Image>()?.Texture;
+        var target = Scene.FindIncludingInactive("rategraf")?.GetComponent<Image>()?.Texture;
+        float top = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            float full = RateAt(a, 1f);
+            top = MathF.Max(top, full);
+            if (_rateFull[a] != null)
+                _rateFull[a]!.Value = SettingsPagesBuilder.AxisTitles[a] + "  " + full.ToString("n0", CultureInfo.CurrentCulture) + " deg/s";
+        }
+        // The graph's top is the next 250 deg/s above the fastest axis.
+        float scale = MathF.Max(250f, MathF.Ceiling(top / 250f) * 250f);
+        if (_rateScale != null) _rateScale.Value = "Top of the graph: " + scale.ToString("n0", CultureInfo.CurrentCulture) + " deg/s";
+        if (grund == null || target == null) return;
+        Array.Copy(grund.Pixels, target.Pixels, target.Pixels.Length);
+        for (int a = 2; a >= 0; a--)
+        {
+            var colour = SettingsPagesBuilder.AxisColours[a];
+            for (int i = 0; i < GraphSamples; i++)
+            {
+                int x = ExpoGraphColumn(i), y = (int)(RateAt(a, i * 0.001953125f) / scale * 255);
+                if (y < 0 || y > target.Height - 2) continue;
+                PlotGraphPoint(target, x, y, colour);
+            }
+        }
+        target.Apply();
+        RateGraphDraws++;
+    }
+
+    // ---- flight model ----------------------------------------------------------------------------------
+
+    private void RefreshModelPage()
+    {
+        SetCaption("button_flightmodel", flight_model == FlightModelPresets.Realistic ? "Flight model: realistic" : "Flight model: as tuned (sliders)");
+        for (int p = 0; p < FlightModelPresets.All.Length; p++)
+        {
+            var img = Scene.FindIncludingInactive("button_fmpreset" + p.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>();
+            if (img != null) img.Color = p == flight_model_preset && flight_model == FlightModelPresets.Realistic ? new Color(0.11f, 0.66f, 0, 1) : UiFactory.ButtonSlate;
+        }
+        var note = Scene.FindIncludingInactive("Modelnote")?.GetComponent<Text>();
+        if (note != null)
+            note.Value = flight_model == FlightModelPresets.Realistic
+                ? "Real gravity, thrust, drag and battery: the sliders' throttle, drag\nand gravity are not used; the mass still sets how fast it turns."
+                : "The sliders' thrust, drag and gravity. Pick a quad to fly the realistic model.";
+        var s = _modelSettings;
+        string[] terms =
+        {
+            Term("Gravity", s.Gravity, s.Gravity.ToString("n2", CultureInfo.CurrentCulture) + " m/s²"),
+            Term("Thrust curve", 1, (s.ThrustLinearShare * 100).ToString("n0", CultureInfo.CurrentCulture) + " % linear, the rest quadratic"),
+            Term("Motor spool", s.SpoolUpSeconds + s.SpoolDownSeconds,
+                Ms(s.SpoolUpSeconds) + " ms up, " + Ms(s.SpoolDownSeconds) + " ms down"),
+            Term("Air drag", s.FallSpeed, "falls at " + s.FallSpeed.ToString("n0", CultureInfo.CurrentCulture) + " m/s, top "
+                + s.DragRatio.ToString("n1", CultureInfo.CurrentCulture) + "× front"),
+            Term("Rotor drag", s.RotorDrag, s.RotorDrag.ToString("n3", CultureInfo.CurrentCulture) + " s/m × thrust"),
+            Term("Ground effect", s.PropDiameterInches, s.PropDiameterInches.ToString("n1", CultureInfo.CurrentCulture) + "-inch props, below "
+                + (s.PropRadius * 400).ToString("n0", CultureInfo.CurrentCulture) + " cm"),
+            Term("Propwash", s.Propwash, (s.Propwash * 100).ToString("n0", CultureInfo.CurrentCulture) + " %"),
+            Term("Battery", s.BatteryMah, "6S " + s.BatteryMah.ToString("n0", CultureInfo.CurrentCulture) + " mAh, "
+                + (s.BatteryOhms * 1000).ToString("n0", CultureInfo.CurrentCulture) + " milliohms, " + s.FullThrottleAmps.ToString("n0", CultureInfo.CurrentCulture) + " A"),
+            Term("All-up weight", s.MassKg, (s.MassKg * 1000).ToString("n0", CultureInfo.CurrentCulture) + " g"),
+        };
+        for (int i = 0; i < terms.Length; i++)
+        {
+            var t = Scene.FindIncludingInactive("Term" + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<Text>();
+            if (t != null) t.Value = terms[i];
+        }
+        _figureKey = float.NaN;
+        RefreshModelFigures();
+    }
+
+    private static string Ms(float seconds) => (seconds * 1000).ToString("n0", CultureInfo.CurrentCulture);
+
+    private static string Term(string name, float value, string text) => name + "  " + (value > 0 ? text : "off");
+
+    private float _figureKey = float.NaN;
+
+    /// <summary>T/W, top speed at 45°, hover throttle, climb and idle fall of the chosen model (the sliders' for the tuned one).</summary>
+    private void RefreshModelFigures()
+    {
+        float key = flight_model * 1e6f + SliderValue(TuningSliders.Throttle) + SliderValue(TuningSliders.Mass) * 13 + SliderValue(TuningSliders.Drag) * 131
+            + SliderValue(TuningSliders.Gravity) * 1313;
+        if (key == _figureKey) return;
+        _figureKey = key;
+        float twr, top45, hover, climb, fall;
+        if (flight_model == FlightModelPresets.Realistic)
+        {
+            var s = _modelSettings;
+            twr = s.ThrustToWeight;
+            top45 = RealisticFlight.SteadySpeed(s, 45).Horizontal * 3.6f;
+            hover = RealisticFlight.HoverThrottle(s);
+            climb = RealisticFlight.SteadySpeed(s, 0).Total;
+            fall = s.Gravity > 0 ? s.FallSpeed : 0;
+        }
+        else
+        {
+            float thrust = SliderValue(TuningSliders.Throttle) / 100f * 1.2f / MathF.Max(SliderValue(TuningSliders.Mass) / 100f, 1e-4f);
+            float g = SliderValue(TuningSliders.Gravity) / 100f;
+            // Linear damping: a steady acceleration a settles at a·dt·f/(1 − f).
+            float keep = Rigidbody.DampingFactor(SliderValue(TuningSliders.Drag) / 100f, 0.02f);
+            float perAcceleration = keep < 1 ? 0.02f * keep / (1 - keep) : float.PositiveInfinity;
+            twr = g > 0 ? thrust / g : float.PositiveInfinity;
+            top45 = thrust * MathF.Sin(MathF.PI / 4) * perAcceleration * 3.6f;
+            hover = g > 0 ? g / thrust : 0;
+            climb = (thrust - g) * perAcceleration;
+            fall = g * perAcceleration;
+        }
+        string[] labels = { "Thrust to weight", "Top speed at 45°", "Hover throttle", "Climb at full throttle", "Idle fall" };
+        string[] values =
+        {
+            twr.ToString("n1", CultureInfo.CurrentCulture),
+            top45.ToString("n0", CultureInfo.CurrentCulture) + " km/h",
+            float.IsNaN(hover) || hover > 1 ? "cannot hover" : (hover * 100).ToString("n0", CultureInfo.CurrentCulture) + " %",
+            climb.ToString("n0", CultureInfo.CurrentCulture) + " m/s",
+            fall > 0 ? fall.ToString("n0", CultureInfo.CurrentCulture) + " m/s" : "no gravity",
+        };
+        for (int i = 0; i < ModelFigureCount; i++)
+        {
+            string n = i.ToString(CultureInfo.InvariantCulture);
+            var l = Scene.FindIncludingInactive("Figurelabel" + n)?.GetComponent<Text>();
+            if (l != null) l.Value = labels[i];
+            var v = Scene.FindIncludingInactive("Figure" + n)?.GetComponent<Text>();
+            if (v != null) v.Value = values[i];
+        }
+    }
+
+    private void SetCaption(string buttonName, string caption)
+    {
+        var t = Scene.FindIncludingInactive(buttonName)?.FindChild("Text")?.GetComponent<Text>();
+        if (t != null) t.Value = caption;
+    }
+}

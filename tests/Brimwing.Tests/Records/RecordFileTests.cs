@@ -1,0 +1,115 @@
+using System.Buffers.Binary;
+using Brimwing.Engine;
+using Brimwing.Game.Records;
+using Xunit.Abstractions;
+
+namespace Brimwing.Tests.Records;
+
+/// <summary>The replay and best-lap ghost files: what is written reads back exactly, and hostile files fail on the field they break.</summary>
+public class RecordFileTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_replay_reads_back_field_for_field()
+    {
+        var d = RecordFuzzer.SampleReplay();
+        var bytes = ReplayFile.Write(d);
+        var r = ReplayFile.Read(bytes);
+        Assert.Equal((d.LevelName, d.LevelKey, d.LevelDisplayName, d.LevelSha256, d.RecordedAt, d.Laps),
+            (r.LevelName, r.LevelKey, r.LevelDisplayName, r.LevelSha256, r.RecordedAt, r.Laps));
+        Assert.Equal((d.StartGameTime, d.RandomState, d.StepSeconds, d.PreLoadSteps), (r.StartGameTime, r.RandomState, r.StepSeconds, r.PreLoadSteps));
+        Assert.Equal(d.Prefs, r.Prefs);
+        Assert.Equal(d.Sticks, r.Sticks);
+        Assert.Equal(d.Flags, r.Flags);
+        Assert.Equal(d.Hashes, r.Hashes);
+        Assert.Equal(d.Events, r.Events);
+        Assert.Equal((d.End, d.LapsDone, d.RaceTime, d.PersonalBest, d.BestTotalAfter, d.FinalPosition, d.FinalRotation),
+            (r.End, r.LapsDone, r.RaceTime, r.PersonalBest, r.BestTotalAfter, r.FinalPosition, r.FinalRotation));
+        Assert.Equal(d.LapTimes, r.LapTimes);
+        Assert.Equal(bytes, ReplayFile.Write(r));
+        // The documented layout: magic, version, then the texts; 21 bytes a step.
+        Assert.Equal("BWREPLAY"u8.ToArray(), bytes[..8]);
+        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(8)));
+        Assert.Equal(21, ReplayFile.StepBytes);
+    }
+
+    [Fact]
+    public void A_best_lap_reads_back_field_for_field()
+    {
+        var lap = RecordFuzzer.SampleLap();
+        var r = BestLapFile.Read(BestLapFile.Write(lap));
+        Assert.Equal((lap.LevelKey, lap.DisplayName, lap.Date, lap.LapTime, lap.SampleSeconds), (r.LevelKey, r.DisplayName, r.Date, r.LapTime, r.SampleSeconds));
+        Assert.Equal(lap.Splits, r.Splits);
+        Assert.Equal(lap.Samples, r.Samples);
+    }
+
+    /// <summary>Writes the check word right again, so a reader gets past it to the field under test.</summary>
+    private static byte[] Resealed(byte[] b)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(b.Length - 4), Crc32.Compute(b.AsSpan(0, b.Length - 4)));
+        return b;
+    }
+
+    public static TheoryData<string, string> HostileReplays => new()
+    {
+        { "magic", "not such a file" },
+        { "version", "version" },
+        { "checksum", "damaged" },
+        { "step count", "more than" },
+        { "settings count", "more than" },
+        { "nan stick", "steps[1].throttle" },
+        { "trailing bytes", "follow the end" },
+        { "level key", "level key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileReplays))]
+    public void A_hostile_replay_fails_naming_its_field(string damage, string message)
+    {
+        var good = ReplayFile.Write(RecordFuzzer.SampleReplay());
+        var b = (byte[])good.Clone();
+        int settings = IndexOf(b, "race"u8) - 2 - 4; // the settings count stands before the first key's length
+        int steps = FindStepCount(b);
+        switch (damage)
+        {
+            case "magic": b[0] = (byte)'X'; break;
+            case "version": b[8] = 9; Resealed(b); break;
+            case "checksum": b[^10] ^= 0x40; break;
+            case "step count": BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(steps), 0xFFFFFFFF); Resealed(b); break;
+            case "settings count": BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(settings), 0x7FFFFFFF); Resealed(b); break;
+            case "nan stick": BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(steps + 4 + ReplayFile.StepBytes), float.NaN); Resealed(b); break;
+            case "trailing bytes": b = good.Concat(new byte[] { 1, 2, 3, 4 }).ToArray(); break;
+            case "level key": b[IndexOf(b, "field"u8, 1) + 1] = (byte)'/'; Resealed(b); break;
+        }
+        var e = Assert.Throws<RecordFormatException>(() => ReplayFile.Read(b));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Every_truncation_of_a_replay_and_a_ghost_is_refused_cleanly()
+    {
+        var replay = ReplayFile.Write(RecordFuzzer.SampleReplay());
+        for (int n = 0; n < replay.Length; n++) Assert.Throws<RecordFormatException>(() => ReplayFile.Read(replay.AsSpan(0, n)));
+        var ghost = BestLapFile.Write(RecordFuzzer.SampleLap());
+        for (int n = 0; n < ghost.Length; n++) Assert.Throws<RecordFormatException>(() => BestLapFile.Read(ghost.AsSpan(0, n)));
+    }
+
+    [Fact]
+    public void Mutated_replays_and_ghosts_only_ever_fail_with_a_format_error()
+    {
+        // Any other exception fails the run inside the fuzzer, with the case and its input.
+        var report = RecordFuzzer.Run(100_000);
+        output.WriteLine(report.ToString());
+        Assert.True(report.Accepted > 500 && report.Rejected > 10_000, $"the mutations should both pass and fail the readers: {report}");
+        Assert.True(report.MaxBytesAllocatedInOneCase < RecordFuzzer.MaxBytesPerCase, $"one case allocated far more than its input: {report}");
+    }
+
+    private static int IndexOf(byte[] b, ReadOnlySpan<byte> what, int nth = 0)
+    {
+        for (int i = 0, seen = 0; i + what.Length <= b.Length; i++)
+            if (b.AsSpan(i, what.Length).SequenceEqual(what) && seen++ == nth) return i;
+        throw new InvalidOperationException("not found");
+    }
+
+    /// <summary>The offset of the step count: after the last setting ("laps", an int) and the two reference splits.</summary>
+    private static int FindStepCount(byte[] b) => IndexOf(b, "laps"u8, 0) + 4 + 1 + 4 + 2 + 2 * 4;
+}
