@@ -297,7 +297,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     {
         if (Terrain != null) Scene.Destroy(Terrain.GameObject);
         TerrainRecord = rec;
-        var go = TerrainBuilder.Build(Scene, rec, TerrainRenderLayer, TerrainTextures, Runtime.Quality.TerrainStride, Runtime.Log.Error);
+        var go = TerrainBuilder.Build(Scene, rec, TerrainRenderLayer, TerrainTextures, Runtime.Log.Error);
         Terrain = go?.GetComponent<Terrain>();
         StoreTerrainSize();
     }
