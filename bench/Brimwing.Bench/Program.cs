@@ -9,7 +9,8 @@ namespace Brimwing.Bench;
 /// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
 /// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
 /// figures (see <see cref="HeadlessFigures"/>); <c>replay-figures</c> prints the race step with and without the
-/// replay recorder and a five-minute replay's size.
+/// replay recorder and a five-minute replay's size; <c>window-frames</c> flies every level in a window against a
+/// reference floor (see <see cref="WindowFrameBench"/>).
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,9 @@ public static class Program
             Console.WriteLine($"flight step on {level}: {us:F1} µs/step, {bytes:F1} bytes/step, {ratio:F0} simulated s per wall s (60 fps frames)");
             return 0;
         }
+        if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
+        if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);
+        if (args.Length > 0 && args[0] == "window-calls") return DrawCallBench.Run(args);
         if (args.Length >= 1 && args[0] == "replay-figures")
         {
             var (recUs, recBytes, plainUs, plainBytes, size) = ReplayRecordBench.Measure(5000);

@@ -291,8 +291,10 @@ public sealed class DesktopHost : IDisposable
 
     private void Render(Scene scene)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _renderer!.RenderScene(scene);
         _ui!.Draw(scene);
+        _renderer.CountDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private void UpdateScreenInfo()

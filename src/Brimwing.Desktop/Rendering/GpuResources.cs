@@ -31,6 +31,15 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>True on the frames that end with an eviction scan: touch what must stay before <see cref="BeginFrame"/>.</summary>
+    public bool EvictionDue => (_frame + 1) % 120 == 0;
+
+    /// <summary>Keeps an uploaded mesh from eviction though it was not drawn (another level of detail was, or it is off screen).</summary>
+    public void Touch(Engine.Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g)) g.LastUsedFrame = _frame;
+    }
+
     public void BeginFrame()
     {
         _frame++;
@@ -116,12 +125,14 @@ internal sealed unsafe class GpuCache : IDisposable
             m.TexCoords = Copy(c.TexCoords);
             m.Colors = (byte*)Copy(c.Colors);
             m.Indices = (ushort*)Copy(c.Indices);
+            if (c.ThinOffsets != null) m.Tangents = Copy(c.ThinOffsets);
             Raylib.UploadMesh(ref m, false);
             // The GPU has the data now; only the indices stay (raylib draws non-indexed when they are null).
             Raylib.MemFree(m.Vertices); m.Vertices = null;
             Raylib.MemFree(m.Normals); m.Normals = null;
             Raylib.MemFree(m.TexCoords); m.TexCoords = null;
             Raylib.MemFree(m.Colors); m.Colors = null;
+            if (m.Tangents != null) { Raylib.MemFree(m.Tangents); m.Tangents = null; }
             g.Meshes[i] = m;
             g.BoundsMin[i] = c.BoundsMin;
             g.BoundsMax[i] = c.BoundsMax;

@@ -36,6 +36,7 @@ public static class Mirror
         var nrm = mesh.Normals;
         var uv = mesh.UVs;
         var col = mesh.Colors;
+        var thin = mesh.ThinOffsets;
         var idx = mesh.Indices;
         int triangles = idx.Length / 3;
         if (pos.Length == 0 || triangles == 0) return chunks;
@@ -78,7 +79,7 @@ public static class Mirror
         MeshChunk BuildChunk()
         {
             int n = chunkVerts.Count;
-            var c = new MeshChunk(n, chunkIdx.ToArray());
+            var c = new MeshChunk(n, chunkIdx.ToArray(), thin.Length > 0);
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             for (int i = 0; i < n; i++)
@@ -94,6 +95,12 @@ public static class Mirror
                 c.TexCoords[i * 2] = tc.X; c.TexCoords[i * 2 + 1] = tc.Y;
                 var cc = v < col.Length ? col[v] : new Color32(255, 255, 255, 255);
                 c.Colors[i * 4] = cc.R; c.Colors[i * 4 + 1] = cc.G; c.Colors[i * 4 + 2] = cc.B; c.Colors[i * 4 + 3] = cc.A;
+                if (c.ThinOffsets != null)
+                {
+                    var o = v < thin.Length ? Point(thin[v]) : Vector3.Zero;
+                    c.ThinOffsets[i * 4] = o.X; c.ThinOffsets[i * 4 + 1] = o.Y; c.ThinOffsets[i * 4 + 2] = o.Z;
+                    c.ThinOffsets[i * 4 + 3] = o == Vector3.Zero ? 0 : 1;
+                }
             }
             c.BoundsMin = min;
             c.BoundsMax = max;
@@ -103,13 +110,16 @@ public static class Mirror
 }
 
 /// <summary>One raylib-sized piece of a mesh, already in raylib space.</summary>
-public sealed class MeshChunk(int vertexCount, ushort[] indices)
+public sealed class MeshChunk(int vertexCount, ushort[] indices, bool thin = false)
 {
     public int VertexCount { get; } = vertexCount;
     public float[] Positions { get; } = new float[vertexCount * 3];
     public float[] Normals { get; } = new float[vertexCount * 3];
     public float[] TexCoords { get; } = new float[vertexCount * 2];
     public byte[] Colors { get; } = new byte[vertexCount * 4];
+
+    /// <summary>Thin parts' centre-line offsets and a thin flag (x, y, z, 1), uploaded as raylib's tangents; null when none.</summary>
+    public float[]? ThinOffsets { get; } = thin ? new float[vertexCount * 4] : null;
     public ushort[] Indices { get; } = indices;
     public Vector3 BoundsMin { get; set; }
     public Vector3 BoundsMax { get; set; }

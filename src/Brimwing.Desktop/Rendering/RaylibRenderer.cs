@@ -31,11 +31,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Random _noiseRandom = new(12345);
     private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
 
-    private Shader _lit, _sky, _oldTv, _ao;
-    private RlMaterial _litMaterial, _skyMaterial;
+    private readonly List<HeightfieldCollider> _grounds = new();
+    private readonly MeshDraws _draws = new();
+    private readonly LitProgram?[] _programs = new LitProgram?[16];
+    private uint _shadowTexture;
+    private bool _shadowsOn;
+    private long _pass;
+    private SceneLighting _lighting;
+    private Vector3 _eye;
+    private float _pixelSpread;
+    private Matrix4x4 _viewProjection;
+    private ShadowMap _shadow = null!;
+    private FxaaPass _fxaa = null!;
+    private int _maxSamples;
+    private AntiAliasingMode _aa;
+    private int _aaSamples;
+    private Vector4 _blob;
+    private Scene? _warmScene;
+    private int _warmCount;
+    private Shader _sky, _oldTv, _ao;
+    private RlMaterial _skyMaterial;
     private Raylib_cs.Mesh _skyCube;
     private Texture2D _white, _noiseA, _noiseB;
-    private LitLocations _litLoc;
     private SkyLocations _skyLoc;
     private OldTvLocations _tvLoc;
     private AoLocations _aoLoc;
@@ -53,6 +70,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Figures of the last finished frame.</summary>
     public FrameStats LastFrameStats { get; private set; }
 
+    /// <summary>Adds bytes the host saw the drawing allocate this frame.</summary>
+    internal void CountDrawAllocation(long bytes) => _stats.DrawAllocatedBytes += bytes;
+
     /// <summary>Counts a UI element drawn this frame (the UI painter reports them).</summary>
     internal void CountUi() => _stats.UiElements++;
 
@@ -69,24 +89,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _oldTv = Raylib.LoadShaderFromMemory(null, Shaders.OldTvFragment);
         _ao = Raylib.LoadShaderFromMemory(null, Shaders.AoFragment);
-        _litLoc = new LitLocations(_lit);
         _skyLoc = new SkyLocations(_sky);
         _tvLoc = new OldTvLocations(_oldTv);
         _aoLoc = new AoLocations(_ao);
 
-        // raylib binds material maps 1 to 3 to these samplers when their textures are set (terrain splat layers).
-        unsafe
-        {
-            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "texture1");
-            _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_lit, "texture2");
-            _lit.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(_lit, "texture3");
-        }
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyCube = Raylib.GenMeshCube(2, 2, 2);
@@ -94,6 +103,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _noiseA = MakeNoise(256, 256, streaks: false);
         _noiseB = MakeNoise(256, 256, streaks: true);
         SetAoKernel();
+        _shadow = new ShadowMap();
+        _fxaa = new FxaaPass();
+        _maxSamples = GlExtensions.MaxSampleCount();
+        // A software rasteriser shades every sample on the processor: there the FXAA pass is the anti-aliasing (a few
+        // percent of a frame against about half again), unless BRIMWING_SOFTWARE_MSAA=1 asks for the samples anyway.
+        string name = GlExtensions.RendererName();
+        if (GlExtensions.IsSoftwareRenderer(name) && Environment.GetEnvironmentVariable("BRIMWING_SOFTWARE_MSAA") != "1") _maxSamples = 0;
+        _runtime.Log.Info($"Renderer: {(name.Length > 0 ? name : "unknown")}; anti-aliasing by {(_maxSamples >= 2 ? $"multisampling (up to {_maxSamples} samples)" : "FXAA")}.");
     }
 
     /// <summary>A wrap-around grey noise texture; the streaky one repeats values along rows like analogue static.</summary>
@@ -145,24 +162,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void RenderScene(Scene scene)
     {
         _frame++;
+        _renderers.Clear();
+        scene.FindComponents(_renderers);
+        // What the scene still shows stays uploaded, drawn this frame or not (levels of detail, meshes off screen):
+        // only the meshes of scenes gone are evicted, so nothing is uploaded again in flight.
+        if (_cache.EvictionDue) KeepSceneMeshes();
         _cache.BeginFrame();
+        if (!ReferenceEquals(scene, _warmScene) || _renderers.Count != _warmCount) UploadSceneMeshes(scene);
         _offscreen.Clear();
 
         _cameras.Clear();
         scene.FindComponents(_cameras);
         SortByDepth(_cameras);
-        _renderers.Clear();
-        scene.FindComponents(_renderers);
         _lights.Clear();
         scene.FindComponents(_lights);
+        _grounds.Clear();
+        scene.FindComponents(_grounds);
         CollectInterpolated(scene);
         var lighting = SceneLighting.From(scene.RenderSettings, _lights);
         ApplySceneUniforms(in lighting);
+        (_aa, _aaSamples) = AntiAliasingChoice.For(_runtime.Quality.Msaa, _maxSamples);
 
         int screenW = _runtime.Screen.Width, screenH = _runtime.Screen.Height;
-        // Render textures have no multisampling of their own: the anti-aliasing levels supersample the 3D view instead
-        // (4 samples = 2 × 2 pixels, filtered down when the picture is drawn into its viewport).
-        float scale = _runtime.Quality.RenderScale * SupersampleFactor(_runtime.Quality.Msaa);
+        float scale = _runtime.Quality.RenderScale;
         foreach (var cam in _cameras)
         {
             int w, h;
@@ -184,13 +206,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var target = GetTarget(key, w, h);
             target.LastUsedFrame = _frame;
             _stats.Cameras++;
-            DrawCamera(cam, target, in lighting);
+            DrawCamera(cam, target, in lighting, 0, NeedsDepth(cam, target));
             var picture = ApplyEffects(cam, target);
             if (cam.TargetTexture != null) _offscreen[cam.TargetTexture] = picture;
             else Present(cam, picture, screenW, screenH);
         }
         AnswerCaptures(in lighting);
         ReleaseStaleTargets();
+    }
+
+    /// <summary>
+    /// Uploads every mesh the scene may draw (each level of detail, what is off screen) when the scene or its set of
+    /// renderers changes, so that flying about never uploads, and so never allocates.
+    /// </summary>
+    private void UploadSceneMeshes(Scene scene)
+    {
+        _warmScene = scene;
+        _warmCount = _renderers.Count;
+        foreach (var r in _renderers)
+        {
+            if (r.Mesh != null) _cache.Get(r.Mesh);
+            if (r.Lods == null) continue;
+            foreach (var lod in r.Lods) _cache.Get(lod.Mesh);
+        }
+    }
+
+    private void KeepSceneMeshes()
+    {
+        foreach (var r in _renderers)
+        {
+            if (r.Mesh != null) _cache.Touch(r.Mesh);
+            if (r.Lods == null) continue;
+            foreach (var lod in r.Lods) _cache.Touch(lod.Mesh);
+        }
     }
 
     /// <summary>Renders each requested camera view off screen and hands back its PNG (without image effects).</summary>
@@ -205,7 +253,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var target = GetTarget(req, req.Width, req.Height);
                 target.LastUsedFrame = _frame;
-                DrawCamera(req.Camera, target, in lighting, req.HiddenLayers);
+                DrawCamera(req.Camera, target, in lighting, req.HiddenLayers, depth: false);
                 var img = Raylib.LoadImageFromTexture(target.Scene.Texture);
                 try
                 {
@@ -242,10 +290,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _interpolated.Clear();
         _bodies.Clear();
+        _blob = Vector4.Zero;
         scene.FindComponents(_bodies);
         float alpha = _runtime.Time.InterpolationAlpha;
         foreach (var rb in _bodies)
         {
+            // Below the shadow map's quality, the first moving body gets a soft blob under it, where it is drawn.
+            if (_blob.W == 0 && !rb.IsKinematic && _runtime.Quality.ShadowMapSize == 0)
+            {
+                var p = Mirror.Point(rb.TryGetInterpolatedPose(alpha, out var bp, out _) ? bp : rb.Transform.Position);
+                _blob = new Vector4(p, BlobRadius);
+            }
             if (!rb.TryGetInterpolatedPose(alpha, out var pos, out var rot)) continue;
             var t = rb.Transform;
             var turn = Quaternion.Concatenate(Quaternion.Inverse(t.Rotation), rot);
@@ -270,9 +325,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private Matrix4x4 DrawnLocalToWorld(Engine.Transform t) =>
         TryGetShift(t.GameObject, out var shift) ? t.LocalToWorld * shift : t.LocalToWorld;
-
-    /// <summary>Linear supersampling factor for a number of anti-aliasing samples per pixel.</summary>
-    internal static float SupersampleFactor(int samples) => samples >= 4 ? 2f : samples >= 2 ? 1.5f : 1f;
 
     private static void SortByDepth(List<Camera> cams)
     {
@@ -300,6 +352,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             t.Width = w;
             t.Height = h;
         }
+        int samples = _aa == AntiAliasingMode.Multisample && key is not CaptureRequest ? _aaSamples : 0;
+        if ((t.Multisample?.Samples ?? 0) != samples)
+        {
+            t.Multisample?.Release();
+            t.Multisample = samples > 0 ? MultisampleTarget.Create(w, h, samples) : null;
+            // A driver that refuses the samples after all gets the FXAA pass instead.
+            if (samples > 0 && t.Multisample == null) _maxSamples = 0;
+        }
         return t;
     }
 
@@ -316,27 +376,113 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _staleTargets.Clear();
     }
 
+    /// <summary>Radius of the blob shadow under a moving body, in world units.</summary>
+    private const float BlobRadius = 0.45f;
+
+    /// <summary>The projection's far plane when distant scenery (terrain, the hills around it) is in the scene.</summary>
+    private const float HorizonFar = 6000f;
+
+    /// <summary>How close above the ground a camera's eye may come; the near plane then stays out of the ground.</summary>
+    private const float GroundClearance = 0.09f;
+
+    /// <summary>
+    /// The lit program for a look: the terrain's splatting and the sky reflection per draw, and the shadow map (or the
+    /// blob) as this frame has it. Compiled the first time it is asked for.
+    /// </summary>
+    private LitProgram Lit(bool splat, bool reflect)
+    {
+        bool blob = !_shadowsOn && _runtime.Quality.ShadowMapSize == 0;
+        int key = (splat ? 1 : 0) | (_shadowsOn ? 2 : 0) | (blob ? 4 : 0) | (reflect ? 8 : 0);
+        return _programs[key] ??= new LitProgram(splat, _shadowsOn, blob, reflect);
+    }
+
+    /// <summary>Sends a program this frame's lighting and this camera's view, the first time the frame and the pass use it.</summary>
+    private void Prepare(LitProgram p)
+    {
+        if (p.Frame != _frame)
+        {
+            p.Frame = _frame;
+            ApplyLighting(p, in _lighting);
+        }
+        if (p.Pass == _pass) return;
+        p.Pass = _pass;
+        var s = p.Shader;
+        SetVec3(s, p.Loc.ViewPos, _eye);
+        Raylib.SetShaderValue(s, p.Loc.PixelSpread, _pixelSpread, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(s, p.Loc.ViewProj, Matrix4x4.Transpose(_viewProjection));
+        if (_shadowsOn)
+        {
+            Raylib.SetShaderValueMatrix(s, p.Loc.LightVP, Matrix4x4.Transpose(_shadow.LightViewProjection));
+            Raylib.SetShaderValue(s, p.Loc.ShadowParams, new Vector3(1f / _shadow.Size, _shadow.DepthPerUnit, _shadow.TexelWorld), ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private void ApplyLighting(LitProgram p, in SceneLighting l)
+    {
+        var s = p.Shader;
+        SetVec3(s, p.Loc.LightDir, l.LightDirection);
+        SetVec3(s, p.Loc.LightColor, l.LightColor);
+        SetVec3(s, p.Loc.AmbientSky, l.AmbientSky);
+        SetVec3(s, p.Loc.AmbientGround, l.AmbientGround);
+        SetVec3(s, p.Loc.FogColor, l.FogColor);
+        Raylib.SetShaderValue(s, p.Loc.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
+        SetVec3(s, p.Loc.SkyZenith, l.Zenith);
+        SetVec3(s, p.Loc.SkyHorizon, l.Horizon);
+        SetVec3(s, p.Loc.SkyGround, l.Ground);
+        SetVec3(s, p.Loc.SunColor, l.SunColor);
+        SetVec3(s, p.Loc.SunDir, -l.LightDirection);
+        Raylib.SetShaderValue(s, p.Loc.Blob, _blob, ShaderUniformDataType.Vec4);
+        SetVec3(s, p.Loc.HazeHorizon, SkyHaze.At(0, l.Zenith, l.Horizon, l.FogColor));
+        SetVec3(s, p.Loc.HazeAbove, SkyHaze.At(1 / 3f, l.Zenith, l.Horizon, l.FogColor));
+    }
+
     private void ApplySceneUniforms(in SceneLighting l)
     {
-        SetVec3(_lit, _litLoc.LightDir, l.LightDirection);
-        SetVec3(_lit, _litLoc.LightColor, l.LightColor);
-        SetVec3(_lit, _litLoc.Ambient, l.Ambient);
-        SetVec3(_lit, _litLoc.FogColor, l.FogColor);
-        Raylib.SetShaderValue(_lit, _litLoc.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
-        SetVec3(_lit, _litLoc.SkyZenith, l.Zenith);
-        SetVec3(_lit, _litLoc.SkyHorizon, l.Horizon);
-        SetVec3(_lit, _litLoc.SkyGround, l.Ground);
-
+        _lighting = l;
         SetVec3(_sky, _skyLoc.Zenith, l.Zenith);
         SetVec3(_sky, _skyLoc.Horizon, l.Horizon);
         SetVec3(_sky, _skyLoc.Ground, l.Ground);
+        SetVec3(_sky, _skyLoc.FogColor, l.FogColor);
         SetVec3(_sky, _skyLoc.SunColor, l.SunColor);
         SetVec3(_sky, _skyLoc.SunDir, -l.LightDirection);
         Raylib.SetShaderValue(_sky, _skyLoc.Clouds, l.Clouds, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _skyLoc.Stars, l.Stars ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private void DrawCamera(Camera cam, CameraTarget target, in SceneLighting lighting, ulong extraHidden = 0)
+    /// <summary>Whether the camera's ambient occlusion will read its depth this frame.</summary>
+    private bool NeedsDepth(Camera cam, CameraTarget target)
+    {
+        if (!target.DepthSampleable || !_runtime.Quality.AllowsAmbientOcclusion) return false;
+        var ao = cam.GameObject.GetComponent<AmbientOcclusionEffect>();
+        return ao != null && ao.IsActiveAndEnabled;
+    }
+
+    /// <summary>Lifts an eye that has sunk into (or too near) a ground surface, so the camera never looks from inside it.</summary>
+    private Vector3 AboveGround(Vector3 eyeWorld, float near)
+    {
+        if (_grounds.Count == 0) return eyeWorld;
+        float clearance = MathF.Max(GroundClearance, near * 1.8f), reach = clearance * 1.5f;
+        float floor = float.NegativeInfinity;
+        foreach (var g in _grounds)
+        {
+            // The centre and four points around it: the near plane reaches a little to every side of the eye.
+            floor = MathF.Max(floor, Ground(g, eyeWorld.X, eyeWorld.Z));
+            floor = MathF.Max(floor, Ground(g, eyeWorld.X + reach, eyeWorld.Z));
+            floor = MathF.Max(floor, Ground(g, eyeWorld.X - reach, eyeWorld.Z));
+            floor = MathF.Max(floor, Ground(g, eyeWorld.X, eyeWorld.Z + reach));
+            floor = MathF.Max(floor, Ground(g, eyeWorld.X, eyeWorld.Z - reach));
+        }
+        if (float.IsFinite(floor) && eyeWorld.Y < floor + clearance) eyeWorld.Y = floor + clearance;
+        return eyeWorld;
+
+        static float Ground(HeightfieldCollider g, float x, float z)
+        {
+            float h = g.SampleHeight(x, z);
+            return float.IsNaN(h) ? float.NegativeInfinity : h;
+        }
+    }
+
+    private void DrawCamera(Camera cam, CameraTarget target, in SceneLighting lighting, ulong extraHidden, bool depth)
     {
         var t = cam.Transform;
         Vector3 eyeWorld = t.Position, fwdWorld = t.Forward, upWorld = t.Up;
@@ -346,46 +492,70 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fwdWorld = Vector3.TransformNormal(fwdWorld, shift);
             upWorld = Vector3.TransformNormal(upWorld, shift);
         }
+        float near = Math.Max(0.01f, cam.NearClip);
+        eyeWorld = AboveGround(eyeWorld, near);
         var eye = Mirror.Point(eyeWorld);
         var fwd = Mirror.Point(fwdWorld);
         var up = Mirror.Point(upWorld);
-        float near = Math.Max(0.01f, cam.NearClip);
         float far = Math.Max(near * 2, cam.FarClip * _runtime.Quality.DrawDistanceFactor);
+        bool anyDistant = false;
+        foreach (var r in _renderers) if (r.Distant) { anyDistant = true; break; }
+        float projectionFar = anyDistant ? Math.Max(far, HorizonFar) : far;
         var cam3 = new Camera3D(eye, eye + fwd, up, Math.Clamp(cam.FieldOfView, 1f, 179f), CameraProjection.Perspective);
 
         float aspect = target.Width / (float)target.Height;
+        float fovY = cam3.FovY * MathUtil.Deg2Rad;
         var view = Matrix4x4.CreateLookAt(eye, eye + fwd, up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(cam3.FovY * MathUtil.Deg2Rad, aspect, near, far);
-        var frustum = Frustum.FromViewProjection(view * proj);
+        var frustum = Frustum.FromViewProjection(view * Matrix4x4.CreatePerspectiveFieldOfView(fovY, aspect, near, far));
+        var horizonFrustum = Frustum.FromViewProjection(view * Matrix4x4.CreatePerspectiveFieldOfView(fovY, aspect, near, projectionFar));
         target.Near = near;
-        target.Far = far;
+        target.Far = projectionFar;
         target.FovY = cam3.FovY;
+        float pixelsPerUnit = LevelOfDetail.PixelsPerUnitAtUnitDistance(cam3.FovY, target.Height);
+        float tolerance = _runtime.Quality.TerrainPixelError;
+        ulong hidden = cam.HiddenLayers | extraHidden;
 
-        Raylib.BeginTextureMode(target.Scene);
+        DrawShadowMap(eye, fwd, in lighting, hidden);
+
+        var into = target.Multisample?.AsRenderTexture ?? target.Scene;
+        Raylib.BeginTextureMode(into);
         switch (cam.Clear)
         {
             case CameraClear.SolidColor: Raylib.ClearBackground(ToRl(cam.BackgroundColor.WithAlpha(1))); break;
             case CameraClear.DepthOnly: Raylib.ClearBackground(new RlColor(0, 0, 0, 0)); break;
             default: Raylib.ClearBackground(ToRl(lighting.HasSky ? new EngineColor(lighting.Horizon.X, lighting.Horizon.Y, lighting.Horizon.Z) : cam.BackgroundColor.WithAlpha(1))); break;
         }
-        Rlgl.SetClipPlanes(near, far);
+        Rlgl.SetClipPlanes(near, projectionFar);
         Raylib.BeginMode3D(cam3);
         if (cam.Clear == CameraClear.Sky && lighting.HasSky) DrawSky();
 
-        SetVec3(_lit, _litLoc.ViewPos, eye);
+        // This camera's view for the lit programs, sent to each the first time the pass uses it (raylib's matrices,
+        // as BeginMode3D set them up, are transposed).
+        _pass++;
+        _eye = eye;
+        _pixelSpread = 1f / pixelsPerUnit;
+        _viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         _transparent.Clear();
-        ulong hidden = cam.HiddenLayers | extraHidden;
+        _draws.Begin();
+        _draws.Texture(LitProgram.ShadowUnit, _shadowTexture);
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null) continue;
             int layer = r.GameObject.Layer;
             if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
+            ref readonly var cull = ref r.Distant ? ref horizonFrustum : ref frustum;
             // Whole-mesh cull first from the engine's bounds, then per chunk.
             var model = Mirror.Matrix(DrawnLocalToWorld(r.Transform));
             Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
                 Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
-            if (!frustum.Intersects(wc, we)) { _stats.CulledChunks++; continue; }
+            if (!cull.Intersects(wc, we)) { _stats.CulledChunks++; continue; }
+            var lods = r.Lods;
+            if (lods != null && lods.Length > 1)
+            {
+                int level = LevelOfDetail.Select(lods, LevelOfDetail.DistanceToBox(eye, wc - we, wc + we), pixelsPerUnit, tolerance);
+                mesh = lods[level].Mesh;
+            }
             var gpu = _cache.Get(mesh);
             var mat = r.Material;
             for (int i = 0; i < gpu.Meshes.Length; i++)
@@ -393,7 +563,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (gpu.Meshes.Length > 1)
                 {
                     Frustum.TransformBox(gpu.BoundsMin[i], gpu.BoundsMax[i], model, out var cc, out var ce);
-                    if (!frustum.Intersects(cc, ce)) { _stats.CulledChunks++; continue; }
+                    if (!cull.Intersects(cc, ce)) { _stats.CulledChunks++; continue; }
                     wc = cc;
                 }
                 if (mat.Transparent)
@@ -402,8 +572,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     continue;
                 }
                 DrawChunk(mat, gpu, i, model, transparent: false);
+                if (r.Distant) _stats.TerrainTriangles += gpu.Triangles[i];
             }
         }
+        _draws.End();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
@@ -411,13 +583,67 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // Colour blends by alpha; the target's own alpha only grows, so the picture stays opaque where it was.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            _draws.Begin();
+            _draws.Texture(LitProgram.ShadowUnit, _shadowTexture);
             foreach (var d in _transparent) DrawChunk(d.Renderer.Material, d.Gpu, d.Chunk, d.Model, transparent: true);
+            _draws.End();
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
             _transparent.Clear();
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        if (target.Multisample != null)
+        {
+            target.Multisample.ResolveInto(target.Scene, depth);
+            _stats.DrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// At the qualities with a shadow map, draws the sun's depth over a box around where the camera looks, from every
+    /// opaque shadow caster in it, and hands the map to the lit shader; otherwise switches the map off.
+    /// </summary>
+    private void DrawShadowMap(Vector3 eye, Vector3 fwd, in SceneLighting lighting, ulong hidden)
+    {
+        int size = _runtime.Quality.ShadowMapSize;
+        bool on = size > 0 && lighting.LightColor.LengthSquared() > 1e-6f;
+        float radius = _runtime.Quality.ShadowReach;
+        if (on && _shadow.Begin(size, eye + fwd * (radius * 0.6f), radius, lighting.LightDirection))
+        {
+            var box = _shadow.Frustum;
+            foreach (var r in _renderers)
+            {
+                var mesh = r.Mesh;
+                if (mesh == null || !r.CastShadows || r.Material.Transparent || r.Lods != null) continue;
+                int layer = r.GameObject.Layer;
+                if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
+                var model = Mirror.Matrix(DrawnLocalToWorld(r.Transform));
+                Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
+                    Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
+                if (!box.Intersects(wc, we)) continue;
+                var gpu = _cache.Get(mesh);
+                for (int i = 0; i < gpu.Meshes.Length; i++)
+                {
+                    if (gpu.Meshes.Length > 1)
+                    {
+                        Frustum.TransformBox(gpu.BoundsMin[i], gpu.BoundsMax[i], model, out var cc, out var ce);
+                        if (!box.Intersects(cc, ce)) continue;
+                    }
+                    _shadow.Draw(gpu.Meshes[i], model);
+                    _stats.DrawCalls++;
+                    _stats.ShadowTriangles += gpu.Triangles[i];
+                }
+            }
+            _shadow.End();
+            _shadowTexture = _shadow.Depth.Id;
+            _shadowsOn = true;
+        }
+        else
+        {
+            _shadowTexture = 0;
+            _shadowsOn = false;
+        }
     }
 
     private void DrawSky()
@@ -438,36 +664,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
     {
         var layers = mat.SplatLayers;
-        Texture2D tex;
+        var program = Lit(splat: layers != null, reflect: mat.Reflectivity > 0);
+        if (_draws.Use(program)) Prepare(program);
         if (layers != null)
         {
-            tex = SplatLayer(layers, 0);
-            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = SplatLayer(layers, 1);
-            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = SplatLayer(layers, 2);
-            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = SplatLayer(layers, 3);
-            Raylib.SetShaderValue(_lit, _litLoc.Splat, 1f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, _litLoc.SplatTile, Math.Max(0.1f, mat.SplatTileSize), ShaderUniformDataType.Float);
+            for (int i = 0; i < TerrainLayers; i++) _draws.Texture(i, SplatLayer(layers, i).Id);
+            program.State.SetSplatTile(Math.Max(0.1f, mat.SplatTileSize));
         }
-        else
-        {
-            tex = mat.Texture != null ? _cache.Get(mat.Texture) : _white;
-            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-            _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = default;
-            Raylib.SetShaderValue(_lit, _litLoc.Splat, 0f, ShaderUniformDataType.Float);
-        }
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        Raylib.SetShaderValue(_lit, _litLoc.UvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _litLoc.Unlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _litLoc.UseVertexColor, mat.UseVertexColors ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _litLoc.Reflectivity, mat.Reflectivity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _litLoc.Transparent, transparent ? 1f : 0f, ShaderUniformDataType.Float);
-        // raylib keeps matrices transposed relative to System.Numerics.
-        Raylib.DrawMesh(gpu.Meshes[chunk], _litMaterial, Matrix4x4.Transpose(model));
+        else _draws.Texture(0, (mat.Texture != null ? _cache.Get(mat.Texture) : _white).Id);
+        var c = mat.Color;
+        _draws.Colour(new Vector4(c.R, c.G, c.B, c.A));
+        // PERF: uniforms go to the driver only when they change; consecutive draws of one look set none.
+        program.State.SetMaterial(mat.TextureScale, mat.Unlit, mat.UseVertexColors, mat.Reflectivity, transparent);
+        _draws.Draw(gpu.Meshes[chunk], model);
         _stats.DrawCalls++;
         _stats.Triangles += gpu.Triangles[chunk];
     }
+
+    private const int TerrainLayers = 4;
 
     private Texture2D ApplyEffects(Camera cam, CameraTarget target)
     {
@@ -548,9 +762,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var r = cam.Rect;
         var dest = new Rectangle(r.X * screenW, (1 - r.Y - r.Height) * screenH, r.Width * screenW, r.Height * screenH);
-        var src = RenderTargets.Flipped(picture);
         var tv = cam.GameObject.GetComponent<OldTvEffect>();
         bool useTv = tv != null && tv.IsActiveAndEnabled && _runtime.Quality.AllowsOldTv;
+        bool fxaa = _aa == AntiAliasingMode.Fxaa;
+        // With the old-TV filter on top, the smoothing needs a pass of its own first.
+        if (fxaa && useTv)
+        {
+            var target = _targets[cam];
+            if (target.Aa.Id == 0 || target.Aa.Texture.Width != picture.Width || target.Aa.Texture.Height != picture.Height)
+            {
+                RenderTargets.Release(ref target.Aa);
+                target.Aa = RenderTargets.CreatePlain(picture.Width, picture.Height);
+            }
+            Raylib.BeginTextureMode(target.Aa);
+            _fxaa.Draw(picture, new Rectangle(0, 0, picture.Width, picture.Height));
+            Raylib.EndTextureMode();
+            _stats.DrawCalls++;
+            picture = target.Aa.Texture;
+            fxaa = false;
+        }
+        var src = RenderTargets.Flipped(picture);
         bool overlay = cam.Clear == CameraClear.DepthOnly;
         if (!overlay)
         {
@@ -574,6 +805,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
             Raylib.EndShaderMode();
         }
+        else if (fxaa) _fxaa.Draw(picture, dest);
         else Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
         if (!overlay) Raylib.EndBlendMode();
         _stats.DrawCalls++;
@@ -593,12 +825,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.UnloadMesh(_skyCube);
         Raylib.UnloadTexture(_noiseA);
         Raylib.UnloadTexture(_noiseB);
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs) p?.Dispose();
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_oldTv);
         Raylib.UnloadShader(_ao);
+        _shadow.Dispose();
+        _fxaa.Dispose();
         // The materials' maps are raylib allocations; their shaders were unloaded above.
-        Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_skyMaterial.Maps);
     }
 
@@ -609,6 +842,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public RenderTexture2D Scene;
         public RenderTexture2D Ao;
         public RenderTexture2D History;
+        public RenderTexture2D Aa;
+        public MultisampleTarget? Multisample;
         public bool DepthSampleable;
         public bool HistoryValid;
         public int Width, Height;
@@ -620,6 +855,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RenderTargets.Release(ref Scene);
             RenderTargets.Release(ref Ao);
             RenderTargets.Release(ref History);
+            RenderTargets.Release(ref Aa);
+            Multisample?.Release();
+            Multisample = null;
             HistoryValid = false;
             Width = Height = 0;
         }
@@ -630,7 +868,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public Vector3 LightDirection { get; init; }
         public Vector3 LightColor { get; init; }
-        public Vector3 Ambient { get; init; }
+        public Vector3 AmbientSky { get; init; }
+        public Vector3 AmbientGround { get; init; }
         public Vector3 FogColor { get; init; }
         public float FogDensity { get; init; }
         public bool HasSky { get; init; }
@@ -647,11 +886,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var l in lights) if (l.Type == LightType.Directional) { sun = l; break; }
             var sky = rs.Sky;
             var defaults = sky ?? FallbackSky;
+            var light = sun != null ? V(sun.Color) * sun.Intensity : Vector3.Zero;
+            var (ambientSky, ambientGround) = HemisphereLight.From(V(rs.AmbientColor), V(defaults.Zenith), V(defaults.Ground), light);
             return new SceneLighting
             {
                 LightDirection = sun != null ? Vector3.Normalize(Mirror.Point(sun.Transform.Forward)) : new Vector3(0, -1, 0),
-                LightColor = sun != null ? V(sun.Color) * sun.Intensity : Vector3.Zero,
-                Ambient = V(rs.AmbientColor),
+                LightColor = light,
+                AmbientSky = ambientSky,
+                AmbientGround = ambientGround,
                 FogColor = V(rs.FogColor),
                 FogDensity = rs.Fog ? Math.Max(0, rs.FogDensity) : 0,
                 HasSky = sky != null,
@@ -668,28 +910,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         private static Vector3 V(EngineColor c) => new(c.R, c.G, c.B);
     }
 
-    private readonly struct LitLocations(Shader s)
-    {
-        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
-        public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
-        public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
-        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
-        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
-        public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
-        public readonly int UseVertexColor = Raylib.GetShaderLocation(s, "useVertexColor");
-        public readonly int Reflectivity = Raylib.GetShaderLocation(s, "reflectivity");
-        public readonly int Transparent = Raylib.GetShaderLocation(s, "transparent");
-        public readonly int Splat = Raylib.GetShaderLocation(s, "splat");
-        public readonly int SplatTile = Raylib.GetShaderLocation(s, "splatTile");
-        public readonly int UvScale = Raylib.GetShaderLocation(s, "uvScale");
-        public readonly int SkyZenith = Raylib.GetShaderLocation(s, "skyZenith");
-        public readonly int SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");
-        public readonly int SkyGround = Raylib.GetShaderLocation(s, "skyGround");
-    }
-
     private readonly struct SkyLocations(Shader s)
     {
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int Zenith = Raylib.GetShaderLocation(s, "skyZenith");
         public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
         public readonly int Ground = Raylib.GetShaderLocation(s, "skyGround");

@@ -8,31 +8,44 @@ internal static unsafe class RenderTargets
     /// <param name="depthSampleable">False when the driver refused a depth texture and a plain render texture was made instead.</param>
     public static RenderTexture2D CreateWithDepthTexture(int width, int height, out bool depthSampleable)
     {
-        depthSampleable = false;
+        var rt = CreateFramebuffer(width, height, colour: true);
+        depthSampleable = rt.Id != 0;
+        // Some drivers refuse depth textures: a plain render texture still draws the scene (without ambient occlusion).
+        return depthSampleable ? rt : CreatePlain(width, height);
+    }
+
+    /// <summary>A depth texture alone in a framebuffer (the sun's shadow map); an empty target when the driver refuses it.</summary>
+    public static RenderTexture2D CreateDepthOnly(int width, int height) => CreateFramebuffer(width, height, colour: false);
+
+    private static RenderTexture2D CreateFramebuffer(int width, int height, bool colour)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
         Rlgl.EnableFramebuffer(fbo);
-        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint color = colour ? Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1) : 0;
         uint depth = Rlgl.LoadTextureDepth(width, height, false);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (colour) Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         if (!complete)
         {
-            Rlgl.UnloadTexture(color);
+            if (color != 0) Rlgl.UnloadTexture(color);
+            // Unloading the framebuffer also deletes the depth texture attached to it.
             Rlgl.UnloadFramebuffer(fbo);
-            // Some drivers refuse depth textures: a plain render texture still draws the scene (without ambient occlusion).
-            return CreatePlain(width, height);
+            return default;
         }
-        depthSampleable = true;
         var rt = new RenderTexture2D
         {
             Id = fbo,
             Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 },
         };
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        if (colour)
+        {
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        }
         return rt;
     }
 

@@ -3,33 +3,84 @@ namespace Brimwing.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the renderer. Everything here works in raylib space (right-handed, z mirrored).</summary>
 internal static class Shaders
 {
-    /// <summary>Lit world geometry: sun, ambient, exponential fog, vertex colour × material colour, optional texture, sky reflection.</summary>
+    /// <summary>
+    /// The sky's colour in a direction without its sun disc, clouds and stars: the preset's gradient with its fog
+    /// colour hanging over the horizon, and the sun's glow. The sky is drawn with it and distant surfaces fade into it,
+    /// so the far terrain meets the sky behind it in one colour. It starts on a line of its own, so that the line it is
+    /// put after may end in a comment.
+    /// </summary>
+    private const string SkyGradient = """
+
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform vec3 sunColor;
+        uniform vec3 sunDir;        // towards the sun
+        vec3 skyGradient(vec3 d)
+        {
+            float y = d.y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyZenith, sqrt(clamp(y, 0.0, 1.0)))
+                              : mix(skyHorizon, skyGround, clamp(-y * 4.0, 0.0, 1.0));
+            float band = 1.0 - smoothstep(0.0, 0.35, abs(y));
+            c = mix(c, fogColor, 0.45 * band);
+            // The sun's glow: s⁸ and s⁶⁴ by squaring (pow costs a log and an exp on every pixel of a software rasteriser).
+            float s = max(dot(d, sunDir), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
+            return c + sunColor * (s8 * 0.18 + s64 * 0.35);
+        }
+        """;
+
+    /// <summary>
+    /// Lit world geometry: the sun (with its shadow map, or a soft blob under the moving body), light from the sky above
+    /// and the ground below, exponential fog into the sky's colour, vertex colour × material colour, an optional
+    /// texture or four splat layers, sky reflection. Thin parts are widened to a pixel and a half about their centre lines.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        in vec4 vertexTangent;      // xyz: offset from a thin part's centre line, w: 1 on thin parts
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 viewProj;      // the camera's view and projection, set once a pass
         uniform vec2 uvScale;
+        uniform vec3 viewPos;
+        uniform float pixelSpread;  // world size of one pixel at one unit of distance
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            if (vertexTangent.w > 0.5)
+            {
+                vec3 off = mat3(matModel) * vertexTangent.xyz;
+                float r = length(off);
+                float want = 0.75 * pixelSpread * length(world.xyz - viewPos);
+                if (r > 1e-6 && want > r) world.xyz += off * (want / r - 1.0);
+            }
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvScale;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment shader with its features compiled in or out: a software rasteriser pays for every branch it
+    /// could take, taken or not, so the terrain's splatting, the shadow map, the blob and the sky reflection are each
+    /// in the variants that use them only.
+    /// </summary>
+    public static string LitFragment(bool splat, bool shadows, bool blob, bool reflect) =>
+        "#version 330\n" + (splat ? "#define SPLAT\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (blob ? "#define BLOB\n" : "") +
+        (reflect ? "#define REFLECT\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -38,79 +89,128 @@ internal static class Shaders
         uniform sampler2D texture1; // terrain splat layers 1 to 3 (layer 0 is texture0)
         uniform sampler2D texture2;
         uniform sampler2D texture3;
-        uniform float splat;        // 1: blend four layers by the vertex colour's weights
+        uniform sampler2D shadowMap;
         uniform float splatTile;    // world units per repeat of a layer texture
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // direction the sunlight travels
         uniform vec3 lightColor;    // colour × intensity
-        uniform vec3 ambient;
-        uniform vec3 fogColor;
+        uniform vec3 ambientSky;    // light from the sky, on faces turned up
+        uniform vec3 ambientGround; // light thrown back by the ground, on faces turned down
         uniform float fogDensity;   // 0: no fog
         uniform vec3 viewPos;
         uniform float unlit;
         uniform float useVertexColor;
         uniform float reflectivity;
         uniform float transparent;
-        uniform vec3 skyZenith;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
+        uniform mat4 lightVP;       // world to the shadow map's clip space
+        uniform vec3 shadowParams;  // 1 / map size, depth per world unit, world size of a texel
+        uniform vec4 blob;          // xyz: where a blob shadow's body is, w: its radius (0: none)
+        uniform vec3 hazeHorizon;   // the sky at the horizon without the sun's glow
+        uniform vec3 hazeAbove;     // the sky a third of the way up, likewise
         out vec4 finalColor;
+        """ + SkyGradient + """
 
-        vec3 skyColor(vec3 d)
+        #ifdef SHADOWS
+        float sunShadow(vec3 n, float facing)
         {
-            float y = d.y;
-            if (y >= 0.0) return mix(skyHorizon, skyZenith, sqrt(clamp(y, 0.0, 1.0)));
-            return mix(skyHorizon, skyGround, clamp(-y * 4.0, 0.0, 1.0));
+            // Pushed off the surface along its normal by about a texel, so a face does not shadow itself.
+            vec4 lp = lightVP * vec4(fragPosition + n * (1.5 * shadowParams.z), 1.0);
+            vec3 p = lp.xyz * 0.5 + 0.5;
+            vec2 edge = abs(p.xy * 2.0 - 1.0);
+            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            if (fade >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowParams.y * (0.04 + 0.1 * (1.0 - facing));
+            float texel = shadowParams.x;
+            vec2 t = p.xy / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * texel;
+            float z = p.z - bias;
+            float s00 = texture(shadowMap, base).r < z ? 0.0 : 1.0;
+            float s10 = texture(shadowMap, base + vec2(texel, 0.0)).r < z ? 0.0 : 1.0;
+            float s01 = texture(shadowMap, base + vec2(0.0, texel)).r < z ? 0.0 : 1.0;
+            float s11 = texture(shadowMap, base + vec2(texel, texel)).r < z ? 0.0 : 1.0;
+            float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(s, 1.0, fade);
         }
+        #endif
+
+        #ifdef BLOB
+        float blobShadow()
+        {
+            float below = blob.y - fragPosition.y;
+            if (blob.w <= 0.0 || below < 0.06) return 1.0;
+            float r = blob.w * (1.0 + 0.12 * below);
+            float d = length(fragPosition.xz - blob.xz);
+            float strength = 0.55 * (1.0 - smoothstep(0.0, 15.0, below));
+            return 1.0 - strength * (1.0 - smoothstep(0.45 * r, r, d));
+        }
+        #endif
 
         void main()
         {
-            vec4 base;
-            if (splat > 0.5)
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            float visibility = fogDensity > 0.0 ? exp(-fogDensity * dist) : 1.0;
+            vec3 haze = vec3(0.0);
+            if (visibility < 0.995)
             {
-                // World-space tiling, so neighbouring terrain chunks join seamlessly.
+                // The sky's colour behind the surface, cheaply: the haze at the horizon (looking down too) rising to the
+                // sky a little higher up, and the sun's glow (skyGradient in full costs too much on every pixel).
+                vec3 view = -toEye / max(dist, 1e-4);
+                float s = max(dot(normalize(vec3(view.x, 0.0, view.z)), sunDir), 0.0);
+                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
+                haze = mix(hazeHorizon, hazeAbove, clamp(view.y * 3.0, 0.0, 1.0)) + sunColor * (s8 * 0.18 + s64 * 0.35);
+                // PERF: where the fog leaves nothing of the surface (the far terrain, the hills round the map), the haze is
+                // the whole answer: no textures, no light.
+                if (visibility < 0.01 && transparent < 0.5)
+                {
+                    finalColor = vec4(haze, 1.0);
+                    return;
+                }
+            }
+            vec4 base;
+            #ifdef SPLAT
+            {
+                // Four layers blended by the vertex colour's weights, tiled in world space, so neighbouring terrain chunks join seamlessly; a coarser second sample breaks up
+                // visible repetition at a distance, and far off (where the fine one is its texture's average) stands alone.
                 vec2 uv = fragPosition.xz / splatTile;
                 vec4 w = fragColor;
-                vec4 mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g
-                           + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
-                // A coarser second sample breaks up visible repetition at a distance.
                 vec2 uv2 = uv * 0.173;
                 vec4 far = texture(texture0, uv2) * w.r + texture(texture1, uv2) * w.g
                          + texture(texture2, uv2) * w.b + texture(texture3, uv2) * w.a;
+                vec4 mixed = far;
+                if (dist < 220.0)
+                    mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
                 base = vec4(mix(mixed.rgb, mixed.rgb * (0.75 + 0.5 * far.rgb), 0.5), 1.0) * colDiffuse;
             }
-            else
-            {
-                vec4 tex = texture(texture0, fragTexCoord);
-                vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
-                base = tex * vc * colDiffuse;
-            }
+            #else
+            base = texture(texture0, fragTexCoord) * mix(vec4(1.0), fragColor, useVertexColor) * colDiffuse;
+            #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 lit;
-            if (unlit > 0.5) lit = base.rgb;
-            else
+            vec3 lit = base.rgb;
+            if (unlit < 0.5)
             {
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                lit = base.rgb * (ambient + lightColor * diffuse);
+                float facing = dot(n, -lightDir);
+                float diffuse = max(facing, 0.0);
+                #ifdef SHADOWS
+                if (diffuse > 0.0) diffuse *= sunShadow(n, diffuse);
+                #endif
+                lit *= mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y) + lightColor * diffuse;
+                #ifdef BLOB
+                lit *= blobShadow();
+                #endif
             }
-            vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
-            if (reflectivity > 0.0)
-            {
-                vec3 r = reflect(-toEye / max(dist, 1e-4), n);
-                lit = mix(lit, skyColor(r), clamp(reflectivity, 0.0, 1.0));
-            }
-            if (fogDensity > 0.0)
-            {
-                float visibility = exp(-fogDensity * dist);
-                lit = mix(fogColor, lit, clamp(visibility, 0.0, 1.0));
-            }
+            #ifdef REFLECT
+            vec3 r = reflect(-toEye / max(dist, 1e-4), n);
+            lit = mix(lit, skyGradient(r), clamp(reflectivity, 0.0, 1.0));
+            #endif
+            lit = mix(haze, lit, visibility);
             finalColor = vec4(lit, transparent > 0.5 ? base.a : 1.0);
         }
         """;
 
-    /// <summary>Sky: a cube around the eye (view translation dropped), with a procedural gradient, sun disc, clouds and stars.</summary>
+    /// <summary>Sky: a cube around the eye (view translation dropped), with the gradient, sun disc, clouds and stars.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -128,14 +228,10 @@ internal static class Shaders
     public const string SkyFragment = """
         #version 330
         in vec3 dir;
-        uniform vec3 skyZenith;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 sunColor;
-        uniform vec3 sunDir;        // towards the sun
         uniform float clouds;
         uniform float stars;
         out vec4 finalColor;
+        """ + SkyGradient + """
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
@@ -155,10 +251,7 @@ internal static class Shaders
         {
             vec3 d = normalize(dir);
             float y = d.y;
-            vec3 c;
-            if (y >= 0.0) c = mix(skyHorizon, skyZenith, sqrt(clamp(y, 0.0, 1.0)));
-            else c = mix(skyHorizon, skyGround, clamp(-y * 4.0, 0.0, 1.0));
-
+            vec3 c = skyGradient(d);
             if (y > 0.0)
             {
                 if (stars > 0.5)
@@ -169,16 +262,14 @@ internal static class Shaders
                 }
                 if (clouds > 0.0)
                 {
-                    // Streaks: noise on a plane above the eye, stretched along one axis.
+                    // Streaks: noise on a plane above the eye, stretched along one axis, thinning into the haze.
                     vec2 p = d.xz / (y + 0.08);
                     float n = fbm(vec2(p.x * 0.35, p.y * 1.6));
-                    float cover = smoothstep(1.0 - clouds * 0.8, 1.0, n + 0.25) * smoothstep(0.0, 0.25, y);
+                    float cover = smoothstep(1.0 - clouds * 0.8, 1.0, n + 0.25) * smoothstep(0.05, 0.35, y);
                     c = mix(c, mix(vec3(1.0), sunColor, 0.25), cover * 0.85);
                 }
             }
-
             float s = max(dot(d, normalize(sunDir)), 0.0);
-            c += sunColor * pow(s, 64.0) * 0.35;
             c = mix(c, sunColor * 1.2, smoothstep(0.9994, 0.9997, s));
             finalColor = vec4(c, 1.0);
         }

@@ -40,13 +40,22 @@ public sealed class QualitySettings
     public float RenderScale => _level switch { 0 => 0.75f, 1 => 0.85f, _ => 1f };
 
     /// <summary>
-    /// Terrain vertices per side are divided by this. At most 2: a coarser drawn surface would part visibly from the
-    /// collision surface, which always uses every sample, and the quad would seem to hover or sink on landing.
+    /// How far, in pixels on the screen, a terrain's coarser level of detail may stray from its full-resolution surface
+    /// before a finer one is drawn. Near the camera the finest is always drawn, so landing matches the collision surface.
     /// </summary>
-    public int TerrainStride => _level == 0 ? 2 : 1;
+    public float TerrainPixelError => _level switch { 0 => 6f, 1 => 5f, 2 => 4f, _ => 3.5f };
 
-    /// <summary>Anti-aliasing samples per pixel of the 3D view: 2 at level 4, 4 at level 5.</summary>
+    /// <summary>
+    /// Anti-aliasing samples per pixel of the 3D view: 2 at level 4, 4 at level 5. Drawn with multisampling where the
+    /// driver offers it, otherwise smoothed by a post pass (FXAA).
+    /// </summary>
     public int Msaa => _level switch { 4 => 2, 5 => 4, _ => 0 };
+
+    /// <summary>Edge length in texels of the sun's shadow map (0: no shadow map, a soft blob under moving bodies instead).</summary>
+    public int ShadowMapSize => _level switch { 3 => 1024, 4 => 1536, 5 => 2048, _ => 0 };
+
+    /// <summary>Half the width of the box around the camera that the sun's shadow map covers, in world units.</summary>
+    public float ShadowReach => _level switch { 4 => 50f, 5 => 55f, _ => 40f };
 
     /// <summary>Which image effects are allowed at this level (their settings still decide whether they are on).</summary>
     public bool AllowsMotionBlur => _level >= 2;

@@ -13,6 +13,8 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uv = new();
     private readonly List<Color32> _col = new();
     private readonly List<int> _idx = new();
+    private readonly List<Vector3> _thin = new();
+    private bool _anyThin;
 
     public Color32 CurrentColor { get; set; } = new(255, 255, 255);
 
@@ -21,6 +23,13 @@ public sealed class MeshBuilder
 
     public int VertexCount => _pos.Count;
 
+    /// <summary>
+    /// While set, every box, cylinder and beam added is a thin part: its vertices record their offsets from the part's
+    /// centre line (a box's longest axis, a cylinder's axis), so the renderer can keep it at least a pixel and a half
+    /// wide far away (see <see cref="Mesh.ThinOffsets"/>).
+    /// </summary>
+    public bool Thin { get; set; }
+
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         _pos.Add(Vector3.Transform(p, CurrentTransform));
@@ -28,6 +37,7 @@ public sealed class MeshBuilder
         _nrm.Add(tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY);
         _uv.Add(uv);
         _col.Add(CurrentColor);
+        _thin.Add(Vector3.Zero);
         return _pos.Count - 1;
     }
 
@@ -63,6 +73,14 @@ public sealed class MeshBuilder
         AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), -Vector3.UnitX, uvScale);
         AddQuad(P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitZ, uvScale);
         AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, uvScale);
+        if (!Thin) return;
+        // The centre line runs along the longest side.
+        var keep = size.X >= size.Y && size.X >= size.Z ? Vector3.UnitX : size.Y >= size.Z ? Vector3.UnitY : Vector3.UnitZ;
+        for (int v = _pos.Count - 24; v < _pos.Count; v++)
+        {
+            var local = LocalOf(v) - center;
+            SetThin(v, local - keep * Vector3.Dot(local, keep));
+        }
     }
 
     /// <summary>A UV sphere.</summary>
@@ -108,6 +126,7 @@ public sealed class MeshBuilder
             AddTriangle(a, a + 1, a + 2);
             AddTriangle(a + 1, a + 3, a + 2);
         }
+        if (Thin) MarkCylinderThin(start, bottom);
         if (!caps) return;
         int cb = AddVertex(bottom, -Vector3.UnitY, new Vector2(0.5f, 0.5f));
         int ct = AddVertex(bottom + new Vector3(0, height, 0), Vector3.UnitY, new Vector2(0.5f, 0.5f));
@@ -124,6 +143,27 @@ public sealed class MeshBuilder
             AddTriangle(cb, rb + s * 2, rb + s * 2 + 2, -Vector3.UnitY);
             AddTriangle(ct, rb + s * 2 + 1, rb + s * 2 + 3, Vector3.UnitY);
         }
+        if (Thin) MarkCylinderThin(cb, bottom);
+    }
+
+    private void MarkCylinderThin(int from, Vector3 bottom)
+    {
+        for (int v = from; v < _pos.Count; v++)
+        {
+            var local = LocalOf(v) - bottom;
+            SetThin(v, new Vector3(local.X, 0, local.Z));
+        }
+    }
+
+    /// <summary>A vertex's position before <see cref="CurrentTransform"/>.</summary>
+    private Vector3 LocalOf(int v) =>
+        Matrix4x4.Invert(CurrentTransform, out var inverse) ? Vector3.Transform(_pos[v], inverse) : _pos[v];
+
+    private void SetThin(int v, Vector3 localOffset)
+    {
+        var o = Vector3.TransformNormal(localOffset, CurrentTransform);
+        _thin[v] = o;
+        _anyThin |= o != Vector3.Zero;
     }
 
     /// <summary>A box between two points with a square cross-section (struts, beams, wires).</summary>
@@ -139,23 +179,12 @@ public sealed class MeshBuilder
         CurrentTransform = saved;
     }
 
-    public Mesh ToMesh(string name)
-    {
-        var m = new Mesh(name)
-        {
-            Positions = _pos.ToArray(),
-            Normals = _nrm.ToArray(),
-            UVs = _uv.ToArray(),
-            Colors = _col.ToArray(),
-            Indices = _idx.ToArray(),
-        };
-        m.MarkChanged();
-        return m;
-    }
+    public Mesh ToMesh(string name) => Mesh.From(name, _pos, _nrm, _uv, _col, _idx, _thin, _anyThin);
 
     public void Clear()
     {
-        _pos.Clear(); _nrm.Clear(); _uv.Clear(); _col.Clear(); _idx.Clear();
+        _pos.Clear(); _nrm.Clear(); _uv.Clear(); _col.Clear(); _idx.Clear(); _thin.Clear();
+        _anyThin = false;
         CurrentTransform = Matrix4x4.Identity;
     }
 }

@@ -14,6 +14,13 @@ public sealed class Mesh
     public Color32[] Colors { get; set; } = Array.Empty<Color32>();
     public int[] Indices { get; set; } = Array.Empty<int>();
 
+    /// <summary>
+    /// For thin parts (wires, poles, frame bars): each vertex's offset from the centre line of its part, or zero for
+    /// vertices that keep their place. The renderer widens such parts about their centre lines so that they never draw
+    /// thinner than about a pixel and a half, however far away. Empty for ordinary meshes.
+    /// </summary>
+    public Vector3[] ThinOffsets { get; set; } = Array.Empty<Vector3>();
+
     /// <summary>Incremented by <see cref="MarkChanged"/>; the renderer re-uploads on change.</summary>
     public int Version { get; private set; }
 
@@ -27,6 +34,23 @@ public sealed class Mesh
     {
         Version++;
         RecalculateBounds();
+    }
+
+    /// <summary>A mesh of the given vertex lists (thin offsets kept only when some vertex has one), ready to draw.</summary>
+    internal static Mesh From(string name, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<Color32> colors,
+        List<int> indices, List<Vector3> thin, bool anyThin)
+    {
+        var m = new Mesh(name)
+        {
+            Positions = positions.ToArray(),
+            Normals = normals.ToArray(),
+            UVs = uvs.ToArray(),
+            Colors = colors.ToArray(),
+            Indices = indices.ToArray(),
+            ThinOffsets = anyThin ? thin.ToArray() : Array.Empty<Vector3>(),
+        };
+        m.MarkChanged();
+        return m;
     }
 
     public void RecalculateBounds()
@@ -125,12 +149,27 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 }
 
+/// <summary>A coarser stand-in of a mesh and the largest distance, in the mesh's units, by which it strays from the finest.</summary>
+public readonly record struct MeshLod(Mesh Mesh, float GeometricError);
+
 /// <summary>Draws a mesh at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// Levels of detail, finest first, errors growing. When set, each camera draws the coarsest one whose error, as seen
+    /// from the camera, stays within the quality's pixel tolerance; <see cref="Mesh"/> stays the finest for everyone else.
+    /// </summary>
+    public MeshLod[]? Lods { get; set; }
+
+    /// <summary>
+    /// Scenery that makes the horizon (terrain, hills around the map): drawn as far as the eye reaches, whatever the
+    /// camera's far clip and the quality's draw distance, which limit everything else.
+    /// </summary>
+    public bool Distant { get; set; }
 
     /// <summary>Drawn only when enabled and the object is active.</summary>
     public bool IsVisible => IsActiveAndEnabled && Mesh != null;

@@ -101,7 +101,7 @@ internal sealed class EditorLevel
     {
         if (Terrain != null) Scene.Destroy(Terrain.GameObject);
         TerrainRecord = rec;
-        var go = TerrainBuilder.Build(Scene, rec, TrackEditor.TerrainRenderLayer, TrackEditor.TerrainTextures, Runtime.Quality.TerrainStride, Runtime.Log.Error);
+        var go = TerrainBuilder.Build(Scene, rec, TrackEditor.TerrainRenderLayer, TrackEditor.TerrainTextures, Runtime.Log.Error);
         Terrain = go?.GetComponent<Terrain>();
         StoreTerrainSize();
     }

@@ -109,6 +109,8 @@ public sealed class FlightScene_Host : Component, IButtonHandler
             {
                 var data = LevelDataReader.Read(pair.Value.Data);
                 Loaded = LevelLoader.Load(Scene, data, TERRAIN_LAYER, terrainTextures: TERRAIN_TEXTURE_CONFIG);
+                // Play mode: the scenery stays put, so it is drawn in merged batches.
+                LevelLoader.BatchStaticScenery(Scene, Loaded);
             }
             catch (LevelFormatException e)
             {

@@ -46,7 +46,7 @@ public static class LevelLoader
         GameObject? terrain = null;
         if (data.Terrain != null)
         {
-            terrain = TerrainBuilder.Build(scene, data.Terrain, renderLayer, terrainTextures, scene.Runtime.Quality.TerrainStride, log.Error);
+            terrain = TerrainBuilder.Build(scene, data.Terrain, renderLayer, terrainTextures, log.Error);
             if (data.ExtraTerrainRecords > 0)
                 log.Error($"The level holds {data.ExtraTerrainRecords + 1} terrains; only the first is used.");
         }
@@ -84,6 +84,30 @@ public static class LevelLoader
         result.SnapLinks.AddRange(data.SnapLinks);
         return result;
     }
+
+    /// <summary>Edge of the ground cells the static scenery is batched in, in world units.</summary>
+    public const float BatchCell = 80f;
+
+    /// <summary>
+    /// For play mode: merges the drawn meshes of the level's scenery (everything but its game logic: gates, start
+    /// marker) into static batches, so a level of many parts draws in few calls. Nothing here collides or is traced;
+    /// the editor never calls it, since there everything moves.
+    /// </summary>
+    public static GameObject? BatchStaticScenery(Scene scene, LevelLoadResult result)
+    {
+        var renderers = new List<MeshRenderer>();
+        var found = new List<MeshRenderer>();
+        foreach (var o in result.Objects)
+        {
+            if (o.Object == null || o.Object.IsDestroyed || o.Record.ResourcePath.StartsWith(GameLogicPrefix, StringComparison.Ordinal)) continue;
+            found.Clear();
+            o.Object.GetComponentsInChildren(found);
+            renderers.AddRange(found);
+        }
+        return StaticBatcher.Build(scene, renderers, BatchCell);
+    }
+
+    private const string GameLogicPrefix = "Objects/Game Logic/";
 
     /// <summary>Logs the first few problems of one kind as they come, and one line counting the rest at the end.</summary>
     private sealed class ProblemSummary(Log log, string restDescription)

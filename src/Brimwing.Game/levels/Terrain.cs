@@ -13,14 +13,14 @@ public sealed class Terrain : Component
     public TerrainRecord? Source { get; set; }
     public HeightfieldCollider? Collider { get; set; }
 
-    /// <summary>Grid samples per mesh vertex step, chosen by the quality level at build time.</summary>
-    public int Stride { get; internal set; } = 1;
-
     /// <summary>The record's layer numbers that are drawn, in splat-channel order.</summary>
     internal int[] DrawnLayers { get; set; } = Array.Empty<int>();
 
-    /// <summary>Chunk meshes by [chunk row z, chunk column x].</summary>
-    internal Mesh[,] Chunks { get; set; } = new Mesh[0, 0];
+    /// <summary>The drawn chunks by [chunk row z, chunk column x].</summary>
+    internal TerrainChunk[,] Chunks { get; set; } = new TerrainChunk[0, 0];
+
+    /// <summary>The low hills around the map that carry the terrain out to the horizon.</summary>
+    internal MeshRenderer? Horizon { get; set; }
 
     internal Vector4[]? WeightScratch { get; set; }
 
@@ -37,21 +37,33 @@ public sealed class Terrain : Component
     }
 }
 
+/// <summary>One drawn square of the terrain: its cells in the grid and its meshes, finest first.</summary>
+internal sealed class TerrainChunk
+{
+    public int X0, Z0, Nx, Nz;
+    public MeshLod[] Lods = Array.Empty<MeshLod>();
+    public MeshRenderer? Renderer;
+}
+
 /// <summary>
-/// Builds a terrain object from a terrain record: heights scaled to the terrain size, our heightfield collider,
-/// and chunked meshes whose vertex colours carry up to four splat weights of the terrain texture set.
-/// Grids are indexed [row z][column x]. Values come from untrusted files and are clamped here.
+/// Builds a terrain object from a terrain record: heights scaled to the terrain size, our heightfield collider, and
+/// chunked meshes whose vertex colours carry up to four splat weights of the terrain texture set. Each chunk has levels
+/// of detail (every sample, every second, … every sixteenth) with skirts, so the renderer can draw far chunks coarser
+/// without cracks; collision always uses every sample. Around the map, low hills in the same textures run out to the
+/// horizon. Grids are indexed [row z][column x]. Values come from untrusted files and are clamped here.
 /// </summary>
 public static class TerrainBuilder
 {
     public const int MaxLayersDrawn = 4;
     public const float CollisionThickness = 15f;
 
-    /// <summary>Most vertices per side of one chunk mesh (within 16-bit indices).</summary>
-    private const int ChunkQuads = 64;
+    /// <summary>Cells per side of one chunk (within 16-bit indices).</summary>
+    internal const int ChunkQuads = 64;
 
-    public static GameObject? Build(Scene scene, TerrainRecord rec, int renderLayer, Func<int, PixelTexture?> layerTexture,
-        int stride, Action<string> error)
+    /// <summary>Sample steps of the levels of detail: 1, 2, 4, 8, 16 (a whole chunk in 4 × 4 quads).</summary>
+    internal const int LodLevels = 5, CoarsestStep = 1 << (LodLevels - 1);
+
+    public static GameObject? Build(Scene scene, TerrainRecord rec, int renderLayer, Func<int, PixelTexture?> layerTexture, Action<string> error)
     {
         int res = rec.HeightmapWidth;
         if (rec.HeightmapWidth != rec.HeightmapHeight || res < 2)
@@ -83,23 +95,35 @@ public static class TerrainBuilder
         for (int l = 0; l < layers.Length; l++) material.SplatLayers[l] = layerTexture(layers[l].TextureIndex);
         if (layers.Length == 0) material.SplatLayers[0] = layerTexture(0);
 
-        stride = Math.Max(1, stride);
-        int cells = (res - 1) / stride;
-        if (cells < 1) { stride = 1; cells = res - 1; }
+        int cells = res - 1;
         int chunkCount = (cells + ChunkQuads - 1) / ChunkQuads;
-        terrain.Stride = stride;
         terrain.DrawnLayers = Array.ConvertAll(layers, l => l.RecordLayer);
-        terrain.Chunks = new Mesh[chunkCount, chunkCount];
-        for (int cz = 0; cz < cells; cz += ChunkQuads)
-            for (int cx = 0; cx < cells; cx += ChunkQuads)
+        terrain.Chunks = new TerrainChunk[chunkCount, chunkCount];
+        for (int cz = 0; cz < chunkCount; cz++)
+            for (int cx = 0; cx < chunkCount; cx++)
             {
-                var mesh = new Mesh("terrain chunk");
-                FillChunk(mesh, heights, weights, res, size, stride, cx, cz, Math.Min(ChunkQuads, cells - cx), Math.Min(ChunkQuads, cells - cz));
-                terrain.Chunks[cz / ChunkQuads, cx / ChunkQuads] = mesh;
-                var chunk = scene.CreateObject($"Terrain chunk {cx / ChunkQuads},{cz / ChunkQuads}", go);
-                chunk.Layer = renderLayer;
-                chunk.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
+                var chunk = new TerrainChunk
+                {
+                    X0 = cx * ChunkQuads, Z0 = cz * ChunkQuads,
+                    Nx = Math.Min(ChunkQuads, cells - cx * ChunkQuads), Nz = Math.Min(ChunkQuads, cells - cz * ChunkQuads),
+                };
+                FillChunk(chunk, heights, weights, res, size);
+                terrain.Chunks[cz, cx] = chunk;
+                var o = scene.CreateObject($"Terrain chunk {cx},{cz}", go);
+                o.Layer = renderLayer;
+                chunk.Renderer = o.AddComponent(new MeshRenderer
+                {
+                    Mesh = chunk.Lods[0].Mesh, Lods = chunk.Lods, Material = material, CastShadows = false, Distant = true,
+                });
             }
+
+        var horizon = scene.CreateObject("Terrain horizon", go);
+        horizon.Layer = renderLayer;
+        terrain.Horizon = horizon.AddComponent(new MeshRenderer
+        {
+            Mesh = TerrainHorizon.Build(new Mesh("terrain horizon"), heights, weights, res, size),
+            Material = material, CastShadows = false, Distant = true,
+        });
         return go;
     }
 
@@ -125,24 +149,54 @@ public static class TerrainBuilder
             }
         col.HeightsChanged();
 
-        int stride = terrain.Stride, cells = (res - 1) / stride;
         int chunks = terrain.Chunks.GetLength(0);
-        int c0x = Math.Max(0, (minX / stride - 1) / ChunkQuads), c1x = Math.Min(chunks - 1, (maxX / stride + 1) / ChunkQuads);
-        int c0z = Math.Max(0, (minZ / stride - 1) / ChunkQuads), c1z = Math.Min(chunks - 1, (maxZ / stride + 1) / ChunkQuads);
+        int c0x = Math.Max(0, (minX - 1) / ChunkQuads), c1x = Math.Min(chunks - 1, (maxX + 1) / ChunkQuads);
+        int c0z = Math.Max(0, (minZ - 1) / ChunkQuads), c1z = Math.Min(chunks - 1, (maxZ + 1) / ChunkQuads);
         var layers = Array.ConvertAll(terrain.DrawnLayers, l => new PickedLayer(l, 0));
-        // Weights only for the samples the rebuilt chunks read.
-        int wx0 = c0x * ChunkQuads * stride, wz0 = c0z * ChunkQuads * stride;
-        int wx1 = Math.Min(res - 1, (c1x + 1) * ChunkQuads * stride), wz1 = Math.Min(res - 1, (c1z + 1) * ChunkQuads * stride);
-        var weights = SampleWeights(rec, res, layers, wx0, wz0, wx1, wz1, terrain.WeightScratch);
+        // Weights only for the samples the rebuilt chunks and the horizon's edge read.
+        var weights = SampleWeights(rec, res, layers, c0x * ChunkQuads, c0z * ChunkQuads,
+            Math.Min(res - 1, (c1x + 1) * ChunkQuads), Math.Min(res - 1, (c1z + 1) * ChunkQuads), terrain.WeightScratch);
         terrain.WeightScratch = weights;
         for (int cz = c0z; cz <= c1z; cz++)
             for (int cx = c0x; cx <= c1x; cx++)
-            {
-                int qx = cx * ChunkQuads, qz = cz * ChunkQuads;
-                FillChunk(terrain.Chunks[cz, cx], heights, weights, res, terrain.Size, stride, qx, qz,
-                    Math.Min(ChunkQuads, cells - qx), Math.Min(ChunkQuads, cells - qz));
-            }
+                FillChunk(terrain.Chunks[cz, cx], heights, weights, res, terrain.Size);
         terrain.ChunksRebuilt += (c1x - c0x + 1) * (c1z - c0z + 1);
+        // The hills around the map start from its edge samples.
+        if (terrain.Horizon?.Mesh is { } ring && (minX == 0 || minZ == 0 || maxX == res - 1 || maxZ == res - 1))
+        {
+            if (minX != 0 || minZ != 0 || maxX != res - 1 || maxZ != res - 1)
+                weights = SampleWeights(rec, res, layers, 0, 0, res - 1, res - 1, weights);
+            TerrainHorizon.Build(ring, heights, weights, res, terrain.Size);
+        }
+    }
+
+    /// <summary>Builds (or rebuilds in place) every level of detail of a chunk, with skirts deep enough for any neighbour.</summary>
+    private static void FillChunk(TerrainChunk c, float[] heights, Vector4[] weights, int res, Vector3 size)
+    {
+        Span<float> skirts = stackalloc float[4];
+        skirts[0] = TerrainChunkMesh.SkirtDepth(heights, res, size.Y, c.X0, c.Z0, 1, 0, c.Nx, CoarsestStep);
+        skirts[1] = TerrainChunkMesh.SkirtDepth(heights, res, size.Y, c.X0, c.Z0 + c.Nz, 1, 0, c.Nx, CoarsestStep);
+        skirts[2] = TerrainChunkMesh.SkirtDepth(heights, res, size.Y, c.X0, c.Z0, 0, 1, c.Nz, CoarsestStep);
+        skirts[3] = TerrainChunkMesh.SkirtDepth(heights, res, size.Y, c.X0 + c.Nx, c.Z0, 0, 1, c.Nz, CoarsestStep);
+        int levels = 1;
+        while (levels < LodLevels && (1 << levels) < Math.Max(c.Nx, c.Nz)) levels++;
+        if (c.Lods.Length != levels)
+        {
+            var lods = new MeshLod[levels];
+            for (int l = 0; l < levels; l++) lods[l] = new MeshLod(l < c.Lods.Length ? c.Lods[l].Mesh : new Mesh("terrain chunk"), 0);
+            c.Lods = lods;
+            if (c.Renderer != null) c.Renderer.Lods = lods;
+        }
+        float error = 0;
+        for (int l = 0; l < levels; l++)
+        {
+            int step = 1 << l;
+            var mesh = c.Lods[l].Mesh;
+            TerrainChunkMesh.Fill(mesh, heights, weights, res, size, c.X0, c.Z0, c.Nx, c.Nz, step, skirts);
+            // Errors only grow from level to level, so the renderer can stop at the first that is too coarse.
+            error = MathF.Max(error, TerrainChunkMesh.GeometricError(heights, res, size.Y, c.X0, c.Z0, c.Nx, c.Nz, step));
+            c.Lods[l] = new MeshLod(mesh, error);
+        }
     }
 
     private static Vector3 SanitizeSize(Vector3 s)
@@ -201,44 +255,5 @@ public static class TerrainBuilder
                 w[z * res + x] = sum > 1e-6f ? v / sum : new Vector4(1, 0, 0, 0);
             }
         return w;
-    }
-
-    private static void FillChunk(Mesh m, float[] heights, Vector4[] weights, int res, Vector3 size, int stride, int cx, int cz, int nx, int nz)
-    {
-        int vx = nx + 1, vz = nz + 1;
-        var pos = new Vector3[vx * vz];
-        var nrm = new Vector3[vx * vz];
-        var uv = new Vector2[vx * vz];
-        var col = new Color32[vx * vz];
-        float dx = size.X / (res - 1), dz = size.Z / (res - 1);
-        for (int j = 0; j < vz; j++)
-            for (int i = 0; i < vx; i++)
-            {
-                int gx = Math.Min(res - 1, (cx + i) * stride), gz = Math.Min(res - 1, (cz + j) * stride);
-                int k = j * vx + i;
-                pos[k] = new Vector3(gx * dx, heights[gz * res + gx] * size.Y, gz * dz);
-                float hl = heights[gz * res + Math.Max(0, gx - 1)], hr = heights[gz * res + Math.Min(res - 1, gx + 1)];
-                float hd = heights[Math.Max(0, gz - 1) * res + gx], hu = heights[Math.Min(res - 1, gz + 1) * res + gx];
-                nrm[k] = Vector3.Normalize(new Vector3((hl - hr) * size.Y / (2 * dx), 1, (hd - hu) * size.Y / (2 * dz)));
-                uv[k] = new Vector2(pos[k].X, pos[k].Z);
-                var wv = weights[gz * res + gx];
-                col[k] = new Color32((byte)(wv.X * 255 + 0.5f), (byte)(wv.Y * 255 + 0.5f), (byte)(wv.Z * 255 + 0.5f), (byte)(wv.W * 255 + 0.5f));
-            }
-        var idx = new int[nx * nz * 6];
-        int t = 0;
-        for (int j = 0; j < nz; j++)
-            for (int i = 0; i < nx; i++)
-            {
-                int a = j * vx + i, b = a + 1, c = a + vx, d = c + 1;
-                // Front faces point up: cross(b − a, c − a) must have +y, i.e. (a, c, b) in this x-right, z-forward grid.
-                idx[t++] = a; idx[t++] = c; idx[t++] = b;
-                idx[t++] = b; idx[t++] = c; idx[t++] = d;
-            }
-        m.Positions = pos;
-        m.Normals = nrm;
-        m.UVs = uv;
-        m.Colors = col;
-        m.Indices = idx;
-        m.MarkChanged();
     }
 }

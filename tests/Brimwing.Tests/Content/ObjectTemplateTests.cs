@@ -187,7 +187,10 @@ public class ObjectTemplateTests
         Assert.Equal(0f, gate.GetComponent<MeshRenderer>()!.Material.Color.R);
     }
 
-    /// <summary>The sizes level authoring relies on (bounding box of what is drawn), with the bottom at y 0.</summary>
+    /// <summary>
+    /// The sizes level authoring relies on (bounding box of what is drawn), with the bottom at y 0 (a wall's outer face
+    /// reaches 0.3 lower, over the slab it stands on, and a centimetre proud).
+    /// </summary>
     [Theory]
     [InlineData("Objects/Props/Container", 0, 2.4f, 2.6f, 6.1f, 0.06f)]
     [InlineData("Objects/Props/Pole", 0, 0.15f, 6f, 0.15f, 0.01f)]
@@ -197,8 +200,8 @@ public class ObjectTemplateTests
     [InlineData("Objects/Props/Barrel", 0, 0.6f, 0.9f, 0.6f, 0.01f)]
     [InlineData("Objects/Props/Pallet Stack", 0, 1.2f, 1.0f, 1.2f, 0.01f)]
     [InlineData("Objects/Props/Power Pole", 0, 3f, 9f, 0.3f, 0.02f)]
-    [InlineData("Objects/Buildings/Wall", 0, 4f, 3f, 0.3f, 0.001f)]
-    [InlineData("Objects/Buildings/Wall Broken", 1, 4f, 3f, 0.3f, 0.001f)]
+    [InlineData("Objects/Buildings/Wall", 0, 4f, 3.3f, 0.31f, 0.001f)]
+    [InlineData("Objects/Buildings/Wall Broken", 1, 4f, 3.3f, 0.31f, 0.001f)]
     [InlineData("Objects/Buildings/Floor Slab", 0, 4f, 0.3f, 4f, 0.001f)]
     [InlineData("Objects/Buildings/Pillar", 0, 0.4f, 3f, 0.4f, 0.001f)]
     [InlineData("Objects/Buildings/Stairs", 0, 1.5f, 3f, 4f, 0.001f)]
@@ -211,7 +214,8 @@ public class ObjectTemplateTests
         var size = max - min;
         Assert.True(MathF.Abs(size.X - x) <= tolerance && MathF.Abs(size.Y - y) <= tolerance && MathF.Abs(size.Z - z) <= tolerance,
             $"{path}: size {size}, expected ({x}, {y}, {z})");
-        Assert.InRange(min.Y, -0.05f, 0.001f);
+        if (path.StartsWith("Objects/Buildings/Wall", StringComparison.Ordinal)) Assert.Equal(-0.3f, min.Y, 3);
+        else Assert.InRange(min.Y, -0.05f, 0.001f);
         Assert.InRange(MathF.Abs(min.X + max.X), 0, 0.1f);
     }
 

@@ -48,4 +48,45 @@ public class BuiltInFlightTests
         Assert.True(Vector3.Distance(cam, quad.Position + new Vector3(-1, 5, 0) - 6 * quad.Forward) < 0.5f);
         Assert.Null(h.Scene.Find(FlightScene_Host.StartMarkerPath));
     }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Scenery_draws_from_a_few_batches_while_gates_and_colliders_stay_their_own(string level)
+    {
+        var h = new HeadlessHost(SceneTable.RegisterGame);
+        Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, level));
+        h.Load(SceneTable.FlightSceneName);
+        h.RunFrames(2);
+
+        var host = h.Scene.Find("FlightScene_Host")!.GetComponent<FlightScene_Host>()!;
+        var scenery = new List<MeshRenderer>();
+        var found = new List<MeshRenderer>();
+        int colliders = 0;
+        foreach (var o in host.Loaded!.Objects)
+        {
+            if (o.Object == null || o.Object.IsDestroyed) continue; // the start marker has done its job
+            found.Clear();
+            o.Object.GetComponentsInChildren(found, includeInactive: true);
+            var cs = new List<Collider>();
+            o.Object.GetComponentsInChildren(cs, includeInactive: true);
+            colliders += cs.Count;
+            if (o.Record.ResourcePath.StartsWith("Objects/Game Logic/", StringComparison.Ordinal))
+            {
+                // Race gates keep their own renderers for the race to show: only the host switched the gate's off.
+                foreach (var r in found) Assert.Equal(r.GameObject != o.Object, r.Enabled);
+                continue;
+            }
+            scenery.AddRange(found);
+        }
+        Assert.All(scenery, r => Assert.True(!r.Enabled || r.Material.Transparent, r.GameObject.Name + " still draws by itself"));
+        Assert.True(colliders > 20);
+
+        var root = h.Scene.Find(StaticBatcher.RootName)!;
+        var batches = new List<MeshRenderer>();
+        root.GetComponentsInChildren(batches);
+        Assert.InRange(batches.Count, 1, 80);
+        Assert.Null(root.GetComponentInChildren<Collider>());
+        // Not a triangle lost or added.
+        Assert.Equal(scenery.Where(r => !r.Enabled).Sum(r => r.Mesh!.TriangleCount), batches.Sum(b => b.Mesh!.TriangleCount));
+    }
 }

@@ -215,11 +215,11 @@ public sealed class MainMenuTests
         Assert.Equal(0.4f, h.Alpha("button_quality0"));
 
         var q = new QualitySettings();
-        var levels = new HashSet<(float, int, int, bool, bool, float)>();
+        var levels = new HashSet<(float, float, int, bool, bool, float)>();
         for (int i = 0; i < QualitySettings.LevelCount; i++)
         {
             q.Level = i;
-            levels.Add((q.RenderScale, q.TerrainStride, q.Msaa, q.AllowsMotionBlur, q.AllowsAmbientOcclusion, q.DrawDistanceFactor));
+            levels.Add((q.RenderScale, q.TerrainPixelError, q.Msaa, q.AllowsMotionBlur, q.AllowsAmbientOcclusion, q.DrawDistanceFactor));
         }
         Assert.Equal(QualitySettings.LevelCount, levels.Count);
     }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Brimwing.Tests.Window;
 
 /// <summary>
@@ -44,5 +46,62 @@ public sealed class LevelWindowTests : IDisposable
             }
         double sd = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
         Assert.True(sd > 4, $"grass green varies by only {sd:F1}");
+    }
+
+    private (PngImage Picture, string Log, string Stats) Run(string level, int quality, int frames, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        string data = Path.Combine(_data, $"{level}-{quality}-{environment?.Count ?? 0}"), shots = Path.Combine(data, "shots"), stats = Path.Combine(data, "stats.json");
+        Directory.CreateDirectory(data);
+        // A scenario's fixed clock: the same physics steps in every frame, whatever the machine's load, so what is
+        // measured is the drawing.
+        string scenario = Path.Combine(data, "wait.scenario");
+        File.WriteAllText(scenario, $"run {frames}\n");
+        using var game = new GameProcess(environment, "--data-dir", data, "--level", level, "--quality", quality.ToString(), "--input", "keyboard",
+            "--scenario", scenario, "--screenshot-frames", "35", "--screenshot-dir", shots, "--stats-file", stats,
+            "--width", "1280", "--height", "720");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(180)) == 0, game.StdErr);
+        Assert.DoesNotContain("[ERROR]", game.StdErr);
+        return (PngImage.Load(Path.Combine(shots, "frame_00035.png")), game.StdErr, File.ReadAllText(stats));
+    }
+
+    [SkippableFact]
+    public void From_quality_3_the_sun_casts_shadows_and_drawing_allocates_nothing_per_frame()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        // At the start of tall_bando the LOS camera looks down past the tower, whose shadow lies on the yard at the top left.
+        var (q3, _, stats) = Run("tall_bando", 3, 400);
+        var (q0, _, _) = Run("tall_bando", 0, 40);
+        var shadowed = q3.Mean(240, 40, 330, 130);
+        var open = q0.Mean(240, 40, 330, 130);
+        Assert.True(shadowed.R < open.R * 0.6, $"shadow {shadowed} against {open} without the shadow map");
+        // Away from the shadow the two agree: the light itself is the same.
+        var lit3 = q3.Mean(400, 400, 900, 700);
+        var lit0 = q0.Mean(400, 400, 900, 700);
+        Assert.True(Math.Abs(lit3.R - lit0.R) < 12, $"lit ground {lit3} against {lit0}");
+
+        using var json = JsonDocument.Parse(stats);
+        Assert.True(json.RootElement.GetProperty("drawAllocatedBytesPerFrame").GetDouble() == 0, stats);
+    }
+
+    [SkippableFact]
+    public void Quality_5_smooths_edges_by_FXAA_on_a_software_rasteriser_and_multisamples_when_asked()
+    {
+        Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
+        var (plain, _, _) = Run("desert", 3, 40);
+        var (fxaa, fxaaLog, _) = Run("desert", 5, 40);
+        var (msaa, msaaLog, _) = Run("desert", 5, 40, new Dictionary<string, string?> { ["BRIMWING_SOFTWARE_MSAA"] = "1" });
+        Assert.Contains("anti-aliasing by FXAA", fxaaLog);
+        Assert.Contains("anti-aliasing by multisampling", msaaLog);
+        // Both draw the same view as quality 3 (multisampled frames resolved, not lost or black).
+        foreach (var (x0, y0, x1, y1) in new[] { (240, 260, 640, 480), (640, 260, 1100, 480), (240, 480, 1100, 720) })
+        {
+            var reference = plain.Mean(x0, y0, x1, y1);
+            foreach (var (name, picture) in new[] { ("FXAA", fxaa), ("multisampling", msaa) })
+            {
+                var m = picture.Mean(x0, y0, x1, y1);
+                Assert.True(Math.Abs(m.R - reference.R) < 4 && Math.Abs(m.G - reference.G) < 4 && Math.Abs(m.B - reference.B) < 4,
+                    $"{name}: {m} against {reference} at ({x0}, {y0})");
+            }
+        }
     }
 }

@@ -13,6 +13,9 @@ internal static class BuildingTemplates
     private const string Prefix = "Objects/Buildings/";
     private static readonly Color32 Concrete = ShapeKit.Rgb(152, 150, 144);
 
+    /// <summary>Thickness of the floor slab under a storey's walls in the buildings the levels assemble.</summary>
+    private const float SlabUnder = 0.3f;
+
     public static void Register(Action<TemplateInfo, Action<TemplateNode, int>> add)
     {
         void Add(string name, int variations, string text, Action<TemplateNode, int> build, Vector3? opening = null, Vector2? size = null) =>
@@ -21,7 +24,7 @@ internal static class BuildingTemplates
                 OpeningCenter = opening, OpeningSize = size, OpeningCenters = opening.HasValue ? new[] { opening.Value } : Array.Empty<Vector3>(),
             }, build);
 
-        Add("Wall", 1, "A concrete wall 4 wide (x), 3 high, 0.3 thick (z).", (n, v) =>
+        Add("Wall", 1, "A concrete wall 4 wide (x), 3 high, 0.3 thick (z); its outer (−z) face is drawn 0.3 further down, over the edge of a floor slab under it.", (n, v) =>
             Wall(n, v, new[] { -2f, 0f, 2f }, new[] { 0f, 0.5f, 3f }, Mask("##", "##"), 0));
         Add("Wall Window", 1, "A wall 4 × 3 × 0.3 with a window 1.6 wide and 1.2 high, sill at 0.9.", (n, v) =>
             Wall(n, v, new[] { -2f, -0.8f, 0.8f, 2f }, new[] { 0f, 0.5f, 0.9f, 2.1f, 3f }, Mask("###", "#.#", "###", "###"), 0),
@@ -61,7 +64,9 @@ internal static class BuildingTemplates
     {
         var mb = new MeshBuilder();
         var rng = new ShapeRandom(root.Name, v);
-        Panel(root, mb, us, vs, mask, 0.3f, Matrix4x4.Identity, jitter, ref rng, grimeBottom: true);
+        // The outer face is drawn on down over the edge of the slab the wall stands on, so storeys meet in one face
+        // with no lit ledge between them; the colliders keep the wall's own 3 units.
+        Panel(root, mb, us, vs, mask, 0.3f, Matrix4x4.Identity, jitter, ref rng, grimeBottom: true, drawnBelow: SlabUnder);
         root.SetMesh(mb.ToMesh("wall"), TemplateMaterials.Lit());
     }
 
@@ -96,8 +101,9 @@ internal static class BuildingTemplates
     /// A panel of grid cells in (u, v) with thickness along w, mapped into the template's frame by <paramref name="map"/>.
     /// Corners where filled cells meet empty ones are jittered (along the border on the outline) for a broken edge.
     /// </summary>
+    /// <param name="drawnBelow">How far the outer face reaches on below the panel's first line (drawn only; colliders do not).</param>
     private static void Panel(TemplateNode root, MeshBuilder mb, float[] us, float[] vs, bool[,] filled, float thickness,
-        Matrix4x4 map, float jitter, ref ShapeRandom rng, bool grimeBottom)
+        Matrix4x4 map, float jitter, ref ShapeRandom rng, bool grimeBottom, float drawnBelow = 0)
     {
         int nu = us.Length - 1, nv = vs.Length - 1;
         bool Filled(int i, int j) => i >= 0 && j >= 0 && i < nu && j < nv && filled[i, j];
@@ -147,6 +153,23 @@ internal static class BuildingTemplates
                     }
                     mb.AddTriangle(first, first + 1, first + 2, n);
                     mb.AddTriangle(first, first + 2, first + 3, n);
+                }
+                // Below the bottom row, the outer (−z) face goes on down, a centimetre proud so that where the wall stands
+                // on another one the two faces never fight for the same pixels.
+                if (j == 0 && drawnBelow > 0)
+                {
+                    float z = -hw - 0.01f;
+                    var down = -Vector3.UnitZ;
+                    int first = mb.VertexCount;
+                    foreach (var (ci, dy) in new[] { (i, -drawnBelow), (i + 1, -drawnBelow), (i + 1, 0f), (i, 0f) })
+                    {
+                        // The colour of the face just above, so the strip reads as the same wall.
+                        mb.CurrentColor = ShapeKit.Shade(col[ci, 0], 0.96f);
+                        var p = pos[ci, 0];
+                        mb.AddVertex(new Vector3(p.X, p.Y + dy, z), down, new Vector2(p.X, p.Y + dy));
+                    }
+                    mb.AddTriangle(first, first + 1, first + 2, down);
+                    mb.AddTriangle(first, first + 2, first + 3, down);
                 }
                 // Edge faces wherever the neighbour is not filled.
                 var centre = (pos[i, j] + pos[i + 1, j + 1]) / 2;

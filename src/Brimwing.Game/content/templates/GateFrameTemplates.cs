@@ -66,7 +66,10 @@ internal static class GateFrameTemplates
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * (hw + bar / 2);
+            // Posts and bars are thin parts: a far gate stays a whole frame on the screen.
+            mb.Thin = true;
             ShapeKit.StripedBar(mb, new Vector3(x, 0, 0), new Vector3(x, top, 0), bar, depth, stripe, ca, cb);
+            mb.Thin = false;
             root.Box(new Vector3(x, top / 2, 0), new Vector3(bar, top, depth));
             // Foot plate, under the post only so a ground-level opening stays clear.
             mb.CurrentColor = ShapeKit.Rgb(70, 70, 74);
@@ -80,6 +83,7 @@ internal static class GateFrameTemplates
             if (bottomBar && (i == 0 || bottoms[i] - bar > bottoms[i - 1] + height)) bars.Add(bottoms[i] - bar);
             bars.Add(bottoms[i] + height);
         }
+        mb.Thin = true;
         foreach (float y0 in bars)
         {
             float y = y0 + bar / 2;
@@ -97,7 +101,9 @@ internal static class GateFrameTemplates
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * (inner + thick / 2);
+            mb.Thin = true;
             ShapeKit.StripedBar(mb, new Vector3(x, 0, 0), new Vector3(x, spring, 0), thick, depth, 0.5f, ca, cb);
+            mb.Thin = false;
             root.Box(new Vector3(x, spring / 2, 0), new Vector3(thick, spring, depth));
             mb.CurrentColor = ShapeKit.Rgb(70, 70, 74);
             mb.AddBox(new Vector3(x, 0.03f, 0), new Vector3(thick, 0.06f, 1.0f));
@@ -145,7 +151,9 @@ internal static class GateFrameTemplates
         {
             float x = side * poleX;
             mb.CurrentColor = ShapeKit.Rgb(200, 200, 205);
+            mb.Thin = true;
             mb.AddCylinder(new Vector3(x, 0, 0), 0.045f, poleHeight, 8);
+            mb.Thin = false;
             root.Box(new Vector3(x, poleHeight / 2, 0), new Vector3(0.1f, poleHeight, 0.1f));
             mb.CurrentColor = ShapeKit.Rgb(70, 70, 74);
             mb.AddBox(new Vector3(x, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f));

@@ -30,7 +30,8 @@ internal static class PropTemplates
 
     private static void BuildPole(TemplateNode root, int v)
     {
-        var mb = new MeshBuilder();
+        // Thin: kept visible, a pixel and a half wide at least, however far away.
+        var mb = new MeshBuilder { Thin = true };
         mb.CurrentColor = ShapeKit.Rgb(170, 172, 176);
         mb.AddCylinder(Vector3.Zero, 0.075f, 6f, 8);
         root.SetMesh(mb.ToMesh("pole"), TemplateMaterials.Lit());
@@ -254,11 +255,13 @@ internal static class PropTemplates
 
     private static void BuildPowerPole(TemplateNode root, int v)
     {
-        var mb = new MeshBuilder();
+        // The pole and its arm are thin parts, kept visible far away so the wires never seem to hang in the air.
+        var mb = new MeshBuilder { Thin = true };
         mb.CurrentColor = ShapeKit.Rgb(104, 78, 54);
         mb.AddCylinder(Vector3.Zero, 0.15f, 9f, 8, topRadius: 0.11f);
         mb.CurrentColor = ShapeKit.Rgb(94, 70, 48);
         mb.AddBox(new Vector3(0, 8.5f, 0), new Vector3(3f, 0.14f, 0.14f));
+        mb.Thin = false;
         mb.AddBeam(new Vector3(-0.9f, 8.45f, 0), new Vector3(0, 7.7f, 0), 0.07f);
         mb.AddBeam(new Vector3(0.9f, 8.45f, 0), new Vector3(0, 7.7f, 0), 0.07f);
         mb.CurrentColor = ShapeKit.Rgb(200, 210, 200);
@@ -271,7 +274,7 @@ internal static class PropTemplates
 
     private static void BuildWire(TemplateNode root, int v)
     {
-        var mb = new MeshBuilder();
+        var mb = new MeshBuilder { Thin = true };
         mb.CurrentColor = ShapeKit.Rgb(30, 30, 32);
         mb.AddBox(new Vector3(0, 0, 0.5f), new Vector3(0.03f, 0.03f, 1f));
         root.SetMesh(mb.ToMesh("wire"), TemplateMaterials.Lit());

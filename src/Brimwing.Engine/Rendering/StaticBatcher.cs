@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Brimwing.Engine;
+
+/// <summary>
+/// Merges the meshes of scenery that never moves into a few world-space meshes, one per square cell of the ground and
+/// per look (texture, lit or unlit, reflectivity, shadow casting), with each renderer's colour and texture scale baked
+/// into its vertices. The sources' renderers are switched off and the batches are drawn instead: a level of a thousand
+/// parts then costs a few dozen draw calls, culled cell by cell. Transparent, splatted, detail-levelled and distant
+/// renderers, and colours above 1, are left to draw as they are.
+/// </summary>
+/// <remarks>Only for what stays put: nothing notices if a source later moves, changes its look or is shown again.</remarks>
+public static class StaticBatcher
+{
+    public const string RootName = "Static batches";
+
+    /// <summary>Merges the eligible renderers of <paramref name="renderers"/>; returns the root of the batches, or null when none was eligible.</summary>
+    /// <param name="scene">The scene the batches are made in.</param>
+    /// <param name="renderers">Candidates: those that cannot join a batch are left alone.</param>
+    /// <param name="cellSize">Edge of the square ground cells (x, z) that batches are split into, in world units.</param>
+    public static GameObject? Build(Scene scene, IReadOnlyList<MeshRenderer> renderers, float cellSize)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(renderers);
+        if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "Cells need a positive size.");
+        var byKey = new Dictionary<BatchKey, int>();
+        var batches = new List<Batch>();
+        foreach (var r in renderers)
+        {
+            if (!Eligible(r)) continue;
+            var mesh = r.Mesh!;
+            var mat = r.Material;
+            var model = r.Transform.LocalToWorld;
+            var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+            var key = new BatchKey((int)MathF.Floor(center.X / cellSize), (int)MathF.Floor(center.Z / cellSize), mat.Texture, mat.Unlit,
+                mat.Reflectivity, r.CastShadows);
+            if (!byKey.TryGetValue(key, out int index))
+            {
+                index = batches.Count;
+                byKey[key] = index;
+                batches.Add(new Batch(key));
+            }
+            batches[index].Add(mesh, mat, model);
+            r.Enabled = false;
+        }
+        if (batches.Count == 0) return null;
+
+        var root = scene.CreateObject(RootName);
+        foreach (var b in batches)
+        {
+            var o = scene.CreateObject($"Static batch {b.Key.CellX},{b.Key.CellZ}", root);
+            o.AddComponent(new MeshRenderer
+            {
+                Mesh = b.ToMesh(),
+                Material = new Material { Texture = b.Key.Texture, Unlit = b.Key.Unlit, Reflectivity = b.Key.Reflectivity, UseVertexColors = true },
+                CastShadows = b.Key.CastShadows,
+            });
+        }
+        return root;
+    }
+
+    /// <summary>Whether the renderer can join a batch: drawn, opaque, plainly coloured, one mesh for every view.</summary>
+    public static bool Eligible(MeshRenderer r)
+    {
+        if (!r.IsVisible || r.Lods != null || r.Distant) return false;
+        var m = r.Material;
+        if (m.Transparent || m.SplatLayers != null || r.Mesh!.TriangleCount == 0) return false;
+        var c = m.Color;
+        return InUnit(c.R) && InUnit(c.G) && InUnit(c.B);
+    }
+
+    private static bool InUnit(float v) => v >= 0 && v <= 1;
+
+    private readonly record struct BatchKey(int CellX, int CellZ, PixelTexture? Texture, bool Unlit, float Reflectivity, bool CastShadows);
+
+    private sealed class Batch(BatchKey key)
+    {
+        private readonly List<Vector3> _pos = new(), _nrm = new(), _thin = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<Color32> _col = new();
+        private readonly List<int> _idx = new();
+        private bool _anyThin;
+
+        public BatchKey Key { get; } = key;
+
+        public void Add(Mesh mesh, Material mat, Matrix4x4 model)
+        {
+            int first = _pos.Count;
+            Matrix4x4.Invert(model, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var tint = mat.Color;
+            for (int v = 0; v < mesh.Positions.Length; v++)
+            {
+                _pos.Add(Vector3.Transform(mesh.Positions[v], model));
+                var n = v < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[v], normalMatrix) : Vector3.UnitY;
+                _nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
+                _uv.Add(v < mesh.UVs.Length ? mesh.UVs[v] * mat.TextureScale : Vector2.Zero);
+                var c = mat.UseVertexColors && v < mesh.Colors.Length ? mesh.Colors[v] : new Color32(255, 255, 255, 255);
+                _col.Add(new Color32(Scale(c.R, tint.R), Scale(c.G, tint.G), Scale(c.B, tint.B), 255));
+                var t = v < mesh.ThinOffsets.Length ? Vector3.TransformNormal(mesh.ThinOffsets[v], model) : Vector3.Zero;
+                _anyThin |= t != Vector3.Zero;
+                _thin.Add(t);
+            }
+            // A mirroring transform turns the triangles inside out: wind them back.
+            bool mirrored = model.GetDeterminant() < 0;
+            var idx = mesh.Indices;
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                if ((uint)a >= (uint)mesh.Positions.Length || (uint)b >= (uint)mesh.Positions.Length || (uint)c >= (uint)mesh.Positions.Length) continue;
+                _idx.Add(first + a);
+                _idx.Add(first + (mirrored ? c : b));
+                _idx.Add(first + (mirrored ? b : c));
+            }
+        }
+
+        private static byte Scale(byte c, float k) => (byte)Math.Clamp((int)(c * k + 0.5f), 0, 255);
+
+        public Mesh ToMesh() => Mesh.From("static batch", _pos, _nrm, _uv, _col, _idx, _thin, _anyThin);
+    }
+}
