@@ -183,7 +183,7 @@ public static class HeadlessFigures
             void Look()
             {
                 float a = n++ * 0.05f;
-                h.Pointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
+                h.MovePointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
                 h.RunFrame();
             }
             double Measure()

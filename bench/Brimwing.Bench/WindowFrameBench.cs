@@ -61,7 +61,7 @@ public static class WindowFrameBench
             // Uncapped: a scenario window would otherwise keep to its clock's 60 frames a second.
             Raylib.SetTargetFPS(0);
             using var floor = new ReferenceFloor();
-            Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {floor.Triangles:N0} triangles, " +
+            Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {ReferenceFloor.Triangles:N0} triangles, " +
                 $"GL renderer {Brimwing.Desktop.Rendering.GlExtensions.RendererName()}");
             foreach (var level in levels)
                 foreach (int q in qualities)

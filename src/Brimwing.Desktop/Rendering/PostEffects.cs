@@ -164,7 +164,7 @@ internal sealed unsafe class PostEffects : IDisposable
         var r = cam.Rect;
         var dest = new Rectangle(r.X * screenW, (1 - r.Y - r.Height) * screenH, r.Width * screenW, r.Height * screenH);
         var tv = cam.GameObject.GetComponent<OldTvEffect>();
-        bool useTv = tv != null && tv.IsActiveAndEnabled && _runtime.Quality.AllowsOldTv;
+        bool useTv = tv != null && tv.IsActiveAndEnabled;
         bool fxaa = aa == AntiAliasingMode.Fxaa;
         // With the old-TV filter on top, the smoothing needs a pass of its own first.
         if (fxaa && useTv)

@@ -61,8 +61,6 @@ public abstract class Component
     /// <summary>Starts a routine that waits and resumes; it runs after Update each frame while this component's object lives.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
-    public void StopAllRoutines() => Scene.Routines.StopAll(this);
-
     [Flags]
     internal enum Hooks
     {

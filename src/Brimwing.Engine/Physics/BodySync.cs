@@ -228,7 +228,7 @@ internal sealed class BodySync
         else if (PoseStamp(col.GameObject, rec.Owner.Rb.GameObject) != rec.PoseStamp) Rebuild(rec);
     }
 
-    private BodyRecord? OwnerOf(Collider c)
+    private static BodyRecord? OwnerOf(Collider c)
     {
         for (var o = c.GameObject; o != null; o = o.Parent)
         {
@@ -363,7 +363,7 @@ internal sealed class BodySync
         _shapeProblemCount = 0;
     }
 
-    private void PlaceStatic(ShapeRecord rec, int stamp)
+    private static void PlaceStatic(ShapeRecord rec, int stamp)
     {
         rec.PoseStamp = stamp;
         if (rec.StaticBody == null) return;
@@ -425,7 +425,7 @@ internal sealed class BodySync
     /// <summary>Re-runs the tree filter over all pairs (the trigger and kinematic tags it reads changed).</summary>
     private void RefreshPairs() => _r.World.DynamicTree.Filter = _filters.TreeFilter;
 
-    private void ApplyMass(BodyRecord body)
+    private static void ApplyMass(BodyRecord body)
     {
         body.MassDirty = false;
         body.AppliedMassVersion = body.Rb.MassVersion;

@@ -64,8 +64,8 @@ public abstract class AxisWizard : Component, IButtonHandler
 
     public abstract void ClickButton(string buttonID);
 
-    /// <summary>Shows the instruction lines of a step (0 the introduction, 1 to 4 the slots, 5 the end).</summary>
-    protected abstract void ShowLines(int step);
+    /// <summary>Shows the instruction lines of a stage (0 the introduction, 1 to 4 the slots, 5 the end).</summary>
+    protected abstract void ShowLines(int stage);
 
     /// <summary>Axis <paramref name="n"/>'s value at the rest frame.</summary>
     protected virtual void OnRest(int n, float value) => oldxpos[n] = value;

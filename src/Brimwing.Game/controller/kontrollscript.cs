@@ -83,10 +83,10 @@ public sealed class kontrollscript : AxisWizard
         NextSlot("Button");
     }
 
-    protected override void ShowLines(int step)
+    protected override void ShowLines(int stage)
     {
-        var (l1, _, l2) = SetupSteps.Lines[Math.Clamp(step, 0, SetupSteps.Lines.Length - 1)];
+        var (l1, _, l2) = SetupSteps.Lines[Math.Clamp(stage, 0, SetupSteps.Lines.Length - 1)];
         SetText("Textlinje 1", l1);
-        SetText("Textlinje 2", step >= SetupSteps.Lines.Length - 1 ? "Back to the menu..." : "Hold it there and press OK.");
+        SetText("Textlinje 2", stage >= SetupSteps.Lines.Length - 1 ? "Back to the menu..." : "Hold it there and press OK.");
     }
 }

@@ -146,9 +146,9 @@ public sealed class kontrollscript_buttons : AxisWizard
         NextSlot("Button_ok");
     }
 
-    protected override void ShowLines(int step)
+    protected override void ShowLines(int stage)
     {
-        var (l1, l3, l2) = SetupSteps.Lines[Math.Clamp(step, 0, SetupSteps.Lines.Length - 1)];
+        var (l1, l3, l2) = SetupSteps.Lines[Math.Clamp(stage, 0, SetupSteps.Lines.Length - 1)];
         SetText("Textlinje 1", l1);
         SetText("Textlinje 3", l3);
         SetText("Textlinje 2", l2);

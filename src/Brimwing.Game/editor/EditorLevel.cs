@@ -67,7 +67,7 @@ internal sealed class EditorLevel
         foreach (var lo in result.Objects)
         {
             var rec = lo.Record;
-            if (lo.Object == null)
+            if (lo.Made == null)
             {
                 Unplaceable.Add(rec);
                 NextUid = Math.Max(NextUid, rec.Uid + 1);
@@ -75,7 +75,7 @@ internal sealed class EditorLevel
             }
             // UIDs from a file are not checked by the reader: a repeated one gets a fresh number.
             int uid = seen.Add(rec.Uid) ? rec.Uid : 0;
-            Register(lo.Object, uid, rec.SleepingStart, lo.Object.GetComponent<TemplateInstance>() != null ? rec.Color : null);
+            Register(lo.Made, uid, rec.SleepingStart, lo.Made.GetComponent<TemplateInstance>() != null ? rec.Color : null);
         }
         foreach (var o in _objects)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
@@ -84,7 +85,7 @@ internal sealed class EditorScreen
         for (int i = 1; i <= 6; i++)
         {
             // The sky preset buttons belong to the start-up script.
-            UiFactory.CreateButton(_ui, "skybox" + i, i.ToString(), "skybox" + i, _editor.Startup, top, new Vector2(x, -6), new Vector2(34, 36), 18);
+            UiFactory.CreateButton(_ui, "skybox" + i, i.ToString(CultureInfo.InvariantCulture), "skybox" + i, _editor.Startup, top, new Vector2(x, -6), new Vector2(34, 36), 18);
             x += 38;
         }
         UiFactory.CreateButton(_ui, "exittomainmenu", "Exit", "exittomainmenu", _editor, new Vector2(1, 1), new Vector2(-8, -6), new Vector2(76, 36), 18,

@@ -137,7 +137,6 @@ public sealed class TrackEditor : Component, IButtonHandler
     public float BrushRadius { get => _brush.Radius; set => _brush.Radius = value; }
     public float BrushStrength { get => _brush.Strength; set => _brush.Strength = value; }
     public int PaintLayer { get => _brush.PaintLayer; set => _brush.PaintLayer = value; }
-    public float CameraSpeed => _camera.Speed;
 
     // ---- scene start -----------------------------------------------------------------------
 
@@ -429,14 +428,6 @@ public sealed class TrackEditor : Component, IButtonHandler
         if (info == null || info.VariationCount <= 1) return;
         int v = ((rec.VariationIndex + delta) % info.VariationCount + info.VariationCount) % info.VariationCount;
         Commit($"{DisplayName(rec.ResourcePath)} variation {v + 1}", new() { (rec.Uid, rec, rec with { VariationIndex = v }) });
-    }
-
-    /// <summary>Sets the selection's pose as one undoable edit.</summary>
-    public void SetSelectionPose(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        if (Selected == null) return;
-        var rec = RecordOf(Selected);
-        Commit("Moved " + DisplayName(rec.ResourcePath), new() { (rec.Uid, rec, rec with { Position = position, Rotation = rotation, Scale = scale }) });
     }
 
     internal static string DisplayName(string path) => ObjectTemplates.Find(path)?.DisplayName ?? path;

@@ -32,9 +32,6 @@ public sealed class ghostscript : Component, IButtonHandler
     public static readonly Color Red = new(0.66f, 0.11f, 0, 1);
     public static readonly Color Green = new(0.11f, 0.66f, 0, 1);
 
-    /// <summary>Room for ten minutes at 60 frames per second before the lists grow.</summary>
-    public const int TrackCapacity = GhostTrack.Capacity;
-
     // ---- the track: the run's one track, kept by the session; nine lists, always appended together ----
     public List<Vector3> posi => Track.Positions;
     public List<Quaternion> rota => Track.Rotations;

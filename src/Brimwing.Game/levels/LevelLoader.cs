@@ -5,9 +5,9 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Game.Levels;
 
 /// <summary>One object entry of a load: the object made, or why none was.</summary>
-public sealed record LoadedObject(LevelObjectRecord Record, GameObject? Object, string? Error)
+public sealed record LoadedObject(LevelObjectRecord Record, GameObject? Made, string? Error)
 {
-    public bool Succeeded => Object != null;
+    public bool Succeeded => Made != null;
 }
 
 /// <summary>What a level load produced.</summary>
@@ -99,9 +99,9 @@ public static class LevelLoader
         var found = new List<MeshRenderer>();
         foreach (var o in result.Objects)
         {
-            if (o.Object == null || o.Object.IsDestroyed || o.Record.ResourcePath.StartsWith(GameLogicPrefix, StringComparison.Ordinal)) continue;
+            if (o.Made == null || o.Made.IsDestroyed || o.Record.ResourcePath.StartsWith(GameLogicPrefix, StringComparison.Ordinal)) continue;
             found.Clear();
-            o.Object.GetComponentsInChildren(found);
+            o.Made.GetComponentsInChildren(found);
             renderers.AddRange(found);
         }
         return StaticBatcher.Build(scene, renderers, BatchCell);

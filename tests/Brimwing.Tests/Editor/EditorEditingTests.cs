@@ -12,7 +12,7 @@ public class EditorEditingTests
 {
     private static void ClickAt(EditorFixture f, Vector2 pixel)
     {
-        f.Host.Pointer(pixel.X, pixel.Y);
+        f.Host.MovePointer(pixel.X, pixel.Y);
         f.Host.RunFrame();
         f.Host.MouseDown();
         f.Host.RunFrame();
@@ -27,14 +27,14 @@ public class EditorEditingTests
     private static void DragTo(EditorFixture f, string fromObject, Vector2 to)
     {
         var from = UiSystem.ScreenCenterOf(f.Host.Scene.Find(fromObject)!)!.Value;
-        f.Host.Pointer(from.X, from.Y);
+        f.Host.MovePointer(from.X, from.Y);
         f.Host.RunFrame();
         f.Host.MouseDown();
         f.Host.RunFrame();
         for (int i = 1; i <= 4; i++)
         {
             var p = Vector2.Lerp(from, to, i / 4f);
-            f.Host.Pointer(p.X, p.Y);
+            f.Host.MovePointer(p.X, p.Y);
             f.Host.RunFrame();
         }
         f.Host.MouseUp();
@@ -86,7 +86,7 @@ public class EditorEditingTests
         ed.Select(gate);
         var start = gate.Transform.Position;
         var at = ScreenOf(f, start);
-        f.Host.Pointer(at.X, at.Y);
+        f.Host.MovePointer(at.X, at.Y);
         f.Host.KeyTap(Key.G);
         f.Host.RunFrame();
         f.Host.KeyTap(Key.X);
@@ -101,7 +101,7 @@ public class EditorEditingTests
         // R turns about y in 15° steps; Escape cancels a transform in progress.
         f.Host.KeyTap(Key.R);
         f.Host.RunFrame();
-        f.Host.Pointer(at.X + 200, at.Y);
+        f.Host.MovePointer(at.X + 200, at.Y);
         f.Host.RunFrame();
         f.Host.KeyTap(Key.Enter);
         f.Host.RunFrame();
@@ -109,7 +109,7 @@ public class EditorEditingTests
         Assert.Equal(0, MathUtil.Wrap360(yaw + 0.01f) % 15f, 1);
         f.Host.KeyTap(Key.T);
         f.Host.RunFrame();
-        f.Host.Pointer(at.X + 400, at.Y);
+        f.Host.MovePointer(at.X + 400, at.Y);
         f.Host.RunFrame();
         f.Host.KeyTap(Key.Escape);
         f.Host.RunFrame();
@@ -175,12 +175,12 @@ public class EditorEditingTests
         f.Host.RunFrame();
         // Grab the y handle near its middle and drag it up.
         var grab = ScreenOf(f, o.Transform.Position + Vector3.UnitY * 0.15f * Vector3.Distance(ed.EditorCamera.Transform.Position, o.Transform.Position) * 0.5f);
-        f.Host.Pointer(grab.X, grab.Y);
+        f.Host.MovePointer(grab.X, grab.Y);
         f.Host.RunFrame();
         f.Host.MouseDown();
         f.Host.RunFrame();
         Assert.Equal(1, ed.ActiveAxis);
-        f.Host.Pointer(grab.X, grab.Y + 80);
+        f.Host.MovePointer(grab.X, grab.Y + 80);
         f.Host.RunFrame();
         f.Host.MouseUp();
         f.Host.RunFrame();
@@ -362,7 +362,7 @@ public class EditorEditingTests
             for (int i = 0; i < frames; i++)
             {
                 float a = n++ * 0.05f;
-                f.Host.Pointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
+                f.Host.MovePointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
                 f.Host.RunFrame();
             }
         }

@@ -40,7 +40,7 @@ public class EditorRoundTripTests
         h.Click("tool_raise");
         float flat = ed.Terrain!.HeightAt(300, 330);
         var hillPixel = EditorMath.WorldToScreen(ed.EditorCamera, new Vector3(300, flat, 330), h.Runtime.Screen.Width, h.Runtime.Screen.Height)!.Value;
-        h.Pointer(hillPixel.X, hillPixel.Y);
+        h.MovePointer(hillPixel.X, hillPixel.Y);
         h.RunFrame();
         h.MouseDown();
         h.RunFrames(40);
@@ -53,7 +53,7 @@ public class EditorRoundTripTests
         h.Click("cat_Game Logic");
         Assert.True(h.Click("palette_Start Position"));
         var startPixel = EditorMath.WorldToScreen(ed.EditorCamera, new Vector3(300, flat, 200), h.Runtime.Screen.Width, h.Runtime.Screen.Height)!.Value;
-        h.Pointer(startPixel.X, startPixel.Y);
+        h.MovePointer(startPixel.X, startPixel.Y);
         h.RunFrame();
         h.MouseDown(); h.RunFrame(); h.MouseUp(); h.RunFrame();
         var start = Assert.Single(ed.Objects);

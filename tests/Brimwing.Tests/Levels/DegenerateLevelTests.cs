@@ -37,7 +37,7 @@ public sealed class DegenerateLevelTests
 
         var loaded = h.Scene.FindComponent<FlightScene_Host>()!.Loaded!;
         Assert.Equal(expected, loaded.Objects.Count(o => o.Succeeded));
-        var physics = h.Log.Lines.Where(l => l.Message.StartsWith("Physics:")).ToList();
+        var physics = h.Log.Lines.Where(l => l.Message.StartsWith("Physics:", StringComparison.Ordinal)).ToList();
         Assert.InRange(physics.Count, 1, 4);
         Assert.Contains(physics, l => l.Message.Contains("has no collision shape"));
         Assert.NotNull(h.Scene.Find("qav250"));
@@ -46,6 +46,6 @@ public sealed class DegenerateLevelTests
         f.Open();
         Assert.Equal(expected, f.Editor.Objects.Count);
         f.Host.RunFrames(5);
-        Assert.InRange(f.Host.Log.Lines.Count(l => l.Message.StartsWith("Physics:")), 1, 4);
+        Assert.InRange(f.Host.Log.Lines.Count(l => l.Message.StartsWith("Physics:", StringComparison.Ordinal)), 1, 4);
     }
 }

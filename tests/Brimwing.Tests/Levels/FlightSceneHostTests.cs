@@ -8,7 +8,7 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Tests.Levels;
 
 /// <summary>The flying scene's host with small levels written for each case.</summary>
-public class FlightSceneHostTests : IDisposable
+public sealed class FlightSceneHostTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brimwing-host-").FullName;
 
@@ -22,12 +22,12 @@ public class FlightSceneHostTests : IDisposable
     /// <summary>Gates carry a renderer and the given number of marker children; everything else is a bare object.</summary>
     private static GameObject? Template(Scene scene, string path, int variation, Vector3? tint)
     {
-        if (path.StartsWith("Unknown/")) return null;
+        if (path.StartsWith("Unknown/", StringComparison.Ordinal)) return null;
         var o = scene.CreateObject(path);
-        if (path.StartsWith(FlightScene_Host.GatePathPrefix))
+        if (path.StartsWith(FlightScene_Host.GatePathPrefix, StringComparison.Ordinal))
         {
             o.AddComponent(new MeshRenderer { Mesh = new Mesh("g") });
-            int children = path.EndsWith(" 4") ? 1 : 2;
+            int children = path.EndsWith(" 4", StringComparison.Ordinal) ? 1 : 2;
             for (int i = 0; i < children; i++) scene.CreateObject("marker" + i, o);
         }
         return o;
@@ -123,9 +123,9 @@ public class FlightSceneHostTests : IDisposable
         var h = new HeadlessHost(Register, dataFolder: _dir);
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(3);
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found.", StringComparison.Ordinal));
         if (content == null)
-            Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '"));
+            Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '", StringComparison.Ordinal));
         Assert.NotNull(h.Scene.Find("qav250"));
     }
 
@@ -137,8 +137,8 @@ public class FlightSceneHostTests : IDisposable
         var h = new HeadlessHost(Register, dataFolder: _dir);
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(3);
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '") && l.Message.Contains("too large to be a level"));
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '", StringComparison.Ordinal) && l.Message.Contains("too large to be a level"));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found.", StringComparison.Ordinal));
         Assert.NotNull(h.Scene.Find("qav250"));
     }
 
@@ -171,7 +171,7 @@ public class FlightSceneHostTests : IDisposable
         long allocated = Brimwing.Tests.Support.Allocations.Least(() => Assert.Null(FlightScene_Host.ReadLevel(runtime, "")));
 
         Assert.True(allocated < 64 * 1024, $"refusing a 16 MB junk file allocated {allocated} bytes");
-        Assert.Contains(runtime.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: the level text of 'level.txt' is damaged: the data half of the level text is not valid Base64"));
+        Assert.Contains(runtime.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: the level text of 'level.txt' is damaged: the data half of the level text is not valid Base64", StringComparison.Ordinal));
     }
 
     [Theory]

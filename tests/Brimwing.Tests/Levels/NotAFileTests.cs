@@ -102,8 +102,8 @@ public sealed class NotAFileTests : IDisposable
 
         Within(() => { h.RunFrames(3); return 0; }, "the flying scene");
 
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '") && l.Message.Contains(word));
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '", StringComparison.Ordinal) && l.Message.Contains(word));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found.", StringComparison.Ordinal));
         Assert.NotNull(h.Scene.Find("qav250"));
 
         // The editor starts beside it and lists the levels (reading each one's picture) without waiting on it.

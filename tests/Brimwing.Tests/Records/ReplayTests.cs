@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimwing.Desktop;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
@@ -105,7 +106,7 @@ public sealed class ReplayTests
         var player = h.Prefs;
 
         var session = ReplaySession.Open(h.Runtime, path, out _)!;
-        session.Start(returnScene: SceneTable.MainMenu.ToString());
+        session.Start(returnScene: SceneTable.MainMenu.ToString(CultureInfo.InvariantCulture));
         h.RunFrame();
         Assert.NotSame(player, h.Prefs);
         Assert.Equal(0, h.Prefs.GetInt(PrefKeys.Stabilizer, 0));

@@ -29,7 +29,7 @@ public class FlightScreenControllerTests : FlightScreenFixture
             var cam = Cam(h, name);
             Assert.Equal(70f, cam.FieldOfView);
             // 30 degrees up: the FPV camera's own x angle, whether the camera hangs on the quad or on the main FPV camera.
-            var quad = h.Scene.Find(name.EndsWith("ghost") || name == "CameraFPV_ghost" ? "qav250_ghost" : "qav250")!.Transform;
+            var quad = h.Scene.Find(name.EndsWith("ghost", StringComparison.Ordinal) || name == "CameraFPV_ghost" ? "qav250_ghost" : "qav250")!.Transform;
             var local = System.Numerics.Quaternion.Concatenate(cam.Transform.Rotation, System.Numerics.Quaternion.Inverse(quad.Rotation));
             Assert.Equal(330f, MathUtil.ToEuler(local).X, 2);
         }
