@@ -26,8 +26,7 @@ public class EngineFrameBench
     /// <param name="scene">"TestArrangement", a built-in level, or a level with "-osd-off" for the flying scene without its on-screen display.</param>
     private static HeadlessHost Create(string scene)
     {
-        SceneTable.Install();
-        var h = new HeadlessHost(SceneTable.RegisterAll);
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         if (scene == "TestArrangement") h.Load(SceneTable.TestArrangementName);
         else
         {

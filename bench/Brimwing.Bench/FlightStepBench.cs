@@ -78,8 +78,7 @@ public class FlightStepBench
     /// <param name="flightModel">0 the tuned model; 1 the realistic one (whose hover is lower: it climbs faster on the same sticks).</param>
     public static HeadlessHost TakeOff(double frameSeconds, string level = Level, int flightModel = 0)
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll, frameSeconds: frameSeconds, log: new Log(null, echoToStderr: false));
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame, frameSeconds: frameSeconds, log: new Log(null, echoToStderr: false));
         SceneTable.PrepareLevelShortcut(h.Runtime, level);
         h.Prefs.SetInt("keyboardinput", 0);
         h.Prefs.SetInt("flightmodel", flightModel);

@@ -28,7 +28,6 @@ public static class HeadlessFigures
 
     public static void Run(string[] levels)
     {
-        SceneTable.Install();
         var (cpu, sim, wall, loads) = DesertFlight(FlightSeconds);
         Console.WriteLine($"desert flight: {sim:F0} s simulated in {cpu:F3} CPU s ({wall:F3} wall s): {sim / cpu:F0}× real time " +
                           $"in CPU time, {cpu / sim * 1e3:F3} CPU ms per simulated s ({loads} scene loads on the way)");
@@ -152,7 +151,7 @@ public static class HeadlessFigures
 
     private static HeadlessHost NewHost(string level)
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll, log: new Log(null, echoToStderr: false));
+        var h = new HeadlessHost(SceneTable.RegisterGame, log: new Log(null, echoToStderr: false));
         SceneTable.PrepareLevelShortcut(h.Runtime, level);
         return h;
     }
@@ -174,7 +173,7 @@ public static class HeadlessFigures
         try
         {
             File.WriteAllText(Path.Combine(dir, "level.txt"), BuiltInLevels.GetText("desert"));
-            var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: dir, log: new Log(null, echoToStderr: false));
+            var h = new HeadlessHost(SceneTable.RegisterGame, dataFolder: dir, log: new Log(null, echoToStderr: false));
             h.Prefs.SetString("level", "");
             h.Load(SceneTable.TrackEditor);
             h.RunFrames(5);
@@ -184,7 +183,7 @@ public static class HeadlessFigures
             void Look()
             {
                 float a = n++ * 0.05f;
-                h.Pointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
+                h.MovePointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
                 h.RunFrame();
             }
             double Measure()

@@ -18,9 +18,6 @@ public class LevelLoadBench
     [Params("field", "desert", "tower", "bando", "tall_bando")]
     public string Level { get; set; } = "field";
 
-    [GlobalSetup]
-    public void Setup() => SceneTable.Install();
-
     [Benchmark]
     public void DecodeOnly()
     {
@@ -35,7 +32,7 @@ public class LevelLoadBench
     /// <summary>One load of the flying scene with the level, through its first frame.</summary>
     public static void LoadOnce(string level)
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll);
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         SceneTable.PrepareLevelShortcut(h.Runtime, level);
         h.Load(SceneTable.FlightSceneName);
         h.RunFrame();
@@ -83,9 +80,8 @@ public class LevelLoadBench
     /// <summary>The child's side of <see cref="MeasureHostile"/>: one load of the data folder's "level.txt", one line of figures.</summary>
     public static void RunHostileCase(string dir, string scene)
     {
-        SceneTable.Install();
         var log = new Log(null, echoToStderr: false);
-        var h = new HeadlessHost(SceneTable.RegisterAll, log: log, dataFolder: dir);
+        var h = new HeadlessHost(SceneTable.RegisterGame, log: log, dataFolder: dir);
         h.Prefs.SetString("level", "");
         bool flight = scene == SceneTable.FlightSceneName;
         GC.Collect();
@@ -110,7 +106,6 @@ public class LevelLoadBench
     /// <summary>Median wall time in milliseconds of <paramref name="runs"/> loads per level, after one warm-up load.</summary>
     public static void Measure(int runs)
     {
-        SceneTable.Install();
         foreach (var level in SceneTable.BuiltInLevelNames)
         {
             LoadOnce(level);

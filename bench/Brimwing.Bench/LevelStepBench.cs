@@ -29,8 +29,7 @@ public class LevelStepBench
 
     private static HeadlessHost Create(string level)
     {
-        SceneTable.Install();
-        var h = new HeadlessHost(SceneTable.RegisterAll, frameSeconds: StepSeconds);
+        var h = new HeadlessHost(SceneTable.RegisterGame, frameSeconds: StepSeconds);
         if (!SceneTable.PrepareLevelShortcut(h.Runtime, level)) throw new ArgumentException($"'{level}' is not a built-in level.");
         h.Load(SceneTable.FlightSceneName);
         h.RunFrame();

@@ -29,7 +29,7 @@ internal sealed unsafe class ReferenceFloor : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(96, 120, 80, 255);
     }
 
-    public int Triangles => QuadsPerSide * QuadsPerSide * 2;
+    public static int Triangles => QuadsPerSide * QuadsPerSide * 2;
 
     private static Mesh BuildPiece(int n, float cell, float x0, float z0)
     {

@@ -25,8 +25,7 @@ public class ReplayRecordBench
     /// <summary>Starts a race on the field and flies on to a slow climbing circle; the recorder is recording.</summary>
     public static (HeadlessHost Host, ReplayRecorder Recorder) RaceOnField(string? dataFolder)
     {
-        SceneTable.Install();
-        var h = new HeadlessHost(SceneTable.RegisterAll, frameSeconds: 0.02, log: new Log(null, echoToStderr: false), dataFolder: dataFolder);
+        var h = new HeadlessHost(SceneTable.RegisterGame, frameSeconds: 0.02, log: new Log(null, echoToStderr: false), dataFolder: dataFolder);
         SceneTable.PrepareLevelShortcut(h.Runtime, "field");
         h.Prefs.SetInt("keyboardinput", 0);
         h.Load(SceneTable.FlightSceneName);

@@ -61,7 +61,7 @@ public static class WindowFrameBench
             // Uncapped: a scenario window would otherwise keep to its clock's 60 frames a second.
             Raylib.SetTargetFPS(0);
             using var floor = new ReferenceFloor();
-            Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {floor.Triangles:N0} triangles, " +
+            Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {ReferenceFloor.Triangles:N0} triangles, " +
                 $"GL renderer {Brimwing.Desktop.Rendering.GlExtensions.RendererName()}");
             foreach (var level in levels)
                 foreach (int q in qualities)
@@ -103,7 +103,7 @@ public static class WindowFrameBench
         prefs.SetInt("aktivkamera", view); // 1 FPV, 0 LOS
         prefs.SetInt("keyboardinput", 2); // no touch sticks on the screen
         prefs.SetInt("osd", 0);           // nor the on-screen display: the 3D view is what is measured
-        Brimwing.Game.Screen.GUImanager.canvasalpha = 0; // overlay hidden: the 3D view is what is measured
+        Brimwing.Game.GameSession.Of(runtime).CanvasAlpha = 0; // overlay hidden: the 3D view is what is measured
         runtime.Scenes.LoadNow(runtime.Scenes.TryGetNumber(SceneTable.FlightSceneName, out int n) ? n : throw new InvalidOperationException());
         // The player's own file is read one frame after the scene starts.
         for (int i = 0; i < 3; i++) window.RunScriptedFrame(FrameSeconds);

@@ -18,8 +18,7 @@ public static class Boot
         foreach (string problem in problems) log.Warning(problem);
         var prefs = new PreferenceStore(folder == null ? null : Path.Combine(folder, "prefs.json"), log);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
-        SceneTable.RegisterAll(runtime);
-        SceneTable.Install();
+        SceneTable.RegisterGame(runtime);
         return new Booted(runtime, log, prefs, folder);
     }
 

@@ -216,7 +216,7 @@ public sealed class DesktopHost : IDisposable
 
         _renderer = new RaylibRenderer(_runtime);
         _runtime.Capture.Supported = true;
-        _ui = new UiPainter(_runtime, _renderer, log);
+        _ui = new UiPainter(_renderer, log);
         _audio = new RaylibAudio(log);
         _runtime.Audio.Backend = _audio;
         if (!_scripted)

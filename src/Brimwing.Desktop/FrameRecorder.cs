@@ -9,6 +9,7 @@ public sealed class FrameRecorder
     /// <summary>The first frames build GPU resources and shaders; they are left out of the figures.</summary>
     public const int WarmupFrames = 30;
 
+    private static readonly JsonSerializerOptions SummaryJson = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
     private readonly double[] _ms;
     private readonly double[] _intervalMs;
     private readonly int[] _drawCalls;
@@ -75,6 +76,6 @@ public sealed class FrameRecorder
         var summary = Summarise(width, height, quality, wallSeconds);
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase }));
+        File.WriteAllText(path, JsonSerializer.Serialize(summary, SummaryJson));
     }
 }

@@ -143,3 +143,9 @@ internal static unsafe class GlExtensions
             _platformLookup = (delegate* unmanaged<byte*, nint>)f;
     }
 }
+
+/// <summary>OpenGL's blend factors and equation, for rlgl's separate blend factors (raylib names none of them).</summary>
+internal static class GlBlend
+{
+    public const int Zero = 0, One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
+}

@@ -29,8 +29,6 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<object> _evict = new();
     private long _frame;
 
-    public int MeshCount => _meshes.Count;
-
     /// <summary>True on the frames that end with an eviction scan: touch what must stay before <see cref="BeginFrame"/>.</summary>
     public bool EvictionDue => (_frame + 1) % 120 == 0;
 

@@ -14,8 +14,6 @@ namespace Brimwing.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
-
     private readonly EngineRuntime _runtime;
     private readonly GpuCache _cache = new();
     private readonly List<Camera> _cameras = new();
@@ -28,7 +26,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<RenderTargetTexture, Texture2D> _offscreen = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _staleTargets = new();
     private readonly List<CaptureRequest> _captures = new();
-    private readonly Random _noiseRandom = new(12345);
     private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
 
     private readonly List<HeightfieldCollider> _grounds = new();
@@ -42,20 +39,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private float _pixelSpread;
     private Matrix4x4 _viewProjection;
     private ShadowMap _shadow = null!;
-    private FxaaPass _fxaa = null!;
+    private PostEffects _effects = null!;
     private int _maxSamples;
     private AntiAliasingMode _aa;
     private int _aaSamples;
     private Vector4 _blob;
     private Scene? _warmScene;
     private int _warmCount;
-    private Shader _sky, _oldTv, _ao;
+    private Shader _sky;
     private RlMaterial _skyMaterial;
     private Raylib_cs.Mesh _skyCube;
-    private Texture2D _white, _noiseA, _noiseB;
+    private Texture2D _white;
     private SkyLocations _skyLoc;
-    private OldTvLocations _tvLoc;
-    private AoLocations _aoLoc;
     private long _frame;
     private FrameStats _stats;
 
@@ -90,69 +85,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void Load()
     {
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _oldTv = Raylib.LoadShaderFromMemory(null, Shaders.OldTvFragment);
-        _ao = Raylib.LoadShaderFromMemory(null, Shaders.AoFragment);
         _skyLoc = new SkyLocations(_sky);
-        _tvLoc = new OldTvLocations(_oldTv);
-        _aoLoc = new AoLocations(_ao);
 
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyCube = Raylib.GenMeshCube(2, 2, 2);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _noiseA = MakeNoise(256, 256, streaks: false);
-        _noiseB = MakeNoise(256, 256, streaks: true);
-        SetAoKernel();
+        _effects = new PostEffects(_runtime);
         _shadow = new ShadowMap();
-        _fxaa = new FxaaPass();
         _maxSamples = GlExtensions.MaxSampleCount();
         // A software rasteriser shades every sample on the processor: there the FXAA pass is the anti-aliasing (a few
         // percent of a frame against about half again), unless BRIMWING_SOFTWARE_MSAA=1 asks for the samples anyway.
         string name = GlExtensions.RendererName();
         if (GlExtensions.IsSoftwareRenderer(name) && Environment.GetEnvironmentVariable("BRIMWING_SOFTWARE_MSAA") != "1") _maxSamples = 0;
         _runtime.Log.Info($"Renderer: {(name.Length > 0 ? name : "unknown")}; anti-aliasing by {(_maxSamples >= 2 ? $"multisampling (up to {_maxSamples} samples)" : "FXAA")}.");
-    }
-
-    /// <summary>A wrap-around grey noise texture; the streaky one repeats values along rows like analogue static.</summary>
-    private static Texture2D MakeNoise(int w, int h, bool streaks)
-    {
-        var rnd = new Random(streaks ? 7 : 3);
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            byte run = 0;
-            for (int x = 0; x < w; x++)
-            {
-                if (!streaks || x % 6 == 0 || rnd.Next(5) == 0) run = (byte)rnd.Next(256);
-                int i = (y * w + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = run;
-                px[i + 3] = 255;
-            }
-        }
-        Texture2D t;
-        fixed (byte* p = px)
-        {
-            uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            t = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
-        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
-        Raylib.SetTextureFilter(t, TextureFilter.Point);
-        return t;
-    }
-
-    private void SetAoKernel()
-    {
-        // 12 directions in a hemisphere-ish spread, nearer samples weighted in (scaled lengths).
-        var rnd = new Random(99);
-        var k = new Vector3[12];
-        for (int i = 0; i < k.Length; i++)
-        {
-            var v = new Vector3((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble());
-            v = Vector3.Normalize(v);
-            float s = (i + 1) / 12f;
-            k[i] = v * (0.1f + 0.9f * s * s);
-        }
-        Raylib.SetShaderValueV(_ao, _aoLoc.Kernel, k, ShaderUniformDataType.Vec3, k.Length);
     }
 
     /// <summary>
@@ -207,9 +153,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             target.LastUsedFrame = _frame;
             _stats.Cameras++;
             DrawCamera(cam, target, in lighting, 0, NeedsDepth(cam, target));
-            var picture = ApplyEffects(cam, target);
+            var picture = _effects.Apply(cam, target, ref _stats);
             if (cam.TargetTexture != null) _offscreen[cam.TargetTexture] = picture;
-            else Present(cam, picture, screenW, screenH);
+            else _effects.Present(cam, target, picture, screenW, screenH, _aa, ref _stats);
         }
         AnswerCaptures(in lighting);
         ReleaseStaleTargets();
@@ -581,7 +527,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _transparent.Sort(BackToFront);
             Rlgl.DisableDepthMask();
             // Colour blends by alpha; the target's own alpha only grows, so the picture stays opaque where it was.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendFactorsSeparate(GlBlend.SrcAlpha, GlBlend.OneMinusSrcAlpha, GlBlend.One, GlBlend.One, GlBlend.FuncAdd, GlBlend.FuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             _draws.Begin();
             _draws.Texture(LitProgram.ShadowUnit, _shadowTexture);
@@ -683,134 +629,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private const int TerrainLayers = 4;
 
-    private Texture2D ApplyEffects(Camera cam, CameraTarget target)
-    {
-        var q = _runtime.Quality;
-        var go = cam.GameObject;
-        var ao = go.GetComponent<AmbientOcclusionEffect>();
-        if (ao != null && ao.IsActiveAndEnabled && q.AllowsAmbientOcclusion && target.DepthSampleable) ApplyAo(ao, target);
-        var blur = go.GetComponent<MotionBlurEffect>();
-        if (blur != null && blur.IsActiveAndEnabled && q.AllowsMotionBlur) return ApplyMotionBlur(blur, target);
-        target.HistoryValid = false;
-        return target.Scene.Texture;
-    }
-
-    private void ApplyAo(AmbientOcclusionEffect ao, CameraTarget target)
-    {
-        int w = Math.Max(1, target.Width / 2), h = Math.Max(1, target.Height / 2);
-        if (target.Ao.Id == 0 || target.Ao.Texture.Width != w || target.Ao.Texture.Height != h)
-        {
-            RenderTargets.Release(ref target.Ao);
-            target.Ao = RenderTargets.CreatePlain(w, h);
-        }
-        float tanHalf = MathF.Tan(target.FovY * MathUtil.Deg2Rad / 2);
-        float aspect = target.Width / (float)target.Height;
-        Raylib.BeginTextureMode(target.Ao);
-        Raylib.ClearBackground(RlColor.White);
-        Raylib.BeginShaderMode(_ao);
-        Raylib.SetShaderValue(_ao, _aoLoc.Clip, new Vector2(target.Near, target.Far), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_ao, _aoLoc.TanHalf, new Vector2(tanHalf * aspect, tanHalf), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_ao, _aoLoc.Radius, Math.Max(0.01f, ao.Radius), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_ao, _aoLoc.Intensity, Math.Max(0f, ao.Intensity), ShaderUniformDataType.Float);
-        // Texture bindings are lost at each batch flush: set them after BeginShaderMode, every frame.
-        Raylib.SetShaderValueTexture(_ao, _aoLoc.DepthTex, target.Scene.Depth);
-        Raylib.DrawTexturePro(target.Scene.Texture, RenderTargets.Flipped(target.Scene.Texture), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-        _stats.DrawCalls++;
-
-        Raylib.BeginTextureMode(target.Scene);
-        Raylib.BeginBlendMode(BlendMode.Multiplied);
-        Raylib.DrawTexturePro(target.Ao.Texture, RenderTargets.Flipped(target.Ao.Texture), new Rectangle(0, 0, target.Width, target.Height), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        _stats.DrawCalls++;
-    }
-
-    private Texture2D ApplyMotionBlur(MotionBlurEffect blur, CameraTarget target)
-    {
-        if (target.History.Id == 0 || target.History.Texture.Width != target.Width || target.History.Texture.Height != target.Height)
-        {
-            RenderTargets.Release(ref target.History);
-            target.History = RenderTargets.CreatePlain(target.Width, target.Height);
-            target.HistoryValid = false;
-        }
-        float keep = Math.Clamp(blur.Amount, 0f, 0.95f);
-        var src = RenderTargets.Flipped(target.Scene.Texture);
-        var dst = new Rectangle(0, 0, target.Width, target.Height);
-        Raylib.BeginTextureMode(target.History);
-        if (!target.HistoryValid)
-        {
-            Raylib.ClearBackground(RlColor.Black);
-            Raylib.DrawTexturePro(target.Scene.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
-            target.HistoryValid = true;
-        }
-        else
-        {
-            // New frame at alpha 1 − amount over the history; the history's alpha stays 1.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.DrawTexturePro(target.Scene.Texture, src, dst, Vector2.Zero, 0, new RlColor(255, 255, 255, (int)MathF.Round((1 - keep) * 255)));
-            Raylib.EndBlendMode();
-        }
-        Raylib.EndTextureMode();
-        _stats.DrawCalls++;
-        return target.History.Texture;
-    }
-
-    private void Present(Camera cam, Texture2D picture, int screenW, int screenH)
-    {
-        var r = cam.Rect;
-        var dest = new Rectangle(r.X * screenW, (1 - r.Y - r.Height) * screenH, r.Width * screenW, r.Height * screenH);
-        var tv = cam.GameObject.GetComponent<OldTvEffect>();
-        bool useTv = tv != null && tv.IsActiveAndEnabled && _runtime.Quality.AllowsOldTv;
-        bool fxaa = _aa == AntiAliasingMode.Fxaa;
-        // With the old-TV filter on top, the smoothing needs a pass of its own first.
-        if (fxaa && useTv)
-        {
-            var target = _targets[cam];
-            if (target.Aa.Id == 0 || target.Aa.Texture.Width != picture.Width || target.Aa.Texture.Height != picture.Height)
-            {
-                RenderTargets.Release(ref target.Aa);
-                target.Aa = RenderTargets.CreatePlain(picture.Width, picture.Height);
-            }
-            Raylib.BeginTextureMode(target.Aa);
-            _fxaa.Draw(picture, new Rectangle(0, 0, picture.Width, picture.Height));
-            Raylib.EndTextureMode();
-            _stats.DrawCalls++;
-            picture = target.Aa.Texture;
-            fxaa = false;
-        }
-        var src = RenderTargets.Flipped(picture);
-        bool overlay = cam.Clear == CameraClear.DepthOnly;
-        if (!overlay)
-        {
-            // The picture replaces what is under it, whatever its alpha.
-            Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        }
-        if (useTv)
-        {
-            Raylib.BeginShaderMode(_oldTv);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.Saturation, tv!.Saturation, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.Grain, tv.Noise, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.Static, tv.StaticStrength, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.Band, tv.StaticBandPosition, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.Aberration, tv.ChromaticAberration, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.OffsetA, new Vector2((float)_noiseRandom.NextDouble(), (float)_noiseRandom.NextDouble()), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.OffsetB, new Vector2((float)_noiseRandom.NextDouble(), (float)_noiseRandom.NextDouble()), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_oldTv, _tvLoc.NoiseScale, new Vector2(dest.Width / _noiseA.Width, dest.Height / _noiseA.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValueTexture(_oldTv, _tvLoc.NoiseA, _noiseA);
-            Raylib.SetShaderValueTexture(_oldTv, _tvLoc.NoiseB, _noiseB);
-            Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
-            Raylib.EndShaderMode();
-        }
-        else if (fxaa) _fxaa.Draw(picture, dest);
-        else Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
-        if (!overlay) Raylib.EndBlendMode();
-        _stats.DrawCalls++;
-    }
-
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     internal static RlColor ToRl(EngineColor c) => new(
@@ -823,45 +641,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _targets.Clear();
         _cache.Dispose();
         Raylib.UnloadMesh(_skyCube);
-        Raylib.UnloadTexture(_noiseA);
-        Raylib.UnloadTexture(_noiseB);
         foreach (var p in _programs) p?.Dispose();
         Raylib.UnloadShader(_sky);
-        Raylib.UnloadShader(_oldTv);
-        Raylib.UnloadShader(_ao);
         _shadow.Dispose();
-        _fxaa.Dispose();
+        _effects.Dispose();
         // The materials' maps are raylib allocations; their shaders were unloaded above.
         Raylib.MemFree(_skyMaterial.Maps);
     }
 
     private readonly record struct TransparentDraw(MeshRenderer Renderer, GpuMesh Gpu, int Chunk, Matrix4x4 Model, float DistanceSq);
-
-    private sealed class CameraTarget
-    {
-        public RenderTexture2D Scene;
-        public RenderTexture2D Ao;
-        public RenderTexture2D History;
-        public RenderTexture2D Aa;
-        public MultisampleTarget? Multisample;
-        public bool DepthSampleable;
-        public bool HistoryValid;
-        public int Width, Height;
-        public float Near, Far, FovY;
-        public long LastUsedFrame;
-
-        public void Release()
-        {
-            RenderTargets.Release(ref Scene);
-            RenderTargets.Release(ref Ao);
-            RenderTargets.Release(ref History);
-            RenderTargets.Release(ref Aa);
-            Multisample?.Release();
-            Multisample = null;
-            HistoryValid = false;
-            Width = Height = 0;
-        }
-    }
 
     /// <summary>The scene's light, sky and fog in raylib space.</summary>
     private readonly struct SceneLighting
@@ -920,29 +708,5 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
         public readonly int Clouds = Raylib.GetShaderLocation(s, "clouds");
         public readonly int Stars = Raylib.GetShaderLocation(s, "stars");
-    }
-
-    private readonly struct OldTvLocations(Shader s)
-    {
-        public readonly int NoiseA = Raylib.GetShaderLocation(s, "noiseA");
-        public readonly int NoiseB = Raylib.GetShaderLocation(s, "noiseB");
-        public readonly int OffsetA = Raylib.GetShaderLocation(s, "offsetA");
-        public readonly int OffsetB = Raylib.GetShaderLocation(s, "offsetB");
-        public readonly int NoiseScale = Raylib.GetShaderLocation(s, "noiseScale");
-        public readonly int Saturation = Raylib.GetShaderLocation(s, "saturation");
-        public readonly int Grain = Raylib.GetShaderLocation(s, "grain");
-        public readonly int Static = Raylib.GetShaderLocation(s, "staticStrength");
-        public readonly int Band = Raylib.GetShaderLocation(s, "bandPosition");
-        public readonly int Aberration = Raylib.GetShaderLocation(s, "aberration");
-    }
-
-    private readonly struct AoLocations(Shader s)
-    {
-        public readonly int DepthTex = Raylib.GetShaderLocation(s, "depthTex");
-        public readonly int Clip = Raylib.GetShaderLocation(s, "clip");
-        public readonly int TanHalf = Raylib.GetShaderLocation(s, "tanHalf");
-        public readonly int Radius = Raylib.GetShaderLocation(s, "radius");
-        public readonly int Intensity = Raylib.GetShaderLocation(s, "intensity");
-        public readonly int Kernel = Raylib.GetShaderLocation(s, "kernel");
     }
 }

@@ -21,15 +21,10 @@ public sealed unsafe class UiFont : IDisposable
 
     public Font Font { get; }
 
-    /// <summary>True when a system font was loaded (false: raylib's built-in font).</summary>
-    public bool IsSystemFont => _owned;
     public string? SourcePath { get; }
 
     /// <summary>Extra space between letters, in multiples of the font size (the built-in font needs some).</summary>
     public float SpacingFactor { get; }
-
-    /// <summary>Digits share one advance (the widest digit's), at the base size; 0 when they keep their own.</summary>
-    public bool TabularDigits => _digitAdvance > 0;
 
     public UiFont(Log log, bool monospace = false)
     {
@@ -82,13 +77,16 @@ public sealed unsafe class UiFont : IDisposable
         }
     }
 
+    /// <summary>The arrows, dashes, bullet, ellipsis, euro, minus and star beyond Latin-1.</summary>
+    private static readonly int[] Symbols = [0x2190, 0x2191, 0x2192, 0x2193, 0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2212, 0x2605];
+
     /// <summary>ASCII, Latin-1, the degree sign, arrows and a few typographic marks.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2212, 0x2605 });
+        list.AddRange(Symbols);
         return list.ToArray();
     }
 

@@ -13,15 +13,13 @@ namespace Brimwing.Desktop.Rendering;
 /// </summary>
 public sealed class UiPainter : IDisposable
 {
-    private readonly EngineRuntime _runtime;
     private readonly RaylibRenderer _renderer;
     private readonly List<Canvas> _canvases = new();
     private float _canvasHeight;
     private float _zoom;
 
-    public UiPainter(EngineRuntime runtime, RaylibRenderer renderer, Log log)
+    public UiPainter(RaylibRenderer renderer, Log log)
     {
-        _runtime = runtime;
         _renderer = renderer;
         Font = new UiFont(log);
         MonoFont = new UiFont(log, monospace: true);

@@ -77,8 +77,6 @@ public sealed class AudioSource : Component
         PlayId++;
     }
 
-    internal bool PlayingFlag => _playing;
-
     public override void Awake()
     {
         Runtime.Audio.Register(this);

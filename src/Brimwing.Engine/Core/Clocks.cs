@@ -31,8 +31,6 @@ public sealed class Clocks
     /// <summary>Seconds since start by the host's clock, unaffected by the time scale.</summary>
     public double Realtime { get; internal set; }
 
-    public float RealtimeSinceStartup => (float)Realtime;
-
     /// <summary>Rendered frames since start (1 during the first frame).</summary>
     public long FrameCount { get; internal set; }
 

@@ -61,8 +61,6 @@ public abstract class Component
     /// <summary>Starts a routine that waits and resumes; it runs after Update each frame while this component's object lives.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
-    public void StopAllRoutines() => Scene.Routines.StopAll(this);
-
     [Flags]
     internal enum Hooks
     {
@@ -74,6 +72,7 @@ public abstract class Component
         Trigger = 16,
     }
 
+    /// <summary>Which hooks a component type overrides: a fact of the type, so one cache serves every runtime of the process.</summary>
     private static class HookCache
     {
         private static readonly Dictionary<Type, Hooks> Cache = new();

@@ -60,7 +60,6 @@ public sealed class QualitySettings
     /// <summary>Which image effects are allowed at this level (their settings still decide whether they are on).</summary>
     public bool AllowsMotionBlur => _level >= 2;
     public bool AllowsAmbientOcclusion => _level >= 3;
-    public bool AllowsOldTv => true;
     public float DrawDistanceFactor => _level switch { 0 => 0.5f, 1 => 0.7f, _ => 1f };
 }
 

@@ -110,19 +110,6 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>All objects of the scene, depth first, including inactive ones.</summary>
-    public void CollectObjects(List<GameObject> into)
-    {
-        foreach (var r in _roots) Collect(r, into);
-    }
-
-    private static void Collect(GameObject o, List<GameObject> into)
-    {
-        if (o.IsDestroyed) return;
-        into.Add(o);
-        foreach (var c in o.ChildList) Collect(c, into);
-    }
-
     public T? FindComponent<T>() where T : class
     {
         foreach (var c in _all)
@@ -214,7 +201,6 @@ public sealed class Scene
         if (!_byType.TryGetValue(c.GetType(), out var typed)) _byType[c.GetType()] = typed = new List<Component>();
         typed.Add(c);
         _pendingAwake.Add(c);
-        if (c is PhysicsComponent pc) Physics.OnComponentAdded(pc);
         if (IsLive) ProcessPendingAwake();
     }
 

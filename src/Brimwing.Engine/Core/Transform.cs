@@ -133,12 +133,6 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
     /// <summary>Turns the transform so its forward points at <paramref name="target"/>, keeping its up near <paramref name="worldUp"/>.</summary>
     public void LookAt(Vector3 target, Vector3 worldUp)
     {

@@ -145,7 +145,7 @@ public sealed class HeadlessHost
     public void ClearAxis(string name) => Raw.Axes.Remove(name);
 
     /// <summary>Pointer position in window pixels, origin bottom-left.</summary>
-    public void Pointer(float x, float y) => Raw.PointerPosition = new Vector2(x, y);
+    public void MovePointer(float x, float y) => Raw.PointerPosition = new Vector2(x, y);
     public void MouseDown() => Raw.PointerHeld = true;
     public void MouseUp() => Raw.PointerHeld = false;
 

@@ -67,7 +67,6 @@ public sealed class Input
 
     public bool GetKey(Key k) => _held[(int)k];
     public bool GetKeyDown(Key k) => _down[(int)k];
-    public bool GetKeyUp(Key k) => _up[(int)k];
 
     /// <summary>True when any key went down this frame.</summary>
     public bool AnyKeyDown { get; private set; }

@@ -191,7 +191,7 @@ public sealed class Log : IDisposable
         }
     }
 
-    private StreamWriter? OpenFile(string path)
+    private static StreamWriter? OpenFile(string path)
     {
         try
         {

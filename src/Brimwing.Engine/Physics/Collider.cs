@@ -32,9 +32,6 @@ public abstract class Collider : PhysicsComponent
         set { if (_center != value) { _center = value; Changed(); } }
     }
 
-    /// <summary>The rigid body this collider belongs to (on the same object or a parent), if any.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
-
     protected void Changed()
     {
         ShapeVersion++;
@@ -117,16 +114,6 @@ public sealed class HeightfieldCollider : Collider
     {
         var g = HeightfieldGrid.From(this);
         return g.Valid && g.Sample(worldX, worldZ, out float h, out _) ? h : float.NaN;
-    }
-
-    /// <summary>Height and upward unit normal of the surface at a world x, z; false outside the grid.</summary>
-    public bool SampleSurface(float worldX, float worldZ, out float height, out Vector3 normal)
-    {
-        var g = HeightfieldGrid.From(this);
-        if (g.Valid && g.Sample(worldX, worldZ, out height, out normal)) return true;
-        height = float.NaN;
-        normal = Vector3.UnitY;
-        return false;
     }
 }
 

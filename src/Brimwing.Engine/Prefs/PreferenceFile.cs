@@ -14,6 +14,7 @@ namespace Brimwing.Engine;
 /// off the layout is an error with a message naming the member. Keys and values must be valid UTF-16:
 /// an unpaired surrogate is written as U+FFFD.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The writer holds nothing to free: it writes into the reused buffer and is reset for every file.")]
 internal sealed class PreferenceFile
 {
     public const int Version = 1;

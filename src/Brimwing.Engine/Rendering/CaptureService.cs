@@ -15,8 +15,6 @@ public sealed class CaptureService
     /// <summary>True when a renderer answers requests.</summary>
     public bool Supported { get; set; }
 
-    public int PendingCount => _pending.Count;
-
     /// <summary>
     /// Asks for a <paramref name="width"/> × <paramref name="height"/> PNG of the camera's view without the
     /// <paramref name="hiddenLayers"/> (on top of the camera's own hidden layers). False when no renderer can answer.

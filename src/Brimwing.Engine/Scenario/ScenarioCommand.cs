@@ -36,10 +36,10 @@ public enum TouchAction { Down, Move, Up }
 public sealed record TouchCommand(int Line, TouchAction Action, int Id, float X, float Y) : ScenarioCommand(Line);
 
 /// <summary>Presses and releases the pointer on the centre of a named UI object over two frames.</summary>
-public sealed record ClickCommand(int Line, string Object) : ScenarioCommand(Line);
+public sealed record ClickCommand(int Line, string Target) : ScenarioCommand(Line);
 
 /// <summary>Sets a named slider's value, notifying its listeners.</summary>
-public sealed record SliderCommand(int Line, string Object, float Value) : ScenarioCommand(Line);
+public sealed record SliderCommand(int Line, string Target, float Value) : ScenarioCommand(Line);
 
 /// <summary>Writes one trace line now.</summary>
 public sealed record TraceCommand(int Line, IReadOnlyList<TraceExpression> Expressions) : ScenarioCommand(Line);

@@ -107,7 +107,7 @@ public sealed class ScenarioRunner
             case PointerCommand c:
             {
                 var p = Runtime.FromTopLeft(c.X, c.Y);
-                host.Pointer(p.X, p.Y);
+                host.MovePointer(p.X, p.Y);
                 break;
             }
             case MouseCommand c:
@@ -185,24 +185,24 @@ public sealed class ScenarioRunner
     private void Click(ClickCommand c)
     {
         var scene = Runtime.Scene;
-        var o = scene?.Find(c.Object);
+        var o = scene?.Find(c.Target);
         if (scene == null || o == null)
         {
-            Fail(c.Line, $"click: no active object '{c.Object}'" + (scene == null ? " (no scene is loaded)" : $" in scene '{scene.Name}'"));
+            Fail(c.Line, $"click: no active object '{c.Target}'" + (scene == null ? " (no scene is loaded)" : $" in scene '{scene.Name}'"));
             return;
         }
         var centre = UiSystem.ScreenCenterOf(o);
         if (centre == null)
         {
-            Fail(c.Line, $"click: '{c.Object}' is not a UI object (it needs a RectTransform under a Canvas)");
+            Fail(c.Line, $"click: '{c.Target}' is not a UI object (it needs a RectTransform under a Canvas)");
             return;
         }
         // The click still goes wherever hit testing sends it; say so when that is not the object named.
         var hit = Runtime.UI.HitTest(scene, centre.Value, out _);
         var own = o.GetComponentInParent<Selectable>();
         if (hit != own)
-            Runtime.Log.Warning($"{_script.FileName}:{c.Line}: click: the centre of '{c.Object}' hits {(hit == null ? "no button" : $"'{hit.GameObject.Path}'")}");
-        _host.Pointer(centre.Value.X, centre.Value.Y);
+            Runtime.Log.Warning($"{_script.FileName}:{c.Line}: click: the centre of '{c.Target}' hits {(hit == null ? "no button" : $"'{hit.GameObject.Path}'")}");
+        _host.MovePointer(centre.Value.X, centre.Value.Y);
         _host.MouseDown();
         bool pressed = Frame();
         _host.MouseUp();
@@ -211,11 +211,11 @@ public sealed class ScenarioRunner
 
     private void SetSlider(SliderCommand c)
     {
-        var o = Runtime.Scene == null ? null : TraceExpression.FindObject(Runtime.Scene, c.Object);
+        var o = Runtime.Scene == null ? null : TraceExpression.FindObject(Runtime.Scene, c.Target);
         var slider = o?.GetComponent<Slider>();
         if (slider == null)
         {
-            Fail(c.Line, o == null ? $"slider: no object '{c.Object}'" : $"slider: '{c.Object}' has no Slider");
+            Fail(c.Line, o == null ? $"slider: no object '{c.Target}'" : $"slider: '{c.Target}' has no Slider");
             return;
         }
         slider.Value = c.Value;

@@ -28,7 +28,8 @@ public sealed class TraceExpression
         ("time", TraceKind.Time), ("realtime", TraceKind.Realtime),
     };
 
-    // Member lookups by (component type, member name); null when the type has no such readable member.
+    // Member lookups by (component type, member name); null when the type has no such readable member. Facts of the
+    // types, so one cache serves every runtime of the process.
     private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> MemberCache = new();
 
     private TraceExpression(string text, TraceKind kind, string argument, string? component, string? member)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content.Pictures;
@@ -13,6 +14,7 @@ namespace Brimwing.Game.Content;
 public static class AxisAssignmentSceneBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    // Drawn once on first use and never changed after: shared by every wizard of the process.
     private static readonly Lazy<(PixelTexture Intro, PixelTexture[] Steps)> Pictures = new(() => (SetupPictures.Intro(), SetupPictures.Steps()));
 
     public static void Build(Scene scene)
@@ -36,7 +38,7 @@ public static class AxisAssignmentSceneBuilder
         }
         for (int n = 1; n <= AxisSetupMath.AxisCount; n++)
         {
-            var b = UiFactory.CreateButton(axes, "Button " + n, n.ToString(), n.ToString(), wizard, Centre, new Vector2(26 * n - 280, -200), new Vector2(25, 32), 13,
+            var b = UiFactory.CreateButton(axes, "Button " + n, n.ToString(CultureInfo.InvariantCulture), n.ToString(CultureInfo.InvariantCulture), wizard, Centre, new Vector2(26 * n - 280, -200), new Vector2(25, 32), 13,
                 Color.FromBytes(30, 36, 48));
             b.FindChild("Text")!.GetComponent<RectTransform>()!.Stretch(1, 2, 1, 2);
             b.FindChild("Text")!.GetComponent<Text>()!.Bold = true;
@@ -67,7 +69,7 @@ public static class AxisAssignmentSceneBuilder
         var axes = Anchor(canvas, "Axes", new Vector2(0, 20));
         for (int n = 1; n <= AxisSetupMath.AxisCount; n++)
         {
-            var t = UiFactory.CreateText(axes, "Text" + n, n.ToString(), Centre, new Vector2(20 * n - 210, -210), new Vector2(20, 22), 15);
+            var t = UiFactory.CreateText(axes, "Text" + n, n.ToString(CultureInfo.InvariantCulture), Centre, new Vector2(20 * n - 210, -210), new Vector2(20, 22), 15);
             var text = t.GetComponent<Text>()!;
             text.Bold = true;
             text.Shadow = false;

@@ -16,17 +16,7 @@ public static class EditorSceneBuilder
     public static void Build(Scene scene)
     {
         // The start-up script comes first: its set-up must run before the editor loads a level and applies its sky.
-        var startup = scene.CreateObject(TrackEditorHooks.StartupObjectName);
-        startup.AddComponent(new startupscript { editorversionsnummer = 5 });
-
-        var sun = scene.CreateObject("Directional light");
-        sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f, Color = Color.White });
-        sun.Transform.EulerAngles = new Vector3(45, 30, 0);
-        scene.RenderSettings.Fog = true;
-        scene.RenderSettings.FogDensity = 0.0015f;
-
-        var probe = scene.CreateObject("Reflection Proben");
-        probe.AddComponent<ReflectionProbe>();
+        StartupContent.Build(scene, fogDensity: 0.0015f);
 
         var cam = scene.CreateObject("EditorCamera");
         cam.AddComponent(new Camera { FieldOfView = 60, NearClip = 0.1f, FarClip = 12000 });

@@ -26,17 +26,7 @@ public static class FlightSceneBuilder
         RecordsContent.BuildFirst(scene);
 
         // The start-up script comes first: its set-up must run before the host applies the level's sky.
-        var startup = scene.CreateObject("viktig-runstartupscript");
-        var startupScript = startup.AddComponent<startupscript>();
-
-        var sun = scene.CreateObject("Directional light");
-        sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f, Color = Color.White });
-        sun.Transform.EulerAngles = new Vector3(45, 30, 0);
-        scene.RenderSettings.Fog = true;
-        scene.RenderSettings.FogDensity = 0.0045f;
-
-        var probe = scene.CreateObject("Reflection Proben");
-        probe.AddComponent<ReflectionProbe>();
+        StartupContent.Build(scene, fogDensity: 0.0045f);
 
         var spot = scene.CreateObject("Spotlight red");
         spot.AddComponent(new Light { Type = LightType.Spot, Color = new Color(1, 0.1f, 0.05f), Intensity = 2, Range = 15, SpotAngle = 40 });
@@ -82,7 +72,6 @@ public static class FlightSceneBuilder
 
         var hostObject = scene.CreateObject("FlightScene_Host");
         hostObject.AddComponent(new FlightScene_Host { PLAYER = player });
-        _ = startupScript;
 
         // Order matters: the flight screen's overlay refers to the ghost's recorder and the host.
         FlightModelContent.Build(scene, quad);

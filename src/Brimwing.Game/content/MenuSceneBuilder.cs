@@ -12,6 +12,7 @@ namespace Brimwing.Game.Content;
 public static class MenuSceneBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    // Drawn once on first use and never changed after: every menu of the process shows the same pictures.
     private static readonly Lazy<Pictures> Shared = new(() => new Pictures());
 
     /// <summary>The level cards' captions, in the order of the built-in levels.</summary>

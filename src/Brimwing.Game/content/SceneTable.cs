@@ -64,24 +64,31 @@ public static class SceneTable
         runtime.Prefs.SetInt("levelnummer", i + 1);
         runtime.Prefs.SetInt("skybox", BuiltInLevelSkyboxes[i]);
         // Coming from the menu, the flight screen's overlay is shown: the menu sets its opacity to 1 at every start.
-        Screen.GUImanager.canvasalpha = 1;
+        GameSession.Of(runtime).CanvasAlpha = 1;
         return true;
     }
 
-    /// <summary>
-    /// Installs the game's content into the level loader: object templates by resource path and the terrain texture set.
-    /// The hosts call it once at start; tests that bring their own templates leave it out.
-    /// </summary>
-    public static void Install()
+    /// <summary>The game as the hosts run it: every scene (<see cref="RegisterAll"/>) and the content its levels are built from (<see cref="Install"/>).</summary>
+    public static void RegisterGame(EngineRuntime runtime)
     {
-        LevelLoader.DefaultFactory = static (scene, path, variation, tint) =>
+        RegisterAll(runtime);
+        Install(runtime);
+    }
+
+    /// <summary>
+    /// Installs the game's content into the run's level loads: object templates by resource path and the terrain
+    /// texture set. The hosts call it once at start; tests that bring their own templates leave it out.
+    /// </summary>
+    public static void Install(EngineRuntime runtime)
+    {
+        var session = GameSession.Of(runtime);
+        session.TemplateFactory = static (scene, path, variation, tint) =>
         {
             if (!ObjectTemplates.TryInstantiate(scene, path, variation, out var obj)) return null;
             if (tint.HasValue) ObjectTemplates.ApplyTint(obj, tint.Value);
             return obj;
         };
-        // An index outside the set is a missing texture: the terrain builder reports the layer and leaves it out.
-        LevelLoader.DefaultTerrainTextures = static index => TerrainTextureSet.IsValid(index) ? TerrainTextureSet.Get(index) : null;
+        session.TerrainTextures = TerrainTextureSet.Lookup;
     }
 
     /// <summary>The scene a fresh start opens.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
-using Brimwing.Game.Prefs;
 
 namespace Brimwing.Game.Controller;
 
@@ -9,29 +8,16 @@ namespace Brimwing.Game.Controller;
 /// The simpler axis-assignment wizard: no introduction, one confirm button, deflection and inversion measured from 0
 /// (not from a captured rest), no trim, a scale of at least 50. It returns to the main menu.
 /// </summary>
-public sealed class kontrollscript : Component, IButtonHandler
+public sealed class kontrollscript : AxisWizard
 {
-    public int spaknummer;
-    public PixelTexture?[] bild = new PixelTexture?[5];
-    public string[] joystick_spak_namn = (string[])PrefKeys.StickSlots.Clone();
-    public int paus;
-    public float xpos;
-    public float[] oldxpos = new float[AxisSetupMath.AxisCount + 1];
-    public float[] dx = new float[AxisSetupMath.AxisCount + 1];
-    public float xpos_max;
-    public float objekt_xpos_max;
-    public int objekt_max_axisnummer;
-    public bool inverterat;
-    public int objekt_xpos_invertera;
-    public int wait_a_while;
-
     public const byte Highlight = 111, Normal = 66;
     public static readonly Color32 Chosen = new(44, 99, 44, 255);
 
-    private readonly RectTransform?[] _axisRects = new RectTransform?[AxisSetupMath.AxisCount + 1];
-    private readonly Text?[] _axisTexts = new Text?[AxisSetupMath.AxisCount + 1];
+    public kontrollscript() : base(firstSlot: 0, restFrame: 22, Highlight, Normal) { }
 
-    private PreferenceStore Prefs => Runtime.Prefs;
+    protected override int NextScene => SceneTable.MainMenu;
+
+    protected override Vector2 BarPosition(int n, float x) => new(20 * n - 210, 40 * x - 210);
 
     public override void Start()
     {
@@ -40,47 +26,19 @@ public sealed class kontrollscript : Component, IButtonHandler
         for (int n = 1; n <= AxisSetupMath.AxisCount; n++)
         {
             var o = Scene.Find("Text" + n);
-            _axisRects[n] = o?.GetComponent<RectTransform>();
-            _axisTexts[n] = o?.GetComponent<Text>();
+            AxisRects[n] = o?.GetComponent<RectTransform>();
+            AxisTexts[n] = o?.GetComponent<Text>();
         }
         ShowLines(1);
-        SetText("Textlinje hint", "");
+        SetHint("");
         ShowPicture(0);
-    }
-
-    public override void Update()
-    {
-        var input = Runtime.Input;
-        wait_a_while++;
-        // Only the previous values are taken here; movement counts from the frame after.
-        if (wait_a_while == 22)
-            for (int n = AxisSetupMath.AxisCount; n >= 1; n--) oldxpos[n] = input.GetAxis(AxisSetupMath.AxisNames[n]);
-        if (wait_a_while > 22)
-            for (int n = AxisSetupMath.AxisCount; n >= 1; n--)
-            {
-                xpos = input.GetAxis(AxisSetupMath.AxisNames[n]);
-                dx[n] += AxisSetupMath.CountedMovement(oldxpos[n], xpos);
-                oldxpos[n] = xpos;
-                var rt = _axisRects[n];
-                if (rt != null) rt.AnchoredPosition = new Vector2(20 * n - 210, 40 * xpos - 210);
-                if (n != objekt_max_axisnummer && _axisTexts[n] is { } t)
-                {
-                    byte grey = xpos > 0.9f || (xpos < -0.9f && dx[n] > 0.2f) ? Highlight : Normal;
-                    t.Color = new Color32(grey, grey, grey, 255).ToColor();
-                }
-            }
-        if (paus > 0)
-        {
-            paus--;
-            if (paus == 1) Runtime.Scenes.Load(SceneTable.MainMenu);
-        }
     }
 
     /// <summary>
     /// The confirm button "Button" (its identifier is not used), and "back" to the menu while no slot is written yet,
     /// so a player without a working controller is not held on this screen.
     /// </summary>
-    public void ClickButton(string buttonID)
+    public override void ClickButton(string buttonID)
     {
         if (buttonID == "back")
         {
@@ -114,48 +72,21 @@ public sealed class kontrollscript : Component, IButtonHandler
         }
         if (objekt_max_axisnummer == 0)
         {
-            SetText("Textlinje hint", SetupSteps.MoveFurther);
+            SetHint(SetupSteps.MoveFurther);
             return;
         }
-        SetText("Textlinje hint", "");
-        if (spaknummer == 0) Scene.FindIncludingInactive("Button_back")?.SetActive(false);
+        SetHint("");
+        if (spaknummer == 0) SetActive("Button_back", false);
         ShowPicture(spaknummer + 1);
-        string s = joystick_spak_namn[spaknummer];
-        Prefs.SetInt(s, objekt_max_axisnummer);
-        Prefs.SetInt(s + PrefKeys.InvertSuffix, objekt_xpos_invertera);
-        Prefs.SetInt(s + PrefKeys.ScaleSuffix, AxisSetupMath.Multiplicera(objekt_xpos_max, 50));
-        if (_axisTexts[objekt_max_axisnummer] is { } label) label.Color = Chosen.ToColor();
-        spaknummer++;
-        ShowLines(spaknummer + 1);
-        if (spaknummer > 3)
-        {
-            Scene.FindIncludingInactive("Button")?.SetActive(false);
-            paus = 60;
-        }
+        WriteSlot(minimumScale: 50);
+        MarkChosen(Chosen);
+        NextSlot("Button");
     }
 
-    private void ShowPicture(int index)
+    protected override void ShowLines(int stage)
     {
-        var img = Scene.Find("Image")?.GetComponent<Image>();
-        if (img != null && index >= 0 && index < bild.Length && bild[index] != null) img.Texture = bild[index];
-    }
-
-    private void ShowLines(int step)
-    {
-        var (l1, _, l2) = SetupSteps.Lines[Math.Clamp(step, 0, SetupSteps.Lines.Length - 1)];
+        var (l1, _, l2) = SetupSteps.Lines[Math.Clamp(stage, 0, SetupSteps.Lines.Length - 1)];
         SetText("Textlinje 1", l1);
-        SetText("Textlinje 2", step >= SetupSteps.Lines.Length - 1 ? "Back to the menu..." : "Hold it there and press OK.");
-    }
-
-    private void SetText(string name, string text)
-    {
-        var t = Scene.Find(name)?.GetComponent<Text>();
-        if (t != null) t.Value = text;
-    }
-
-    private void Place(string name, float x, float y)
-    {
-        var rt = Scene.Find(name)?.GetComponent<RectTransform>();
-        if (rt != null) rt.AnchoredPosition = new Vector2(x, y);
+        SetText("Textlinje 2", stage >= SetupSteps.Lines.Length - 1 ? "Back to the menu..." : "Hold it there and press OK.");
     }
 }

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Brimwing.Engine;
-using Brimwing.Game.Content.Levels;
 using Brimwing.Game.Content.Templates;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Levels.Format;
@@ -12,11 +10,17 @@ namespace Brimwing.Game.Editor;
 /// <summary>Where the level in the editor came from.</summary>
 public enum LevelOrigin { New, PlayerFile, BuiltIn }
 
+public enum EditorTool { Select, Place, Raise, Lower, Smooth, Flatten, Paint }
+public enum HandleMode { Move, Rotate, Scale }
+
 /// <summary>
-/// The track editor: the edited level (terrain record, placed objects, snap links), its files, the game's hook
-/// points, and the undo history. Tools, camera and screen are in the other parts of this class.
+/// The track editor. It holds what its tools share, the level (<see cref="EditorLevel"/>), the selection, the undo
+/// history, the tool that is on and the status line, and routes the keys and the pointer to the tools: placing
+/// (<see cref="PlaceTool"/>), moving, turning and scaling (<see cref="TransformTool"/>), the terrain brushes
+/// (<see cref="TerrainBrushTool"/>), the sky (<see cref="SkyTool"/>) and the files (<see cref="EditorFiles"/>), with
+/// its camera (<see cref="EditorFlyCamera"/>) and its screen (<see cref="EditorScreen"/>).
 /// </summary>
-public sealed partial class TrackEditor : Component, IButtonHandler
+public sealed class TrackEditor : Component, IButtonHandler
 {
     public const string LoadOnlySceneName = "track_editor_loadonly_02";
     public const string LevelStem = "level";
@@ -28,38 +32,111 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     /// <summary>Offset objects of a replaced level are moved by before they are destroyed.</summary>
     public static readonly Vector3 RemovalOffset = new(99999, -99999, 99999);
 
+    public const float MoveSnap = 1f, RotateSnapDegrees = 15f, ScaleSnap = 0.1f;
+    public static readonly Vector3 DefaultGateScale = new(3, 3, 1);
+
+    public const int PaletteRows = 14;
+
+    /// <summary>Largest level data the load list draws a map of when the level has no picture (a 2049² terrain is 32 MB).</summary>
+    public const int MaxMapPreviewBytes = 48 * 1024 * 1024;
+    public const int LoadPageSize = 9;
+
+    /// <summary>Tints offered for the selection (red, green, blue).</summary>
+    public static readonly Vector3[] TintSwatches =
+    {
+        new(1, 0.3f, 0.25f), new(1, 0.6f, 0.15f), new(1, 0.92f, 0.3f), new(0.4f, 0.85f, 0.35f),
+        new(0.3f, 0.6f, 1f), new(0.65f, 0.4f, 0.95f), new(0.95f, 0.95f, 0.95f), new(0.3f, 0.3f, 0.32f),
+    };
+
     /// <summary>The terrain width stored for a level without terrain.</summary>
     public int DefaultTerrainSize = 1000;
     public int DefaultResolution = 257;
     public static readonly int[] Resolutions = { 129, 257, 513, 1025 };
 
-    private readonly List<GameObject> _objects = new();
-    private readonly Dictionary<int, GameObject> _byUid = new();
-    private readonly List<LevelObjectRecord> _unplaceable = new();
-    private readonly List<SnapLink> _snapLinks = new();
-    private readonly List<KeyValuePair<string, string>> _keptPairs = new();
-    private int _nextUid = 1;
-    private int _knownSky;
+    /// <summary>The terrain texture set by layer texture index; indices outside the set are missing.</summary>
+    public static readonly Func<int, PixelTexture?> TerrainTextures = Content.Textures.TerrainTextureSet.Lookup;
+
+    public const string SaveAsHeader = "Save as";
+    public const string ReplaceYes = "Yes", ReplaceNo = "No";
+
+    /// <summary>The question asked before a save replaces one of the player's levels.</summary>
+    public static string ReplaceQuestion(string stem) => $"Replace the level '{stem}'?";
+
+    // ---- the shared state ----------------------------------------------------------------
+
+    private readonly EditorLevel _level;
+    private readonly EditorFiles _files;
+    private readonly PlaceTool _place;
+    private readonly TransformTool _transform;
+    private readonly TerrainBrushTool _brush;
+    private readonly EditorFlyCamera _camera;
+    private readonly EditorScreen _screen;
+    private GameSession? _session;
+    private string _status = "";
+    private readonly List<MeshRenderer> _pickRenderers = new();
+
+    public TrackEditor()
+    {
+        _level = new EditorLevel(this);
+        _files = new EditorFiles(this, _level);
+        _place = new PlaceTool(this, _level);
+        _transform = new TransformTool(this, _level);
+        _brush = new TerrainBrushTool(this, _level);
+        Sky = new SkyTool(this);
+        _camera = new EditorFlyCamera(this);
+        _screen = new EditorScreen(this);
+    }
 
     public EditHistory History { get; } = new();
     public startupscript? Startup { get; private set; }
     public Camera EditorCamera { get; private set; } = null!;
-    public TerrainRecord? TerrainRecord { get; private set; }
-    public Terrain? Terrain { get; private set; }
-    public IReadOnlyList<GameObject> Objects => _objects;
-    public LevelOrigin Origin { get; private set; } = LevelOrigin.New;
+    public EditorTool Tool { get; private set; } = EditorTool.Select;
+    public GameObject? Selected { get; private set; }
+    public bool SnapEnabled { get; set; } = true;
+
+    public string StatusLine => _status;
+
+    public void Status(string s) => _status = s;
+
+    /// <summary>The run's values the editor shares with the flying scene: the coming-back flag, the popups, the before-save handlers.</summary>
+    internal GameSession Session => _session ??= GameSession.Of(Runtime);
+
+    internal Popups Popups => Session.Popups;
+    internal SkyTool Sky { get; }
+    internal EditorFlyCamera Camera => _camera;
+    internal EditorScreen Screen => _screen;
+
+    // ---- what the tools show ---------------------------------------------------------------
+
+    public TerrainRecord? TerrainRecord => _level.TerrainRecord;
+    public Terrain? Terrain => _level.Terrain;
+    public IReadOnlyList<GameObject> Objects => _level.Objects;
+    public LevelOrigin Origin => _files.Origin;
 
     /// <summary>File stem of a named player file the level came from or was saved as ("level" for level.txt), or null.</summary>
-    public string? CurrentStem { get; private set; }
-    public string? CurrentBuiltIn { get; private set; }
+    public string? CurrentStem => _files.CurrentStem;
+    public string? CurrentBuiltIn => _files.CurrentBuiltIn;
+
+    /// <summary>Completed saves since the scene started (a capture completes a save at the end of the frame).</summary>
+    public int SavedCount => _files.SavedCount;
 
     public bool HasUnsavedChanges => !History.IsSaved;
 
-    /// <summary>The level last written by a save (or read by a load), for the play button's copy to "level.txt".</summary>
-    private (byte[] Data, byte[] Metadata)? _currentLevel;
-
     public string DataFolder => Runtime.DataFolder ?? Path.GetFullPath(".");
     public string PlayerLevelPath => Path.Combine(DataFolder, FlightScene_Host.PlayerLevelFile);
+
+    public string? PlacingPath => _place.PlacingPath;
+    public HandleMode HandleMode => _transform.HandleMode;
+
+    /// <summary>The transform in progress: from a handle drag or from G, R, T; null when none.</summary>
+    public HandleMode? ActiveTransform => _transform.Active;
+
+    /// <summary>The axis the transform in progress is held to (0 x, 1 y, 2 z), or −1 for free.</summary>
+    public int ActiveAxis => _transform.ActiveAxis;
+
+    public float BrushRadius { get => _brush.Radius; set => _brush.Radius = value; }
+    public float BrushStrength { get => _brush.Strength; set => _brush.Strength = value; }
+    public int PaintLayer { get => _brush.PaintLayer; set => _brush.PaintLayer = value; }
 
     // ---- scene start -----------------------------------------------------------------------
 
@@ -71,273 +148,306 @@ public sealed partial class TrackEditor : Component, IButtonHandler
         // Editor start: the pointer is needed, and no race is pending when a level is flown from here.
         Runtime.Input.CursorVisible = true;
         Runtime.Prefs.SetInt(PrefKeys.Race, 0);
-        BuildTools();
-        BuildScreen();
+        _transform.BuildHandles(Scene);
+        _brush.BuildRing(Scene);
+        _screen.Build();
     }
 
     public override void Start()
     {
         // Editor scene start: coming back from the flying scene brings its level back.
-        if (LevelEditorServices.ComingBack)
+        if (Session.EditorComingBack)
         {
             Reload();
-            LevelEditorServices.ComingBack = false;
+            Session.EditorComingBack = false;
         }
         else if (File.Exists(PlayerLevelPath) && Runtime.Prefs.GetString(PrefKeys.Level).Length == 0)
         {
             LoadPlayerFile(LevelStem);
         }
-        if (TerrainRecord == null && _objects.Count == 0) NewLevel(DefaultTerrainSize, DefaultResolution);
-        _knownSky = Startup?.skyboxnummer ?? 0;
+        if (TerrainRecord == null && Objects.Count == 0) NewLevel(DefaultTerrainSize, DefaultResolution);
+        Sky.Sync();
     }
 
-    // ---- level lifecycle -----------------------------------------------------------------
+    // ---- files -----------------------------------------------------------------------------
 
     /// <summary>A new level: a flat terrain of the given width (200 to 9999) and grid resolution, no objects.</summary>
-    public void NewLevel(int size, int resolution)
-    {
-        RemoveLevelObjects();
-        Scene.RenderSettings.Sky = null;
-        Scene.RenderSettings.FogColor = new Color(0, 0, 0, 0);
-        Startup?.Setskybox(2);
-        _knownSky = Startup?.skyboxnummer ?? 0;
-        SetTerrain(TerrainBrush.NewFlat(size, resolution));
-        _keptPairs.Clear();
-        _snapLinks.Clear();
-        _unplaceable.Clear();
-        _nextUid = 1;
-        Origin = LevelOrigin.New;
-        CurrentStem = null;
-        CurrentBuiltIn = null;
-        _currentLevel = null;
-        Runtime.Prefs.SetString(PrefKeys.Level, "");
-        History.Reset(saved: false);
-        FrameLevel();
-        Status($"New level: {TerrainRecord!.Size.X:0} × {TerrainRecord.Size.Z:0} units, grid {TerrainRecord.HeightmapWidth}.");
-    }
+    public void NewLevel(int size, int resolution) => _files.NewLevel(size, resolution);
 
     /// <summary>The reload: the built-in level named by "level" when it is set, otherwise the player's file (as the flying scene reads it).</summary>
-    public bool Reload()
-    {
-        string level = Runtime.Prefs.GetString(PrefKeys.Level);
-        if (level.Length != 0) return LoadBuiltIn(level);
-        if (Origin == LevelOrigin.PlayerFile && CurrentStem != null && !LevelEditorServices.ComingBack) return LoadPlayerFile(CurrentStem);
-        return LoadPlayerFile(LevelStem);
-    }
+    public bool Reload() => _files.Reload();
 
-    public bool LoadBuiltIn(string name)
-    {
-        var text = BuiltInLevels.GetText(name);
-        if (text == null)
-        {
-            Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, $"There is no built-in level \"{name}\".");
-            return false;
-        }
-        if (!LoadLevelText(text, name, LevelOrigin.BuiltIn, null)) return false;
-        CurrentBuiltIn = name;
-        CurrentStem = null;
-        Runtime.Prefs.SetString(PrefKeys.Level, name);
-        Status($"Loaded the built-in level \"{name}\". Save it to make it your own.");
-        return true;
-    }
+    public bool LoadBuiltIn(string name) => _files.LoadBuiltIn(name);
 
     /// <summary>Loads "stem.txt" from the data folder (the stem is checked like a typed name).</summary>
-    public bool LoadPlayerFile(string stem)
-    {
-        if (!LevelFileNames.TryValidate(stem, out var clean, out var why) || LevelFileNames.PathInside(DataFolder, clean, LevelFileNames.Extension) is not { } path)
-        {
-            Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, why.Length > 0 ? why : "That file name is not allowed.");
-            return false;
-        }
-        (byte[] Data, byte[] Metadata)? pair;
-        try
-        {
-            pair = LevelFiles.ReadLevel(path);
-        }
-        catch (LevelFormatException e)
-        {
-            ReportDamaged(clean, e, path);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Runtime.Log.Error("FlightScene_LoadSave: LoadRoutine: could load file '" + path + "'! Error:\n" + e.Message);
-            Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, $"The level \"{clean}\" could not be read: {e.Message}\nThe editor keeps the level it had.");
-            return false;
-        }
-        if (!LoadLevel(pair, clean, LevelOrigin.PlayerFile, path)) return false;
-        CurrentStem = clean;
-        CurrentBuiltIn = null;
-        Runtime.Prefs.SetString(PrefKeys.Level, "");
-        Status($"Loaded \"{clean}\".");
-        return true;
-    }
+    public bool LoadPlayerFile(string stem) => _files.LoadPlayerFile(stem);
 
-    /// <summary>
-    /// Loads a level text into the editor through the hook points: the whole text is decoded and checked first, so a
-    /// damaged level changes nothing; then the metadata read (version check, "skybox"), then before data load (sky,
-    /// removal of the current level), then the data. False when the level was refused or damaged.
-    /// </summary>
-    public bool LoadLevelText(string? text, string source, LevelOrigin origin, string? filePath)
-    {
-        (byte[] Data, byte[] Metadata)? pair;
-        try
-        {
-            pair = LevelText.Parse(text);
-        }
-        catch (LevelFormatException e)
-        {
-            ReportDamaged(source, e, filePath);
-            return false;
-        }
-        return LoadLevel(pair, source, origin, filePath);
-    }
+    /// <summary>Loads a level text into the editor through the hook points; false when the level was refused or damaged.</summary>
+    public bool LoadLevelText(string? text, string source, LevelOrigin origin, string? filePath) => _files.LoadLevelText(text, source, origin, filePath);
 
     /// <summary>Loads a decoded level (data and metadata blocks) as <see cref="LoadLevelText"/> does.</summary>
-    public bool LoadLevel((byte[] Data, byte[] Metadata)? pair, string source, LevelOrigin origin, string? filePath)
+    public bool LoadLevel((byte[] Data, byte[] Metadata)? pair, string source, LevelOrigin origin, string? filePath) =>
+        _files.LoadLevel(pair, source, origin, filePath);
+
+    /// <summary>Save: writes "level.txt" (and the named file the level belongs to, if any).</summary>
+    public void Save() => _files.Save();
+
+    /// <summary>Save as: writes "name.txt" and "name.png", and "level.txt" so the play button flies it (see <see cref="EditorFiles.SaveAs"/>).</summary>
+    public bool SaveAs(string typedName) => _files.SaveAs(typedName);
+
+    /// <summary>The play button: flies the saved level, or says why it cannot.</summary>
+    public void Play() => _files.Play();
+
+    /// <summary>The level as level data, objects in the editor's order.</summary>
+    public LevelData BuildLevelData() => _level.BuildLevelData();
+
+    // ---- per frame -------------------------------------------------------------------------
+
+    public override void Update()
     {
-        LevelData data;
-        LevelMetadata meta;
-        try
+        var input = Runtime.Input;
+        bool blocked = Popups.Current != null || Popups.LoadingShown;
+        if (!blocked && _screen.TypingName) _screen.TypeName(input);
+        else if (!blocked && _screen.Idle)
         {
-            if (pair is not { } blocks) throw new LevelFormatException("the level text is empty");
-            if (blocks.Data.Length == 0) throw new LevelFormatException("the level text holds no level data");
-            meta = blocks.Metadata.Length == 0 ? new LevelMetadata() : LevelMetadataReader.Read(blocks.Metadata);
-            data = LevelDataReader.Read(blocks.Data);
+            _camera.Fly(input, turning: _transform.Active == null, Runtime.UI.PointerOverUi, (float)Runtime.Time.UnscaledDeltaTime);
+            HandleKeys(input);
+            HandlePointer(input);
         }
-        catch (LevelFormatException e)
+        Sky.Track();
+        UpdateGizmos(input);
+        _screen.Refresh();
+    }
+
+    internal static bool Ctrl(Input i) => i.GetKey(Key.LeftControl) || i.GetKey(Key.RightControl);
+
+    private void HandleKeys(Input input)
+    {
+        bool ctrl = Ctrl(input);
+        if (ctrl && input.GetKeyDown(Key.Z))
         {
-            ReportDamaged(source, e, filePath);
-            return false;
+            if (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) Redo(); else Undo();
+            return;
         }
-
-        // Metadata read. A refused level must not leave its sky preset behind for the level still in the editor.
-        int skyBefore = Runtime.Prefs.GetInt(PrefKeys.Skybox, 0);
-        if (Startup != null) Startup.refuse = 0;
-        TrackEditorHooks.MetadataRead(Scene, meta.Pairs);
-
-        // Before data load.
-        if (TrackEditorHooks.IsRefused(Scene))
+        if (ctrl && input.GetKeyDown(Key.Y)) { Redo(); return; }
+        if (ctrl && input.GetKeyDown(Key.D)) { DuplicateSelection(); return; }
+        if (ctrl && input.GetKeyDown(Key.S)) { Save(); return; }
+        if (ctrl) return;
+        if (_transform.Active != null)
         {
-            Runtime.Prefs.SetInt(PrefKeys.Skybox, skyBefore);
-            Runtime.Log.Warning($"TrackEditor: the level '{source}' was refused by the version check.");
-            return false;
+            _transform.HandleKeys(input);
+            return;
         }
-        Scene.RenderSettings.Sky = null;
-        Scene.RenderSettings.FogColor = new Color(0, 0, 0, 0);
-        Startup?.Setskybox(Runtime.Prefs.GetInt(PrefKeys.Skybox, 0));
-        _knownSky = Startup?.skyboxnummer ?? 0;
-        RemoveLevelObjects();
-
-        // The level data.
-        if (data.Terrain != null) Sanitize(data.Terrain);
-        var result = LevelLoader.Load(Scene, data, TerrainRenderLayer, terrainTextures: TerrainTextures);
-        TerrainRecord = data.Terrain;
-        Terrain = result.Terrain?.GetComponent<Terrain>();
-        StoreTerrainSize();
-        _unplaceable.Clear();
-        _nextUid = 1;
-        var seen = new HashSet<int>();
-        foreach (var lo in result.Objects)
+        if (Selected != null)
         {
-            var rec = lo.Record;
-            if (lo.Object == null)
+            if (input.GetKeyDown(Key.G)) BeginKeyTransform(HandleMode.Move, input);
+            else if (input.GetKeyDown(Key.R)) BeginKeyTransform(HandleMode.Rotate, input);
+            else if (input.GetKeyDown(Key.T)) BeginKeyTransform(HandleMode.Scale, input);
+            else if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) DeleteSelection();
+            else if (input.GetKeyDown(Key.F)) FrameSelection();
+            else if (input.GetKeyDown(Key.Escape)) Select(null);
+        }
+        else if (input.GetKeyDown(Key.Escape) && Tool != EditorTool.Select) SetTool(EditorTool.Select);
+    }
+
+    private Ray PointerRay(Vector2 pixel) => EditorMath.ScreenRay(EditorCamera, pixel, Runtime.Screen.Width, Runtime.Screen.Height);
+
+    private void HandlePointer(Input input)
+    {
+        var ray = PointerRay(input.PointerPosition);
+        if (_place.Dragging)
+        {
+            _place.UpdatePaletteDrag(input, ray, Runtime.UI.PointerOverUi);
+            return;
+        }
+        if (_transform.Active != null)
+        {
+            _transform.Update(input.PointerPosition, ray);
+            if (_transform.FromKey)
             {
-                _unplaceable.Add(rec);
-                _nextUid = Math.Max(_nextUid, rec.Uid + 1);
-                continue;
+                if (input.PointerDown) _transform.Confirm();
+                else if (input.SecondaryHeld) _transform.Cancel();
             }
-            // UIDs from a file are not checked by the reader: a repeated one gets a fresh number.
-            int uid = seen.Add(rec.Uid) ? rec.Uid : 0;
-            Register(lo.Object, uid, rec.SleepingStart, lo.Object.GetComponent<TemplateInstance>() != null ? rec.Color : null);
+            else if (!input.PointerHeld) _transform.Confirm();
+            return;
         }
-        foreach (var o in _objects)
+        if (_brush.Stroking)
         {
-            var eo = o.GetComponent<EditorObject>()!;
-            if (eo.Uid == 0) { eo.Uid = _nextUid++; _byUid[eo.Uid] = o; }
+            if (input.PointerHeld)
+            {
+                if (_level.SurfaceUnder(ray) is { } p) _brush.StrokeAt(p, (float)Runtime.Time.UnscaledDeltaTime);
+            }
+            else _brush.EndStroke();
+            return;
         }
-        _snapLinks.Clear();
-        _snapLinks.AddRange(data.SnapLinks);
-        _keptPairs.Clear();
-        foreach (var p in meta.Pairs)
-            if (p.Key != "Version" && p.Key != "Skybox") _keptPairs.Add(p);
-        Origin = origin;
-        _currentLevel = pair;
-        // A level just loaded counts as saved.
-        History.Reset(saved: true);
-        Select(null);
-        FrameLevel();
-        if (_unplaceable.Count > 0)
-            Status($"{_unplaceable.Count} object(s) of this level have no template here; they are kept in the file unchanged.");
-        return true;
-    }
-
-    private void ReportDamaged(string source, LevelFormatException e, string? filePath)
-    {
-        Runtime.Log.Error($"TrackEditor: the level '{source}' is damaged: {e.Message}");
-        string body = $"The level \"{source}\" is damaged and could not be loaded:\n{e.Message}\n\nThe editor keeps the level it had.";
-        if (filePath != null && LevelFiles.SetAside(filePath) is { } aside)
-            body += $"\nThe file was renamed to \"{Path.GetFileName(aside)}\" so that it is not overwritten.";
-        Popups.ShowText(TrackEditorHooks.LoadingIssueHeader, body);
-    }
-
-    /// <summary>The terrain texture set by layer texture index; indices outside the set are missing.</summary>
-    public static readonly Func<int, PixelTexture?> TerrainTextures =
-        static i => Content.Textures.TerrainTextureSet.IsValid(i) ? Content.Textures.TerrainTextureSet.Get(i) : null;
-
-    private static void Sanitize(TerrainRecord t)
-    {
-        var h = t.Heights;
-        for (int i = 0; i < h.Length; i++) h[i] = float.IsFinite(h[i]) ? Math.Clamp(h[i], 0, 1) : 0;
-        var w = t.Weights;
-        for (int i = 0; i < w.Length; i++) w[i] = float.IsFinite(w[i]) ? Math.Clamp(w[i], 0, 1) : 0;
-    }
-
-    private void SetTerrain(TerrainRecord rec)
-    {
-        if (Terrain != null) Scene.Destroy(Terrain.GameObject);
-        TerrainRecord = rec;
-        var go = TerrainBuilder.Build(Scene, rec, TerrainRenderLayer, TerrainTextures, Runtime.Log.Error);
-        Terrain = go?.GetComponent<Terrain>();
-        StoreTerrainSize();
-    }
-
-    /// <summary>Terrain values: the width the flying scene sizes its far clip by.</summary>
-    private void StoreTerrainSize() =>
-        Runtime.Prefs.SetInt(PrefKeys.Terrainsize, TrackEditorHooks.TerrainSizeValue(Terrain?.Size.X ?? TerrainRecord?.Size.X, DefaultTerrainSize));
-
-    /// <summary>Moves every object of the current level out of the way and destroys it (terrain included).</summary>
-    private void RemoveLevelObjects()
-    {
-        Select(null);
-        foreach (var o in _objects)
+        if (!input.PointerDown) return;
+        if (Runtime.UI.PointerOverUi)
         {
-            o.Transform.Position += RemovalOffset;
-            Scene.Destroy(o);
+            _place.BeginPaletteDrag(Runtime.UI);
+            return;
         }
-        _objects.Clear();
-        _byUid.Clear();
-        if (Terrain != null)
+        switch (Tool)
         {
-            Terrain.Transform.Position += RemovalOffset;
-            Scene.Destroy(Terrain.GameObject);
+            case EditorTool.Select:
+                if (Selected != null && _transform.PickHandle(ray) is int axis)
+                {
+                    _transform.Start(HandleMode, axis, fromKey: false, input.PointerPosition, ray);
+                    return;
+                }
+                Select(PickObject(ray));
+                break;
+            case EditorTool.Place:
+                if (PlacingPath != null) _place.PlaceAtRay(PlacingPath, ray);
+                break;
+            default:
+                if (_level.SurfaceUnder(ray) is { } hit)
+                {
+                    _brush.BeginStroke(TerrainBrushTool.BrushOf(Tool), hit);
+                    _brush.StrokeAt(hit, (float)Runtime.Time.UnscaledDeltaTime);
+                }
+                break;
         }
-        Terrain = null;
-        TerrainRecord = null;
     }
 
-    private void Register(GameObject o, int uid, bool sleeping, Vector3? color)
+    private void UpdateGizmos(Input input)
     {
-        var eo = o.GetComponent<EditorObject>() ?? o.AddComponent<EditorObject>();
-        eo.Uid = uid;
-        eo.SleepingStart = sleeping;
-        eo.Color = color;
-        _objects.Add(o);
-        if (uid != 0) _byUid[uid] = o;
-        _nextUid = Math.Max(_nextUid, uid + 1);
+        bool handles = Selected != null && Tool == EditorTool.Select;
+        _transform.UpdateHandles(handles, handles && _screen.Idle && !Runtime.UI.PointerOverUi ? PointerRay(input.PointerPosition) : null);
+        bool brush = TerrainBrushTool.IsBrush(Tool) && Terrain != null && _screen.Idle && (!Runtime.UI.PointerOverUi || _brush.Stroking);
+        _brush.UpdateRing(brush ? _level.SurfaceUnder(PointerRay(input.PointerPosition)) : null);
     }
 
-    // ---- objects as records (the unit of undo) -------------------------------------------
+    /// <summary>A transform in progress is cancelled and a stroke ended (a dialog opens over them).</summary>
+    internal void Interrupt()
+    {
+        if (_transform.Active != null) _transform.Cancel();
+        if (_brush.Stroking) _brush.EndStroke();
+    }
+
+    // ---- tools ---------------------------------------------------------------------------
+
+    public void SetTool(EditorTool tool, string? placing = null)
+    {
+        if (_brush.Stroking) _brush.EndStroke();
+        if (_transform.Active != null) _transform.Confirm();
+        Tool = tool;
+        _place.PlacingPath = tool == EditorTool.Place ? placing : null;
+        Status(tool == EditorTool.Place ? $"Click the terrain or an object to place {ObjectTemplates.Find(placing)?.DisplayName ?? placing}." : $"Tool: {tool}.");
+    }
+
+    public void SetHandleMode(HandleMode mode) => _transform.HandleMode = mode;
+
+    private void BeginKeyTransform(HandleMode mode, Input input) =>
+        _transform.Start(mode, -1, fromKey: true, input.PointerPosition, PointerRay(input.PointerPosition));
+
+    /// <summary>Places a template where the ray meets a surface: on the terrain or an object, or in a gate frame's opening.</summary>
+    public GameObject? PlaceAtRay(string path, Ray ray) => _place.PlaceAtRay(path, ray);
+
+    /// <summary>Starts a brush stroke at a world point (the flatten brush keeps the height found there).</summary>
+    public void BeginStroke(BrushKind kind, Vector3 world) => _brush.BeginStroke(kind, world);
+
+    /// <summary>One frame of the stroke at a world point; only the chunks it touched are rebuilt.</summary>
+    public void StrokeAt(Vector3 world, float seconds) => _brush.StrokeAt(world, seconds);
+
+    /// <summary>Ends the stroke as one undoable edit of the samples it touched.</summary>
+    public void EndStroke() => _brush.EndStroke();
+
+    // ---- camera ----------------------------------------------------------------------------
+
+    public void FrameSelection()
+    {
+        if (Selected != null) _camera.Frame(Selected, _pickRenderers);
+    }
+
+    /// <summary>Puts the camera where the level can be seen: behind the start marker, or over the terrain's near edge.</summary>
+    public void FrameLevel() => _camera.FrameLevel(_level);
+
+    // ---- selection -------------------------------------------------------------------------
+
+    public void Select(GameObject? o)
+    {
+        if (o != null && !_level.Contains(o)) o = null;
+        Selected = o;
+    }
+
+    /// <summary>The placed object whose mesh bounds the ray meets first.</summary>
+    public GameObject? PickObject(Ray ray)
+    {
+        GameObject? best = null;
+        float bestT = float.MaxValue;
+        foreach (var o in Objects)
+        {
+            _pickRenderers.Clear();
+            o.GetComponentsInChildren(_pickRenderers);
+            foreach (var r in _pickRenderers)
+            {
+                if (r.Mesh == null) continue;
+                var t = EditorMath.HitBox(ray, r.Mesh.BoundsMin, r.Mesh.BoundsMax, r.Transform.LocalToWorld);
+                if (t is float d && d < bestT) { bestT = d; best = o; }
+            }
+        }
+        _pickRenderers.Clear();
+        return best;
+    }
+
+    public void DeleteSelection()
+    {
+        if (Selected == null) return;
+        var rec = RecordOf(Selected);
+        Commit("Deleted " + DisplayName(rec.ResourcePath), new() { (rec.Uid, rec, null) });
+    }
+
+    public GameObject? DuplicateSelection()
+    {
+        if (Selected == null) return null;
+        var rec = RecordOf(Selected);
+        int uid = _level.NextUid++;
+        string path = rec.ResourcePath;
+        // A gate's copy takes the next free number, so the course stays numbered.
+        if (path.StartsWith(GameLogicTemplates.GatePrefix, StringComparison.Ordinal) && NextFreeGateNumber() is int n && n > 0)
+            path = GameLogicTemplates.GatePrefix + n;
+        var copy = rec with { Uid = uid, ResourcePath = path, Position = rec.Position + Selected.Transform.Right * 4 };
+        Commit("Duplicated " + DisplayName(rec.ResourcePath), new() { (uid, null, copy) });
+        Select(FindByUid(uid));
+        return Selected;
+    }
+
+    public void SetTint(Vector3? rgb)
+    {
+        if (Selected == null) return;
+        var rec = RecordOf(Selected);
+        if (rec.Color == rgb) return;
+        Commit("Tinted " + DisplayName(rec.ResourcePath), new() { (rec.Uid, rec, rec with { Color = rgb }) });
+    }
+
+    public void StepVariation(int delta)
+    {
+        if (Selected == null) return;
+        var rec = RecordOf(Selected);
+        var info = ObjectTemplates.Find(rec.ResourcePath);
+        if (info == null || info.VariationCount <= 1) return;
+        int v = ((rec.VariationIndex + delta) % info.VariationCount + info.VariationCount) % info.VariationCount;
+        Commit($"{DisplayName(rec.ResourcePath)} variation {v + 1}", new() { (rec.Uid, rec, rec with { VariationIndex = v }) });
+    }
+
+    internal static string DisplayName(string path) => ObjectTemplates.Find(path)?.DisplayName ?? path;
+
+    // ---- edits and their undo --------------------------------------------------------------
+
+    public void Undo()
+    {
+        if (_transform.Active != null) _transform.Cancel();
+        if (_brush.Stroking) _brush.EndStroke();
+        var e = History.Undo(this);
+        Status(e != null ? "Undone: " + e.Description + "." : "Nothing to undo.");
+    }
+
+    public void Redo()
+    {
+        if (_transform.Active != null) _transform.Cancel();
+        var e = History.Redo(this);
+        Status(e != null ? "Redone: " + e.Description + "." : "Nothing to redo.");
+    }
 
     public static LevelObjectRecord RecordOf(GameObject o)
     {
@@ -356,69 +466,15 @@ public sealed partial class TrackEditor : Component, IButtonHandler
         };
     }
 
-    public GameObject? FindByUid(int uid) => _byUid.GetValueOrDefault(uid);
+    public GameObject? FindByUid(int uid) => _level.FindByUid(uid);
 
     /// <summary>Makes the object with that UID match the record (created, changed or, for null, removed).</summary>
-    public void ApplyObjectState(int uid, LevelObjectRecord? state)
-    {
-        var o = FindByUid(uid);
-        if (state == null)
-        {
-            if (o == null) return;
-            if (Selected == o) Select(null);
-            _objects.Remove(o);
-            _byUid.Remove(uid);
-            Scene.Destroy(o);
-            return;
-        }
-        var ti = o?.GetComponent<TemplateInstance>();
-        if (o != null && (ti == null || ti.Path != state.ResourcePath || ti.Variation != state.VariationIndex))
-        {
-            // Another template or variation: the object is made again in the same place of the list.
-            int index = _objects.IndexOf(o);
-            bool wasSelected = Selected == o;
-            Scene.Destroy(o);
-            var made = Instantiate(state);
-            if (made == null) { _objects.RemoveAt(index); _byUid.Remove(uid); return; }
-            _objects[index] = made;
-            _byUid[uid] = made;
-            if (wasSelected) Select(made);
-            return;
-        }
-        if (o == null)
-        {
-            o = Instantiate(state);
-            if (o == null) return;
-            _objects.Add(o);
-            _byUid[uid] = o;
-            _nextUid = Math.Max(_nextUid, uid + 1);
-            return;
-        }
-        o.Transform.Position = state.Position;
-        o.Transform.Rotation = state.Rotation;
-        o.Transform.LocalScale = state.Scale;
-        var eo = o.GetComponent<EditorObject>()!;
-        eo.SleepingStart = state.SleepingStart;
-        if (eo.Color != state.Color)
-        {
-            eo.Color = state.Color;
-            ObjectTemplates.ApplyTint(o, state.Color ?? Vector3.One);
-        }
-    }
+    public void ApplyObjectState(int uid, LevelObjectRecord? state) => _level.ApplyObjectState(uid, state);
 
-    private GameObject? Instantiate(LevelObjectRecord r)
-    {
-        if (!ObjectTemplates.TryInstantiate(Scene, r.ResourcePath, r.VariationIndex, out var o)) return null;
-        if (r.Color is { } c) ObjectTemplates.ApplyTint(o, c);
-        o.Transform.Position = r.Position;
-        o.Transform.Rotation = r.Rotation;
-        o.Transform.LocalScale = r.Scale;
-        var eo = o.AddComponent<EditorObject>();
-        eo.Uid = r.Uid;
-        eo.SleepingStart = r.SleepingStart;
-        eo.Color = r.Color;
-        return o;
-    }
+    /// <summary>Puts a brush stroke's samples back as they were before it, or as it left them.</summary>
+    public void ApplyTerrainSamples(TerrainEdit e, bool after) => _brush.ApplySamples(e, after);
+
+    public void ApplySky(int preset) => Sky.Apply(preset);
 
     /// <summary>Changes objects as one undoable edit.</summary>
     public void Commit(string description, List<(int Uid, LevelObjectRecord? Before, LevelObjectRecord? After)> changes)
@@ -434,7 +490,7 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     public GameObject? Place(string path, Vector3 position, Quaternion rotation, Vector3 scale, int variation = 0)
     {
         if (ObjectTemplates.Find(path) == null) return null;
-        int uid = _nextUid++;
+        int uid = _level.NextUid++;
         var rec = new LevelObjectRecord { Uid = uid, ResourcePath = path, Position = position, Rotation = rotation, Scale = scale, VariationIndex = variation };
         Commit("Placed " + (ObjectTemplates.Find(path)?.DisplayName ?? path), new() { (uid, null, rec) });
         var o = FindByUid(uid);
@@ -443,204 +499,13 @@ public sealed partial class TrackEditor : Component, IButtonHandler
     }
 
     /// <summary>The lowest gate number 1 to 32 not in the level, or 0 when all are used.</summary>
-    public int NextFreeGateNumber()
-    {
-        for (int n = 1; n <= 32; n++)
-        {
-            string path = GameLogicTemplates.GatePrefix + n;
-            bool used = false;
-            foreach (var o in _objects)
-                if (o.GetComponent<TemplateInstance>()?.Path == path) { used = true; break; }
-            if (!used) return n;
-        }
-        return 0;
-    }
+    public int NextFreeGateNumber() => _level.NextFreeGateNumber();
 
-    // ---- terrain edits -------------------------------------------------------------------
+    // ---- the screen ------------------------------------------------------------------------
 
-    public void ApplyTerrainSamples(TerrainEdit e, bool after)
-    {
-        var rec = TerrainRecord;
-        if (rec == null || Terrain == null) return;
-        CopyRect(after ? e.HeightsAfter : e.HeightsBefore, rec.Heights, rec.HeightmapWidth, e.Heights, 1, toGrid: true);
-        if (e.WeightsBefore != null && e.WeightsAfter != null)
-            CopyRect(after ? e.WeightsAfter : e.WeightsBefore, rec.Weights, rec.AlphamapHeight, e.Weights, rec.LayerCount, toGrid: true);
-        TerrainBuilder.Refresh(Terrain, e.Heights.X0, e.Heights.Z0, e.Heights.X1, e.Heights.Z1);
-    }
+    /// <summary>Sets the name in the "Save as" dialog, as typing would.</summary>
+    public void TypeSaveAsName(string name) => _screen.TypeSaveAsName(name);
 
-    /// <summary>Copies a rectangle between a grid (rows of <paramref name="rowLength"/> cells, <paramref name="per"/> values each) and a packed array.</summary>
-    internal static void CopyRect(float[] packed, float[] grid, int rowLength, GridRect r, int per, bool toGrid)
-    {
-        int w = r.Width * per, k = 0;
-        for (int z = r.Z0; z <= r.Z1; z++, k += w)
-        {
-            int g = (z * rowLength + r.X0) * per;
-            if (toGrid) Array.Copy(packed, k, grid, g, w);
-            else Array.Copy(grid, g, packed, k, w);
-        }
-    }
-
-    public void ApplySky(int preset)
-    {
-        Startup?.Setskybox(preset);
-        _knownSky = preset;
-    }
-
-    // ---- saving --------------------------------------------------------------------------
-
-    /// <summary>The level as level data, objects in the editor's order.</summary>
-    public LevelData BuildLevelData()
-    {
-        var data = new LevelData { Terrain = TerrainRecord };
-        foreach (var o in _objects) data.Objects.Add(RecordOf(o));
-        data.Objects.AddRange(_unplaceable);
-        var uids = new HashSet<int>();
-        foreach (var r in data.Objects) uids.Add(r.Uid);
-        foreach (var s in _snapLinks) if (uids.Contains(s.Uid)) data.SnapLinks.Add(s);
-        return data;
-    }
-
-    /// <summary>Save: writes "level.txt" (and the named file the level belongs to, if any).</summary>
-    public void Save() => SaveLevel(CurrentStem is { } s && s != LevelStem ? s : null);
-
-    public const string SaveAsHeader = "Save as";
-    public const string ReplaceYes = "Yes", ReplaceNo = "No";
-
-    /// <summary>The question asked before a save replaces one of the player's levels.</summary>
-    public static string ReplaceQuestion(string stem) => $"Replace the level '{stem}'?";
-
-    /// <summary>
-    /// Save as: writes "name.txt" and "name.png", and "level.txt" so the play button flies it. A name that is already
-    /// one of the player's levels (compared without case) is asked about first; on "Yes" that level is replaced under
-    /// its own name, on "No" the Save as dialog comes back. False when nothing was saved (yet).
-    /// </summary>
-    public bool SaveAs(string typedName)
-    {
-        if (!LevelFileNames.TryValidate(typedName, out var stem, out var why))
-        {
-            Popups.ShowText(SaveAsHeader, why);
-            return false;
-        }
-        string? existing = LevelFiles.FindExisting(Runtime.DataFolder, stem);
-        if (existing == null)
-        {
-            SaveLevel(IsFlownLevel(stem) ? null : stem);
-            return true;
-        }
-        Popups.Ask(SaveAsHeader, ReplaceQuestion(existing), [ReplaceYes, ReplaceNo], answer =>
-        {
-            if (GameObject.IsDestroyed) return;
-            if (answer == ReplaceYes) SaveLevel(IsFlownLevel(existing) ? null : existing);
-            else OpenDialog(Dialog.SaveAs, typedName);
-        });
-        return false;
-    }
-
-    private static bool IsFlownLevel(string stem) => string.Equals(stem, LevelStem, StringComparison.OrdinalIgnoreCase);
-
-    private void SaveLevel(string? namedStem)
-    {
-        var data = BuildLevelData();
-        byte[] dataBytes;
-        try
-        {
-            dataBytes = LevelDataWriter.Write(data);
-        }
-        catch (Exception e) when (e is LevelFormatException or ArgumentException or InvalidOperationException)
-        {
-            Popups.ShowText("Save failed", "The level could not be written: " + e.Message);
-            return;
-        }
-        var pairs = new List<KeyValuePair<string, string>>(_keptPairs);
-        var args = new LevelMetadataEventArgs(pairs);
-        args.Set("Name", namedStem ?? CurrentBuiltIn ?? LevelStem);
-        // Before save: the start-up script stamps "Version" and "Skybox"; they come last, since the pairs were taken without them.
-        LevelEditorServices.RaiseBeforeSave(this, args);
-        History.MarkSaved();
-        int version = History.Version;
-        string? named = namedStem;
-        void Write(byte[]? icon)
-        {
-            icon ??= LevelIcon.MapPng(data.Terrain, data.Objects);
-            var meta = new LevelMetadata { Pairs = args.Pairs, Icon = icon };
-            byte[] metaBytes = LevelMetadataWriter.Write(meta);
-            string text = LevelText.Compose(dataBytes, metaBytes);
-            try
-            {
-                LevelFiles.WriteAtomic(PlayerLevelPath, text);
-                if (named != null)
-                {
-                    LevelFiles.WriteAtomic(LevelFileNames.PathInside(DataFolder, named, LevelFileNames.Extension)!, text);
-                    LevelFiles.WriteAtomic(LevelFileNames.PathInside(DataFolder, named, LevelFileNames.IconExtension)!, icon);
-                }
-                _currentLevel = (dataBytes, metaBytes);
-                SavedCount++;
-                Runtime.Log.Info($"TrackEditor: saved {PlayerLevelPath}{(named != null ? " and " + named + ".txt" : "")}.");
-                if (!IsDestroyedScene) Status(named != null ? $"Saved as \"{named}\"." : "Saved.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Runtime.Log.Error("TrackEditor: save failed: " + e.Message);
-                Popups.ShowText("Save failed", "The level could not be saved: " + e.Message + "\nYour level is still here; try again or use Save as.");
-                if (!IsDestroyedScene && History.Version == version) History.MarkUnsaved();
-            }
-        }
-        Origin = LevelOrigin.PlayerFile;
-        CurrentBuiltIn = null;
-        CurrentStem = named ?? LevelStem;
-        Runtime.Prefs.SetString(PrefKeys.Level, "");
-        // The icon is the editor camera's picture when the host can take one at the end of this frame.
-        if (!Runtime.Capture.Request(EditorCamera, LevelIcon.Width, LevelIcon.Height, 1UL << GizmoLayer, png => Write(png)))
-            Write(null);
-    }
-
-    /// <summary>Completed saves since the scene started (a capture completes a save at the end of the frame).</summary>
-    public int SavedCount { get; private set; }
-
-    private bool IsDestroyedScene => GameObject.IsDestroyed;
-
-    // ---- play ----------------------------------------------------------------------------
-
-    /// <summary>The play button: flies the saved level, or says why it cannot.</summary>
-    public void Play()
-    {
-        if (History.IsSaved)
-        {
-            if (Scene.Find(FlightScene_Host.StartMarkerPath) == null)
-            {
-                Popups.ShowText(TrackEditorHooks.ObjectMissingHeader, TrackEditorHooks.ObjectMissingBody);
-                return;
-            }
-            if (Origin == LevelOrigin.PlayerFile && CurrentStem != LevelStem && _currentLevel is { } current)
-            {
-                // A named level flies from "level.txt", the flying scene's file.
-                try
-                {
-                    LevelFiles.WriteAtomic(PlayerLevelPath, LevelText.Compose(current.Data, current.Metadata));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Popups.ShowText("Play", "The level could not be prepared for flying: " + e.Message);
-                    return;
-                }
-            }
-            Runtime.Prefs.SetString(PrefKeys.Level, Origin == LevelOrigin.BuiltIn && CurrentBuiltIn != null ? CurrentBuiltIn : "");
-            Popups.Show(Popups.Loading);
-            StartRoutine(LoadFlight());
-        }
-        else if (Scene.Name != LoadOnlySceneName)
-        {
-            Popups.ShowText(TrackEditorHooks.UnsavedHeader, TrackEditorHooks.UnsavedBody);
-        }
-        else
-        {
-            Popups.ShowText("", TrackEditorHooks.LoadFirstBody);
-        }
-    }
-
-    private IEnumerator LoadFlight()
-    {
-        yield return new WaitForSeconds(0);
-        Runtime.Scenes.Load(Content.SceneTable.FlightSceneName);
-    }
+    /// <summary>Every button of the editor's screen reports here.</summary>
+    public void ClickButton(string buttonID) => _screen.ClickButton(buttonID);
 }

@@ -46,7 +46,7 @@ public static class TrackEditorHooks
                 s.refuse = 0;
                 if (!int.TryParse(pair.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
                 {
-                    Popups.ShowText(LoadingIssueHeader, $"The level's version \"{Shorten(pair.Value)}\" is not a number; the level file is damaged.");
+                    Popups.Of(scene.Runtime).ShowText(LoadingIssueHeader, $"The level's version \"{Shorten(pair.Value)}\" is not a number; the level file is damaged.");
                     s.refuse = 1;
                 }
                 else CheckVersion(s, v);
@@ -64,18 +64,18 @@ public static class TrackEditorHooks
         {
             if (v != PlainVersionLimit && e < v)
             {
-                Popups.ShowText(LoadingIssueHeader, NewerBody);
+                Popups.Of(s.Runtime).ShowText(LoadingIssueHeader, NewerBody);
                 s.refuse = 1;
             }
             if (v < OldestReadableVersion)
             {
-                Popups.ShowText(LoadingIssueHeader, ObsoleteBody);
+                Popups.Of(s.Runtime).ShowText(LoadingIssueHeader, ObsoleteBody);
                 s.refuse = 1;
             }
         }
         else if (e < v - PlainVersionLimit)
         {
-            Popups.ShowText(LoadingIssueHeader, NewerBody);
+            Popups.Of(s.Runtime).ShowText(LoadingIssueHeader, NewerBody);
             s.refuse = 1;
         }
     }

@@ -41,16 +41,10 @@ public sealed class RaceSplits : Component
     /// </summary>
     public IReadOnlyList<float[]> LapSplits => _lapSplits;
 
-    /// <summary>The current lap's splits so far (entry k − 1 is gate slot k), <see cref="CurrentGatesPassed"/> of them.</summary>
-    public ReadOnlySpan<float> CurrentSplits => _current.AsSpan(0, CurrentGatesPassed);
-
     public int CurrentGatesPassed { get; private set; }
 
     /// <summary>Index into <see cref="LapTimes"/> of the fastest lap, or −1 before the first lap is done.</summary>
     public int BestLap { get; private set; } = -1;
-
-    /// <summary>The fastest lap's time, or null before the first lap is done.</summary>
-    public float? BestLapTime => BestLap >= 0 ? _lapTimes[BestLap] : null;
 
     /// <summary>Set at a gate passed when there is a lap to compare with: the current lap's split minus the reference lap's.</summary>
     public float? LastDelta { get; private set; }

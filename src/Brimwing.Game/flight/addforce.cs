@@ -355,7 +355,7 @@ public sealed partial class addforce : Component
             muscounter = 0;
             input.CursorVisible = true;
             SetOpacity(kanvasen, 1);
-            GUImanager.canvasalpha = 1;
+            GameSession.Of(Runtime).CanvasAlpha = 1;
         }
         else muscounter++;
         if (muscounter == 400)

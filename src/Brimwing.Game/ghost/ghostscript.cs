@@ -7,7 +7,8 @@ namespace Brimwing.Game.Ghost;
 
 /// <summary>
 /// Records the player's flight once per rendered frame and replays it on the ghost quad "qav250_ghost".
-/// The track is process-wide: it outlives scene reloads and menu visits and is lost when the application ends.
+/// The track is the run's (<see cref="GameSession.GhostTrack"/>): it outlives scene reloads and menu visits and is lost
+/// when the application ends.
 /// Both clocks run on real time, so recording and replay go on while the game is paused.
 /// </summary>
 public sealed class ghostscript : Component, IButtonHandler
@@ -31,19 +32,24 @@ public sealed class ghostscript : Component, IButtonHandler
     public static readonly Color Red = new(0.66f, 0.11f, 0, 1);
     public static readonly Color Green = new(0.11f, 0.66f, 0, 1);
 
-    /// <summary>Room for ten minutes at 60 frames per second before the lists grow.</summary>
-    public const int TrackCapacity = 36000;
-
-    // ---- the track: nine lists, always appended together ----
-    public static readonly List<Vector3> posi = new(TrackCapacity);
-    public static readonly List<Quaternion> rota = new(TrackCapacity);
-    public static readonly List<float> volume0 = new(TrackCapacity), pitch0 = new(TrackCapacity);
-    public static readonly List<float> volume1 = new(TrackCapacity), pitch1 = new(TrackCapacity);
-    public static readonly List<float> volume3 = new(TrackCapacity), pitch3 = new(TrackCapacity);
+    // ---- the track: the run's one track, kept by the session; nine lists, always appended together ----
+    public List<Vector3> posi => Track.Positions;
+    public List<Quaternion> rota => Track.Rotations;
+    public List<float> volume0 => Track.Volume0;
+    public List<float> pitch0 => Track.Pitch0;
+    public List<float> volume1 => Track.Volume1;
+    public List<float> pitch1 => Track.Pitch1;
+    public List<float> volume3 => Track.Volume3;
+    public List<float> pitch3 => Track.Pitch3;
     /// <summary>Seconds from the recording clock's start to each sample, on the real-time clock.</summary>
-    public static readonly List<float> tiden = new(TrackCapacity);
+    public List<float> tiden => Track.Times;
+
     /// <summary>Level number ("levelnummer") the track was recorded on; 0 at application start.</summary>
-    public static int recorded_scene_number;
+    public int recorded_scene_number
+    {
+        get => Track.RecordedSceneNumber;
+        set => Track.RecordedSceneNumber = value;
+    }
 
     public string ghostmode = StopRequest;
     public int counter;
@@ -56,23 +62,16 @@ public sealed class ghostscript : Component, IButtonHandler
     private readonly AudioSource?[] _ghostSounds = new AudioSource?[4];
     private Text? _recordText, _playText;
     private Image? _recordImage, _playImage;
+    private GhostTrack? _track;
+
+    /// <summary>The run's track.</summary>
+    public GhostTrack Track => _track ??= GameSession.Of(Runtime).GhostTrack;
 
     /// <summary>Number of samples in the track.</summary>
-    public static int SampleCount => tiden.Count;
+    public int SampleCount => Track.Count;
 
     /// <summary>Empties all nine lists (their capacity stays).</summary>
-    public static void ClearTrack()
-    {
-        posi.Clear();
-        rota.Clear();
-        volume0.Clear();
-        pitch0.Clear();
-        volume1.Clear();
-        pitch1.Clear();
-        volume3.Clear();
-        pitch3.Clear();
-        tiden.Clear();
-    }
+    public void ClearTrack() => Track.Clear();
 
     public override void Awake() => ghostmode = StopRequest;
 
@@ -199,20 +198,7 @@ public sealed class ghostscript : Component, IButtonHandler
 
     private int RaceStep() => _flight != null ? _flight.racingcounter : 0;
 
-    private void AppendSample(float t)
-    {
-        // PERF: appends to lists pre-sized at start; nothing else is allocated per frame.
-        var s = GhostSample.Of(quad, _quadSounds);
-        posi.Add(s.Position);
-        rota.Add(s.Rotation);
-        volume0.Add(s.Volume0);
-        pitch0.Add(s.Pitch0);
-        volume1.Add(s.Volume1);
-        pitch1.Add(s.Pitch1);
-        volume3.Add(s.Volume3);
-        pitch3.Add(s.Pitch3);
-        tiden.Add(t);
-    }
+    private void AppendSample(float t) => Track.Add(GhostSample.Of(quad, _quadSounds), t);
 
     private static void SetSound(AudioSource? a, float volume, float pitch)
     {

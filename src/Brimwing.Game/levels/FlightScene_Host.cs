@@ -118,7 +118,7 @@ public sealed class FlightScene_Host : Component, IButtonHandler
             }
         }
         // 2. the loading popup
-        Popups.Hide(Popups.Loading);
+        Popups.Of(Runtime).Hide(Popups.Loading);
         // 3. sky preset
         int skybox = Runtime.Prefs.GetInt(PrefKeys.Skybox, 0);
         Scene.Find("viktig-runstartupscript")?.GetComponent<startupscript>()?.Setskybox(skybox);
@@ -200,10 +200,11 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     {
         Enabled = false;
         yield return new WaitForSeconds(0);
-        LevelEditorServices.ComingBack = true;
+        var session = GameSession.Of(Runtime);
+        session.EditorComingBack = true;
         if (Runtime.Prefs.GetString(PrefKeys.Level).Length != 0 && !exit_to_editor)
         {
-            LevelEditorServices.ComingBack = false;
+            session.EditorComingBack = false;
             Runtime.Scenes.Load(0);
         }
         else

@@ -5,9 +5,9 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Game.Levels;
 
 /// <summary>One object entry of a load: the object made, or why none was.</summary>
-public sealed record LoadedObject(LevelObjectRecord Record, GameObject? Object, string? Error)
+public sealed record LoadedObject(LevelObjectRecord Record, GameObject? Made, string? Error)
 {
-    public bool Succeeded => Object != null;
+    public bool Succeeded => Made != null;
 }
 
 /// <summary>What a level load produced.</summary>
@@ -28,20 +28,19 @@ public static class LevelLoader
     /// <summary>Makes the object of a template path and variation, or null when there is no such template.</summary>
     public delegate GameObject? TemplateFactory(Scene scene, string resourcePath, int variation, Vector3? tint);
 
-    /// <summary>The factory used when none is passed; the game installs its template set at start.</summary>
-    public static TemplateFactory? DefaultFactory { get; set; }
-
-    /// <summary>The terrain textures by index in the level's layer list; the game installs its texture set.</summary>
-    public static Func<int, PixelTexture?> DefaultTerrainTextures { get; set; } = _ => null;
-
     private const float MaxCoordinate = 1e6f;
     private const float MaxScale = 1e4f;
 
     public static LevelLoadResult Load(Scene scene, LevelData data, int renderLayer, TemplateFactory? factory = null,
         Func<int, PixelTexture?>? terrainTextures = null)
     {
-        factory ??= DefaultFactory;
-        terrainTextures ??= DefaultTerrainTextures;
+        // Without a factory or textures of its own, a load uses the content the game installed in the run's session.
+        if (factory == null || terrainTextures == null)
+        {
+            var session = GameSession.Of(scene.Runtime);
+            factory ??= session.TemplateFactory;
+            terrainTextures ??= session.TerrainTextures;
+        }
         var log = scene.Runtime.Log;
 
         GameObject? terrain = null;
@@ -100,9 +99,9 @@ public static class LevelLoader
         var found = new List<MeshRenderer>();
         foreach (var o in result.Objects)
         {
-            if (o.Object == null || o.Object.IsDestroyed || o.Record.ResourcePath.StartsWith(GameLogicPrefix, StringComparison.Ordinal)) continue;
+            if (o.Made == null || o.Made.IsDestroyed || o.Record.ResourcePath.StartsWith(GameLogicPrefix, StringComparison.Ordinal)) continue;
             found.Clear();
-            o.Object.GetComponentsInChildren(found);
+            o.Made.GetComponentsInChildren(found);
             renderers.AddRange(found);
         }
         return StaticBatcher.Build(scene, renderers, BatchCell);

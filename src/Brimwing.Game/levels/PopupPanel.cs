@@ -20,6 +20,9 @@ public sealed class PopupPanel : Component, IButtonHandler
     private GameObject _loading = null!;
     private Text _header = null!, _body = null!;
     private Popup? _shown;
+    private Popups? _popups;
+
+    private Popups Popups => _popups ??= Popups.Of(Runtime);
 
     /// <summary>Builds the panel's canvas in the scene.</summary>
     public static PopupPanel Create(Scene scene)

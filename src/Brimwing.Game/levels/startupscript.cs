@@ -22,10 +22,10 @@ public sealed class startupscript : Component, IButtonHandler
     {
         skyboxnummer = 0;
         refuse = 0;
-        LevelEditorServices.BeforeSave += spara_metadata;
+        GameSession.Of(Runtime).BeforeLevelSave += spara_metadata;
     }
 
-    public override void OnDestroy() => LevelEditorServices.BeforeSave -= spara_metadata;
+    public override void OnDestroy() => GameSession.Of(Runtime).BeforeLevelSave -= spara_metadata;
 
     public void ClickButton(string buttonID)
     {

@@ -48,7 +48,7 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
     {
         // 1. Cursor and the flight screen's overlay opacity.
         Runtime.Input.CursorVisible = true;
-        GUImanager.canvasalpha = 1;
+        GameSession.Of(Runtime).CanvasAlpha = 1;
         // 2. Fixed writes of every menu start.
         Prefs.SetString(PrefKeys.Level, "");
         Prefs.SetInt(PrefKeys.Skybox, 0);

@@ -78,9 +78,9 @@ public static class BestLapFile
         ushort version = r.U16("version");
         if (version != Version) throw r.Fail("version", $"version {version}; this build reads version {Version}");
         r.U16("reserved");
-        string key = r.String("level", 64);
+        string key = r.Text("level", 64);
         if (!LevelIdentity.IsValidKey(key)) throw r.Fail("level", "not a level's name or a level text's SHA-256");
-        string name = r.String("name", RecordsStore.MaxNameLength);
+        string name = r.Text("name", RecordsStore.MaxNameLength);
         long ms = r.I64("date");
         if (ms < 0 || ms > 253402300799999) throw r.Fail("date", "not a date");
         float lapTime = r.Finite("lap time", 1e7f);

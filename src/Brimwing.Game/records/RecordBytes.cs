@@ -129,7 +129,7 @@ public ref struct RecordByteReader
     }
 
     /// <summary>A text of at most <paramref name="maxBytes"/> UTF-8 bytes, which must be valid UTF-8.</summary>
-    public string String(string field, int maxBytes)
+    public string Text(string field, int maxBytes)
     {
         int n = U16(field);
         if (n > maxBytes) throw Fail(field, $"a text of {n} bytes is longer than the {maxBytes} allowed");

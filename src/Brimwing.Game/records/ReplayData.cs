@@ -19,11 +19,11 @@ public enum RaceEnd : byte
 }
 
 /// <summary>A stored preference: an int, or a string when <see cref="Text"/> is not null.</summary>
-public readonly record struct PrefValue(string Key, int Int, string? Text);
+public readonly record struct PrefValue(string Key, int Number, string? Text);
 
 /// <summary>A preference written between two physics steps of the race (by a button or key), after step <see cref="AfterStep"/>.</summary>
 /// <param name="Key">The key, or null when every key was wiped.</param>
-public readonly record struct PrefEvent(int AfterStep, string? Key, int Int, string? Text);
+public readonly record struct PrefEvent(int AfterStep, string? Key, int Number, string? Text);
 
 /// <summary>
 /// One race as a replay holds it: where and with which settings it was flown, the sticks of every physics step with

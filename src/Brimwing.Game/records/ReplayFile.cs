@@ -50,7 +50,7 @@ public static class ReplayFile
         foreach (var p in d.Prefs)
         {
             w.WriteText(p.Key);
-            WriteValue(w, p.Int, p.Text);
+            WriteValue(w, p.Number, p.Text);
         }
         w.WriteUInt16((ushort)d.ReferenceSplits.Length);
         foreach (float s in d.ReferenceSplits) w.WriteSingle(s);
@@ -77,7 +77,7 @@ public static class ReplayFile
             }
             w.WriteByte(e.Text == null ? (byte)0 : (byte)1);
             w.WriteText(e.Key);
-            if (e.Text == null) w.WriteInt32(e.Int);
+            if (e.Text == null) w.WriteInt32(e.Number);
             else w.WriteText(e.Text);
         }
 
@@ -110,12 +110,12 @@ public static class ReplayFile
         ushort version = r.U16("version");
         if (version != Version) throw r.Fail("version", $"version {version}; this build reads version {Version}");
         r.U16("reserved");
-        string levelName = r.String("level name", 64);
-        string levelKey = r.String("level key", 64);
+        string levelName = r.Text("level name", 64);
+        string levelKey = r.Text("level key", 64);
         if (!LevelIdentity.IsValidKey(levelKey)) throw r.Fail("level key", "not a level's name or a level text's SHA-256");
         if (levelName.Length != 0 && levelName != levelKey) throw r.Fail("level name", $"\"{levelName}\" is not a built-in level of this game");
-        string display = r.String("level display name", RecordsStore.MaxNameLength);
-        string sha = r.String("level SHA-256", 64);
+        string display = r.Text("level display name", RecordsStore.MaxNameLength);
+        string sha = r.Text("level SHA-256", 64);
         if (sha.Length != 64 || !LevelIdentity.IsValidKey(sha)) throw r.Fail("level SHA-256", "not 64 hex digits");
         if (levelName.Length == 0 && sha != levelKey) throw r.Fail("level key", "a player's level is known by its text's SHA-256");
         long ms = r.I64("recorded at");
@@ -133,7 +133,7 @@ public static class ReplayFile
         for (int i = 0; i < prefCount; i++)
         {
             r.Item(i);
-            string key = r.String("settings[].key", MaxTextBytes);
+            string key = r.Text("settings[].key", MaxTextBytes);
             var (value, text) = ReadValue(ref r);
             prefs[i] = new PrefValue(key, value, text);
         }
@@ -172,8 +172,8 @@ public static class ReplayFile
                 continue;
             }
             if (kind > 1) throw r.Fail("changes[].kind", $"{kind} is not 0, 1 or 2");
-            string key = r.String("changes[].key", MaxTextBytes);
-            events[i] = kind == 0 ? new PrefEvent(after, key, r.I32("changes[].value"), null) : new PrefEvent(after, key, 0, r.String("changes[].value", MaxTextBytes));
+            string key = r.Text("changes[].key", MaxTextBytes);
+            events[i] = kind == 0 ? new PrefEvent(after, key, r.I32("changes[].value"), null) : new PrefEvent(after, key, 0, r.Text("changes[].value", MaxTextBytes));
         }
 
         byte end = r.U8("end");
@@ -225,7 +225,7 @@ public static class ReplayFile
         return kind switch
         {
             0 => (r.I32("settings[].value"), null),
-            1 => (0, r.String("settings[].value", MaxTextBytes)),
+            1 => (0, r.Text("settings[].value", MaxTextBytes)),
             _ => throw r.Fail("settings[].kind", $"{kind} is not 0 (a whole number) or 1 (a text)"),
         };
     }

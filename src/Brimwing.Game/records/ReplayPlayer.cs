@@ -67,7 +67,7 @@ public sealed class ReplayPlayer : Component, IStickFeed
             var e = events[_nextEvent++];
             if (e.Key == null) prefs.DeleteAll();
             else if (e.Text != null) prefs.SetString(e.Key, e.Text);
-            else prefs.SetInt(e.Key, e.Int);
+            else prefs.SetInt(e.Key, e.Number);
         }
     }
 

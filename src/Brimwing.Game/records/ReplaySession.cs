@@ -166,7 +166,7 @@ public sealed class ReplaySession
         foreach (var p in Data.Prefs)
         {
             if (p.Text != null) store.SetString(p.Key, p.Text);
-            else store.SetInt(p.Key, p.Int);
+            else store.SetInt(p.Key, p.Number);
         }
         return store;
     }

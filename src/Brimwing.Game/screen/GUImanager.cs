@@ -21,14 +21,27 @@ public sealed partial class GUImanager : Component, IButtonHandler
     public GameObject? ghostquad;
     public float cameraangle, camerafov;
 
-    /// <summary>Overlay opacity chosen with key V; lives for the whole run.</summary>
-    public static float canvasalpha;
+    private GameSession? _session;
 
-    /// <summary>Stored LOS camera spot per level number; lives for the whole run.</summary>
-    public static readonly Vector3[] los_position = new Vector3[15];
+    /// <summary>The run's values this screen keeps between its loads.</summary>
+    private GameSession Session => _session ??= GameSession.Of(Runtime);
 
-    /// <summary>The player last chose the ghost's FPV view; lives for the whole run.</summary>
-    public static bool preferred_ghost_fpv_view;
+    /// <summary>Overlay opacity chosen with key V; lives for the whole run (<see cref="GameSession.CanvasAlpha"/>).</summary>
+    public float canvasalpha
+    {
+        get => Session.CanvasAlpha;
+        set => Session.CanvasAlpha = value;
+    }
+
+    /// <summary>Stored LOS camera spot per level number; lives for the whole run (<see cref="GameSession.LosPositions"/>).</summary>
+    public Vector3[] los_position => Session.LosPositions;
+
+    /// <summary>The player last chose the ghost's FPV view; lives for the whole run (<see cref="GameSession.PreferredGhostFpvView"/>).</summary>
+    public bool preferred_ghost_fpv_view
+    {
+        get => Session.PreferredGhostFpvView;
+        set => Session.PreferredGhostFpvView = value;
+    }
 
     // Label colours of the toggles (shared with the ghost's buttons).
     public static readonly Color Green = new(0.11f, 0.66f, 0f, 1f);

@@ -74,6 +74,8 @@ public abstract class TouchAbstractController : Component
         throw new ArgumentException("Input Axis " + axisName + " is not setup", nameof(axisName));
     }
 
+    // Disable and Enable are kept as the controls' own switch, overridable per control, for code that hides a
+    // stick: the flight screen shows and hides the sticks through their objects, so nothing here calls them.
     /// <summary>Values to zero, the object deactivated and the control switched off.</summary>
     public virtual void Disable()
     {

@@ -33,15 +33,6 @@ public sealed class TouchCamera : Component
         return new Vector3(c.X + (pixel.X / w * 2f - 1f) * halfW, c.Y + (pixel.Y / h * 2f - 1f) * halfH, c.Z + pixel.Z);
     }
 
-    /// <summary>A world point as a window pixel (origin bottom-left).</summary>
-    public Vector2 WorldToScreenPoint(Vector3 world)
-    {
-        var s = Runtime.Screen;
-        float halfH = OrthographicSize, halfW = halfH * Aspect;
-        var d = world - Transform.Position;
-        return new Vector2((d.X / halfW + 1f) * 0.5f * s.Width, (d.Y / halfH + 1f) * 0.5f * s.Height);
-    }
-
     /// <summary>Canvas units per world unit on the canvas of this object (1 without one).</summary>
     public float CanvasUnitsPerWorldUnit
     {

@@ -5,7 +5,6 @@ using Brimwing.Tests.Flight;
 namespace Brimwing.Tests.Controller;
 
 /// <summary>The first start's input choice and the mapping of a controller nobody set up, without SDL.</summary>
-[Collection("LevelLoaderDefaults")]
 public class AutoMapTests
 {
     private static readonly Log Quiet = new(null, echoToStderr: false);

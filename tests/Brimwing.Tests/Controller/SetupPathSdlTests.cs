@@ -90,7 +90,7 @@ public sealed class SetupPathSdlTests
 
         // Fly: the flight model reads the assigned axes through their inversion, scale and trim.
         h.Prefs.SetInt("stabilizer", 1);
-        SceneTable.Install();
+        SceneTable.Install(h.Runtime);
         SceneTable.PrepareLevelShortcut(h.Runtime, "field");
         h.Load(SceneTable.FlightSceneName);
         var quad = h.Scene.Find("qav250")!.GetComponent<addforce>()!;

@@ -8,12 +8,11 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Tests.Editor;
 
 /// <summary>Placement, selection, transforms, brushes and undo, driven by pointer and keys.</summary>
-[Collection("LevelLoaderDefaults")]
 public class EditorEditingTests
 {
     private static void ClickAt(EditorFixture f, Vector2 pixel)
     {
-        f.Host.Pointer(pixel.X, pixel.Y);
+        f.Host.MovePointer(pixel.X, pixel.Y);
         f.Host.RunFrame();
         f.Host.MouseDown();
         f.Host.RunFrame();
@@ -28,14 +27,14 @@ public class EditorEditingTests
     private static void DragTo(EditorFixture f, string fromObject, Vector2 to)
     {
         var from = UiSystem.ScreenCenterOf(f.Host.Scene.Find(fromObject)!)!.Value;
-        f.Host.Pointer(from.X, from.Y);
+        f.Host.MovePointer(from.X, from.Y);
         f.Host.RunFrame();
         f.Host.MouseDown();
         f.Host.RunFrame();
         for (int i = 1; i <= 4; i++)
         {
             var p = Vector2.Lerp(from, to, i / 4f);
-            f.Host.Pointer(p.X, p.Y);
+            f.Host.MovePointer(p.X, p.Y);
             f.Host.RunFrame();
         }
         f.Host.MouseUp();
@@ -87,7 +86,7 @@ public class EditorEditingTests
         ed.Select(gate);
         var start = gate.Transform.Position;
         var at = ScreenOf(f, start);
-        f.Host.Pointer(at.X, at.Y);
+        f.Host.MovePointer(at.X, at.Y);
         f.Host.KeyTap(Key.G);
         f.Host.RunFrame();
         f.Host.KeyTap(Key.X);
@@ -102,7 +101,7 @@ public class EditorEditingTests
         // R turns about y in 15° steps; Escape cancels a transform in progress.
         f.Host.KeyTap(Key.R);
         f.Host.RunFrame();
-        f.Host.Pointer(at.X + 200, at.Y);
+        f.Host.MovePointer(at.X + 200, at.Y);
         f.Host.RunFrame();
         f.Host.KeyTap(Key.Enter);
         f.Host.RunFrame();
@@ -110,7 +109,7 @@ public class EditorEditingTests
         Assert.Equal(0, MathUtil.Wrap360(yaw + 0.01f) % 15f, 1);
         f.Host.KeyTap(Key.T);
         f.Host.RunFrame();
-        f.Host.Pointer(at.X + 400, at.Y);
+        f.Host.MovePointer(at.X + 400, at.Y);
         f.Host.RunFrame();
         f.Host.KeyTap(Key.Escape);
         f.Host.RunFrame();
@@ -159,9 +158,9 @@ public class EditorEditingTests
         Assert.True(g.Host.Click("exittomainmenu"));
         g.Host.RunFrame();
         Assert.Equal(8, g.Host.Scene.Number);
-        Assert.Equal(TrackEditorHooks.UnsavedHeader, Popups.Current?.Header);
+        Assert.Equal(TrackEditorHooks.UnsavedHeader, g.Popups.Current?.Header);
         Assert.True(g.Host.Click(PopupPanel.OkButtonName));
-        Assert.Null(Popups.Current);
+        Assert.Null(g.Popups.Current);
         Assert.True(g.Host.Click("exittomainmenu"));
         g.Host.RunFrame();
         Assert.Equal(0, g.Host.Scene.Number);
@@ -176,12 +175,12 @@ public class EditorEditingTests
         f.Host.RunFrame();
         // Grab the y handle near its middle and drag it up.
         var grab = ScreenOf(f, o.Transform.Position + Vector3.UnitY * 0.15f * Vector3.Distance(ed.EditorCamera.Transform.Position, o.Transform.Position) * 0.5f);
-        f.Host.Pointer(grab.X, grab.Y);
+        f.Host.MovePointer(grab.X, grab.Y);
         f.Host.RunFrame();
         f.Host.MouseDown();
         f.Host.RunFrame();
         Assert.Equal(1, ed.ActiveAxis);
-        f.Host.Pointer(grab.X, grab.Y + 80);
+        f.Host.MovePointer(grab.X, grab.Y + 80);
         f.Host.RunFrame();
         f.Host.MouseUp();
         f.Host.RunFrame();
@@ -259,8 +258,8 @@ public class EditorEditingTests
         string outside = Path.GetFullPath(Path.Combine(f.Dir, "..", "evil.txt"));
         Assert.False(f.Editor.SaveAs("../evil"));
         Assert.False(File.Exists(outside));
-        Assert.Equal("Save as", Popups.Current?.Header);
-        Popups.Dismiss();
+        Assert.Equal("Save as", f.Popups.Current?.Header);
+        f.Popups.Dismiss();
 
         f.Host.Click("saveas");
         f.Host.Raw.Chars.AddRange("my hill");
@@ -299,13 +298,13 @@ public class EditorEditingTests
         }
 
         SaveAs();
-        Assert.Equal(TrackEditor.SaveAsHeader, Popups.Current?.Header);
-        Assert.Equal($"Replace the level '{existing}'?", Popups.Current?.Body);
-        Assert.Equal(new[] { "Yes", "No" }, Popups.Current!.Buttons);
+        Assert.Equal(TrackEditor.SaveAsHeader, f.Popups.Current?.Header);
+        Assert.Equal($"Replace the level '{existing}'?", f.Popups.Current?.Body);
+        Assert.Equal(new[] { "Yes", "No" }, f.Popups.Current!.Buttons);
 
         // No: nothing is written, and the dialog is back with the name typed.
         f.Host.Click("popup_no");
-        Assert.Null(Popups.Current);
+        Assert.Null(f.Popups.Current);
         Assert.Equal(before, Directory.GetFiles(f.Dir).Order().ToArray());
         Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt")));
         Assert.True(f.Host.Scene.Find("dialog_saveas")!.ActiveInHierarchy);
@@ -314,7 +313,7 @@ public class EditorEditingTests
         // Yes: the level is replaced under its own name, its last version kept as the backup.
         SaveAs();
         f.Host.Click("popup_yes");
-        Assert.Null(Popups.Current);
+        Assert.Null(f.Popups.Current);
         Assert.NotNull(LevelText.Parse(File.ReadAllText(f.File(existing + ".txt"))));
         Assert.Equal("old", File.ReadAllText(f.File(existing + ".txt.bak")));
         Assert.Equal(new[] { existing + ".txt", "level.txt" }.Distinct().Order(), Directory.GetFiles(f.Dir, "*.txt").Select(Path.GetFileName).Order());
@@ -363,7 +362,7 @@ public class EditorEditingTests
             for (int i = 0; i < frames; i++)
             {
                 float a = n++ * 0.05f;
-                f.Host.Pointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
+                f.Host.MovePointer(640 + 200 * MathF.Sin(a), 360 + 80 * MathF.Sin(a * 0.7f));
                 f.Host.RunFrame();
             }
         }

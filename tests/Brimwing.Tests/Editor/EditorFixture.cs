@@ -15,16 +15,14 @@ public sealed class EditorFixture : IDisposable
     {
         Dir = Directory.CreateTempSubdirectory("brimwing-editor-").FullName;
         prepare?.Invoke(Dir);
-        Popups.Clear();
-        LevelEditorServices.ComingBack = false;
-        SceneTable.Install();
-        Host = new HeadlessHost(SceneTable.RegisterAll, dataFolder: Dir);
+        Host = new HeadlessHost(SceneTable.RegisterGame, dataFolder: Dir);
         Host.Prefs.SetString("level", "");
     }
 
     public string Dir { get; }
     public HeadlessHost Host { get; }
     public TrackEditor Editor => Host.Scene.FindComponent<TrackEditor>()!;
+    public Popups Popups => Host.Session().Popups;
     public startupscript Startup => Host.Scene.Find("viktig-runstartupscript")!.GetComponent<startupscript>()!;
 
     public EditorFixture Open()
@@ -56,8 +54,6 @@ public sealed class EditorFixture : IDisposable
 
     public void Dispose()
     {
-        Popups.Clear();
-        LevelEditorServices.ComingBack = false;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

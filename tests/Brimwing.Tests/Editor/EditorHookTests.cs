@@ -9,7 +9,6 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Tests.Editor;
 
 /// <summary>The game's hook points in the editor, driven through the editor scene.</summary>
-[Collection("LevelLoaderDefaults")]
 public class EditorHookTests
 {
     [Theory]
@@ -34,7 +33,7 @@ public class EditorHookTests
         Assert.Equal(!refused, loaded);
         Assert.Equal(refused ? 1 : 0, f.Startup.refuse);
         var shown = new List<Popup>();
-        while (Popups.Current is { } p) { shown.Add(p); Popups.Dismiss(); }
+        while (f.Popups.Current is { } p) { shown.Add(p); f.Popups.Dismiss(); }
         if (bodies != null) Assert.Equal(bodies, shown.Select(p => p.Body));
         else Assert.Single(shown);
         Assert.All(shown, p => Assert.Equal("Loading issue.", p.Header));
@@ -110,11 +109,11 @@ public class EditorHookTests
         Assert.True(f.Editor.LoadPlayerFile("level"));
 
         Assert.True(f.Host.Click("play"));
-        Assert.True(Popups.LoadingShown);
+        Assert.True(f.Popups.LoadingShown);
         f.Host.RunFrames(3);
 
         Assert.Equal(SceneTable.FlightSceneName, f.Host.Scene.Name);
-        Assert.Null(Popups.Current);
+        Assert.Null(f.Popups.Current);
     }
 
     [Fact]
@@ -123,15 +122,15 @@ public class EditorHookTests
         using var f = new EditorFixture().Open();
         f.Editor.Place("Objects/Decoration/Water", new Vector3(10, 20, 10), Quaternion.Identity, Vector3.One);
         f.Host.Click("play");
-        Assert.Equal(new Popup("text", "Unsaved Changes", "There are unsaved changes.\nYou need to save the level before you can play it."), Popups.Current);
+        Assert.Equal(new Popup("text", "Unsaved Changes", "There are unsaved changes.\nYou need to save the level before you can play it."), f.Popups.Current);
         f.Host.Click(PopupPanel.OkButtonName);
-        Assert.Null(Popups.Current);
+        Assert.Null(f.Popups.Current);
 
         f.Host.Click("save");
         f.Host.Click("play");
-        Assert.Equal("Object missing.", Popups.Current?.Header);
+        Assert.Equal("Object missing.", f.Popups.Current?.Header);
         Assert.Equal("You must define the player start position for this level.\n\n1. Go to Objects->Start Position.\n2. Drag and drop the PlayerStartPosition object into the level.",
-            Popups.Current?.Body);
+            f.Popups.Current?.Body);
         f.Host.RunFrames(3);
         Assert.Equal(EditorSceneBuilder.SceneName, f.Host.Scene.Name);
     }
@@ -142,9 +141,9 @@ public class EditorHookTests
         using var f = new EditorFixture(dir => File.WriteAllText(Path.Combine(dir, "level.txt"),
             EditorFixture.LevelTextWith(new[] { ("Version", "5") }, objects: 2)));
         f.Host.Prefs.SetString("level", "desert");
-        LevelEditorServices.ComingBack = true;
+        f.Host.Session().EditorComingBack = true;
         f.Open();
-        Assert.False(LevelEditorServices.ComingBack);
+        Assert.False(f.Host.Session().EditorComingBack);
         Assert.Equal(LevelOrigin.BuiltIn, f.Editor.Origin);
         Assert.Equal("desert", f.Editor.CurrentBuiltIn);
         Assert.True(f.Editor.Objects.Count > 10);
@@ -157,7 +156,7 @@ public class EditorHookTests
         Assert.Equal(withExtra - 1, f.Editor.Objects.Count);
 
         f.Host.Prefs.SetString("level", "");
-        LevelEditorServices.ComingBack = true;
+        f.Host.Session().EditorComingBack = true;
         f.Open();
         Assert.Equal(LevelOrigin.PlayerFile, f.Editor.Origin);
         Assert.Equal(2, f.Editor.Objects.Count);
@@ -201,9 +200,9 @@ public class EditorHookTests
         {
             f.WriteLevel("bad", text);
             Assert.False(f.Editor.LoadPlayerFile("bad"));
-            Assert.Equal("Loading issue.", Popups.Current?.Header);
-            Assert.Contains("keeps the level it had", Popups.Current!.Body);
-            Popups.Dismiss();
+            Assert.Equal("Loading issue.", f.Popups.Current?.Header);
+            Assert.Contains("keeps the level it had", f.Popups.Current!.Body);
+            f.Popups.Dismiss();
             Assert.Equal(3, f.Editor.Objects.Count);
             Assert.False(File.Exists(f.File("bad.txt")));
             Assert.True(File.Exists(f.File("bad.txt.damaged")));
@@ -216,7 +215,7 @@ public class EditorHookTests
     {
         using var f = new EditorFixture(dir => File.WriteAllText(Path.Combine(dir, "level.txt"), "%%%#%%%"));
         f.Open();
-        Assert.Equal("Loading issue.", Popups.Current?.Header);
+        Assert.Equal("Loading issue.", f.Popups.Current?.Header);
         Assert.NotNull(f.Editor.Terrain);
         Assert.True(File.Exists(f.File("level.txt.damaged")));
     }

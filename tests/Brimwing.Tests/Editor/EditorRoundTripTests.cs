@@ -14,7 +14,6 @@ using Brimwing.Tests.Race;
 namespace Brimwing.Tests.Editor;
 
 /// <summary>A track built from nothing in the editor, saved, flown as a race, brought back, changed and saved again.</summary>
-[Collection("LevelLoaderDefaults")]
 public class EditorRoundTripTests
 {
     private const string Frame = "Objects/Gates/Arch Gate";
@@ -22,8 +21,6 @@ public class EditorRoundTripTests
     [Fact]
     public void Build_save_race_return_change_and_save_again()
     {
-        ghostscript.ClearTrack();
-        GUImanager.preferred_ghost_fpv_view = false;
         using var f = new EditorFixture().Open();
         var h = f.Host;
         h.Prefs.SetInt(PrefKeys.Keyboardinput, 0); // the USB controller the pilot drives
@@ -43,7 +40,7 @@ public class EditorRoundTripTests
         h.Click("tool_raise");
         float flat = ed.Terrain!.HeightAt(300, 330);
         var hillPixel = EditorMath.WorldToScreen(ed.EditorCamera, new Vector3(300, flat, 330), h.Runtime.Screen.Width, h.Runtime.Screen.Height)!.Value;
-        h.Pointer(hillPixel.X, hillPixel.Y);
+        h.MovePointer(hillPixel.X, hillPixel.Y);
         h.RunFrame();
         h.MouseDown();
         h.RunFrames(40);
@@ -56,7 +53,7 @@ public class EditorRoundTripTests
         h.Click("cat_Game Logic");
         Assert.True(h.Click("palette_Start Position"));
         var startPixel = EditorMath.WorldToScreen(ed.EditorCamera, new Vector3(300, flat, 200), h.Runtime.Screen.Width, h.Runtime.Screen.Height)!.Value;
-        h.Pointer(startPixel.X, startPixel.Y);
+        h.MovePointer(startPixel.X, startPixel.Y);
         h.RunFrame();
         h.MouseDown(); h.RunFrame(); h.MouseUp(); h.RunFrame();
         var start = Assert.Single(ed.Objects);

@@ -7,7 +7,6 @@ namespace Brimwing.Tests.Engine;
 /// Every visible button of every screen can be hit with the mouse at the common window sizes:
 /// the pointer on its centre finds that button, not another element lying over it.
 /// </summary>
-[Collection("LevelLoaderDefaults")]
 public class ButtonReachTests
 {
     public static TheoryData<string, int, int> Screens()
@@ -23,8 +22,7 @@ public class ButtonReachTests
     [MemberData(nameof(Screens))]
     public void Every_visible_button_is_reachable(string sceneName, int width, int height)
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll, width: width, height: height);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame, width: width, height: height);
         if (sceneName == SceneTable.FlightSceneName) SceneTable.PrepareLevelShortcut(h.Runtime, "field");
         h.Load(sceneName);
         h.RunFrames(3);

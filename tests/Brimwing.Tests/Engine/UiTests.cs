@@ -28,7 +28,7 @@ public class UiTests
         Assert.Equal(new[] { "over" }, handler!.Ids);
         // The part of the lower button not covered still gets its own clicks.
         var canvas = h.Scene.Find("Canvas")!.GetComponent<Canvas>()!;
-        h.Pointer(canvas.CanvasToScreen(new Vector2(640 - 90, 360)).X, 540);
+        h.MovePointer(canvas.CanvasToScreen(new Vector2(640 - 90, 360)).X, 540);
         h.MouseDown(); h.RunFrame(); h.MouseUp(); h.RunFrame();
         Assert.Equal(new[] { "over", "under" }, handler.Ids);
     }
@@ -44,8 +44,8 @@ public class UiTests
             UiFactory.CreateButton(canvas, "b", "B", "b", handler, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50));
         }));
         h.Load(0);
-        h.Pointer(640, 360); h.MouseDown(); h.RunFrame();
-        h.Pointer(10, 10); h.MouseUp(); h.RunFrame();
+        h.MovePointer(640, 360); h.MouseDown(); h.RunFrame();
+        h.MovePointer(10, 10); h.MouseUp(); h.RunFrame();
         Assert.Empty(handler!.Ids);
         h.Scene.Find("b")!.SetActive(false);
         Assert.False(h.Click("b"));
@@ -71,7 +71,7 @@ public class UiTests
             slider = UiFactory.CreateSlider(canvas, "s", 0, 100, true, 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 30)).GetComponent<Slider>();
         }));
         h.Load(0);
-        h.Pointer(640 + 100, 360); h.MouseDown(); h.RunFrame(); h.MouseUp(); h.RunFrame();
+        h.MovePointer(640 + 100, 360); h.MouseDown(); h.RunFrame(); h.MouseUp(); h.RunFrame();
         Assert.Equal(75, slider!.Value);
     }
 
@@ -92,7 +92,7 @@ public class UiTests
             UiFactory.CreateButton(canvas, "b", "B", "b", null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50));
         }));
         h.Load(0);
-        h.Pointer(680, 360);
+        h.MovePointer(680, 360);
         h.RunFrames(3);
         var ui = h.Runtime.UI;
         var b = h.Scene.Find("Canvas/b")!;

@@ -5,7 +5,6 @@ using Brimwing.Game.Screen;
 namespace Brimwing.Tests.Flight;
 
 /// <summary>The controller in use pulled out in flight: pause, sticks at rest, the notice in every view, then back.</summary>
-[Collection("LevelLoaderDefaults")]
 public class ControllerLossTests
 {
     private static Text Notice(FlyingScene f) => f.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;

@@ -13,8 +13,7 @@ public sealed class FlyingScene
     /// <param name="prefs">Preferences stored before the scene loads (for example "keyboardinput" 0 for the USB controller).</param>
     public FlyingScene(string level = "field", params (string Key, int Value)[] prefs)
     {
-        Host = new HeadlessHost(SceneTable.RegisterAll, frameSeconds: 0.02);
-        SceneTable.Install();
+        Host = new HeadlessHost(SceneTable.RegisterGame, frameSeconds: 0.02);
         SceneTable.PrepareLevelShortcut(Host.Runtime, level);
         foreach (var (k, v) in prefs) Host.Prefs.SetInt(k, v);
         Host.Load(SceneTable.FlightSceneName);
@@ -31,7 +30,3 @@ public sealed class FlyingScene
 
     public void Steps(int n) => Host.RunSteps(n);
 }
-
-/// <summary>Tests that load built-in levels share the level loader's process-wide factory.</summary>
-[CollectionDefinition("Flight", DisableParallelization = true)]
-public sealed class FlightCollection;

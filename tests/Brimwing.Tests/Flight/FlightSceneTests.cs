@@ -5,7 +5,6 @@ using Brimwing.Game.Flight;
 namespace Brimwing.Tests.Flight;
 
 /// <summary>The vehicle in the flying scene on the field, ticked headless: start-up, input sources, thrust, limits.</summary>
-[Collection("LevelLoaderDefaults")]
 public class FlightSceneTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Brimwing.Engine;
 namespace Brimwing.Tests.Flight;
 
 /// <summary>The battery's voltage on the OSD of the flying scene.</summary>
-[Collection("LevelLoaderDefaults")]
 public class OsdBatteryTests
 {
     [Fact]

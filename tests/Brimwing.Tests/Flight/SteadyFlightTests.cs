@@ -5,7 +5,6 @@ using Brimwing.Tests.Support;
 namespace Brimwing.Tests.Flight;
 
 /// <summary>Steady flight allocates nothing; the controller notice tells which input is in use until the pilot flies.</summary>
-[Collection("LevelLoaderDefaults")]
 public class SteadyFlightTests
 {
     [Fact]
@@ -20,9 +19,7 @@ public class SteadyFlightTests
         f.Host.SetAxis("joyaxis05", -0.3f);
         f.Host.SetAxis("joyaxis01", 0.3f);
         f.Steps(300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Steps(500);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Least(() => f.Steps(250));
         Assert.Equal(0, f.Quad.diecounter);
         Assert.Equal(0L, bytes);
     }

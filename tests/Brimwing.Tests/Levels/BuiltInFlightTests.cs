@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
@@ -8,7 +9,6 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Tests.Levels;
 
 /// <summary>Every built-in level comes up in the flying scene with its quad at the start and its gates hidden.</summary>
-[Collection("LevelLoaderDefaults")]
 public class BuiltInFlightTests
 {
     public static TheoryData<string> Levels => new(SceneTable.BuiltInLevelNames);
@@ -21,11 +21,10 @@ public class BuiltInFlightTests
         Assert.NotNull(text);
         var data = LevelDataReader.Read(LevelText.Parse(text)!.Value.Data);
         var start = data.Objects.Single(o => o.ResourcePath == FlightScene_Host.StartMarkerPath);
-        var gateNumbers = data.Objects.Where(o => o.ResourcePath.StartsWith(FlightScene_Host.GatePathPrefix))
-            .Select(o => int.Parse(o.ResourcePath[FlightScene_Host.GatePathPrefix.Length..])).OrderBy(n => n).ToList();
+        var gateNumbers = data.Objects.Where(o => o.ResourcePath.StartsWith(FlightScene_Host.GatePathPrefix, StringComparison.Ordinal))
+            .Select(o => int.Parse(o.ResourcePath[FlightScene_Host.GatePathPrefix.Length..], CultureInfo.InvariantCulture)).OrderBy(n => n).ToList();
 
-        var h = new HeadlessHost(SceneTable.RegisterAll);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, level));
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(3);
@@ -55,8 +54,7 @@ public class BuiltInFlightTests
     [MemberData(nameof(Levels))]
     public void Scenery_draws_from_a_few_batches_while_gates_and_colliders_stay_their_own(string level)
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, level));
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(2);
@@ -67,16 +65,16 @@ public class BuiltInFlightTests
         int colliders = 0;
         foreach (var o in host.Loaded!.Objects)
         {
-            if (o.Object == null || o.Object.IsDestroyed) continue; // the start marker has done its job
+            if (o.Made == null || o.Made.IsDestroyed) continue; // the start marker has done its job
             found.Clear();
-            o.Object.GetComponentsInChildren(found, includeInactive: true);
+            o.Made.GetComponentsInChildren(found, includeInactive: true);
             var cs = new List<Collider>();
-            o.Object.GetComponentsInChildren(cs, includeInactive: true);
+            o.Made.GetComponentsInChildren(cs, includeInactive: true);
             colliders += cs.Count;
             if (o.Record.ResourcePath.StartsWith("Objects/Game Logic/", StringComparison.Ordinal))
             {
                 // Race gates keep their own renderers for the race to show: only the host switched the gate's off.
-                foreach (var r in found) Assert.Equal(r.GameObject != o.Object, r.Enabled);
+                foreach (var r in found) Assert.Equal(r.GameObject != o.Made, r.Enabled);
                 continue;
             }
             scenery.AddRange(found);

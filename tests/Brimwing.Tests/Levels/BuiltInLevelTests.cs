@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using Brimwing.Game.Content.Authoring;
@@ -35,7 +36,7 @@ public class BuiltInLevelTests
         var (data, metadata) = Decode(name);
         _output.WriteLine($"{name}: decoded in {watch.Elapsed.TotalMilliseconds:F1} ms");
 
-        Assert.Equal(new KeyValuePair<string, string>("Skybox", skybox.ToString()), metadata.Pairs[^1]);
+        Assert.Equal(new KeyValuePair<string, string>("Skybox", skybox.ToString(CultureInfo.InvariantCulture)), metadata.Pairs[^1]);
         Assert.Contains(new KeyValuePair<string, string>("Version", "5"), metadata.Pairs);
 
         var terrain = Assert.IsType<TerrainRecord>(data.Terrain);

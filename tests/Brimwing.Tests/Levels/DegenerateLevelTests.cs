@@ -9,7 +9,6 @@ using Brimwing.Tests.Editor;
 namespace Brimwing.Tests.Levels;
 
 /// <summary>A shared level whose objects are scaled to nothing: every template at three such scales.</summary>
-[Collection("LevelLoaderDefaults")]
 public sealed class DegenerateLevelTests
 {
     private static readonly Vector3[] Scales = [Vector3.Zero, new(0.72f, 0, 0.72f), new(1e-9f)];
@@ -31,14 +30,14 @@ public sealed class DegenerateLevelTests
         using var f = new EditorFixture(dir => File.WriteAllText(Path.Combine(dir, "level.txt"), LevelText()));
         int expected = 1 + Scales.Length * ObjectTemplates.All.Count;
 
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: f.Dir);
+        var h = new HeadlessHost(SceneTable.RegisterGame, dataFolder: f.Dir);
         h.Prefs.SetString("level", "");
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(60);
 
         var loaded = h.Scene.FindComponent<FlightScene_Host>()!.Loaded!;
         Assert.Equal(expected, loaded.Objects.Count(o => o.Succeeded));
-        var physics = h.Log.Lines.Where(l => l.Message.StartsWith("Physics:")).ToList();
+        var physics = h.Log.Lines.Where(l => l.Message.StartsWith("Physics:", StringComparison.Ordinal)).ToList();
         Assert.InRange(physics.Count, 1, 4);
         Assert.Contains(physics, l => l.Message.Contains("has no collision shape"));
         Assert.NotNull(h.Scene.Find("qav250"));
@@ -47,6 +46,6 @@ public sealed class DegenerateLevelTests
         f.Open();
         Assert.Equal(expected, f.Editor.Objects.Count);
         f.Host.RunFrames(5);
-        Assert.InRange(f.Host.Log.Lines.Count(l => l.Message.StartsWith("Physics:")), 1, 4);
+        Assert.InRange(f.Host.Log.Lines.Count(l => l.Message.StartsWith("Physics:", StringComparison.Ordinal)), 1, 4);
     }
 }

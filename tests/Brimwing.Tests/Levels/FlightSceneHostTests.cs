@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Levels.Format;
@@ -7,34 +8,32 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Tests.Levels;
 
 /// <summary>The flying scene's host with small levels written for each case.</summary>
-[Collection("LevelLoaderDefaults")]
-public class FlightSceneHostTests : IDisposable
+public sealed class FlightSceneHostTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brimwing-host-").FullName;
-    private readonly LevelLoader.TemplateFactory? _savedFactory = LevelLoader.DefaultFactory;
 
-    public FlightSceneHostTests()
+    /// <summary>The game's scenes, with levels built from the small templates below.</summary>
+    private static void Register(EngineRuntime runtime)
     {
-        // Gates carry a renderer and the given number of marker children; everything else is a bare object.
-        LevelLoader.DefaultFactory = (scene, path, variation, tint) =>
+        SceneTable.RegisterAll(runtime);
+        GameSession.Of(runtime).TemplateFactory = Template;
+    }
+
+    /// <summary>Gates carry a renderer and the given number of marker children; everything else is a bare object.</summary>
+    private static GameObject? Template(Scene scene, string path, int variation, Vector3? tint)
+    {
+        if (path.StartsWith("Unknown/", StringComparison.Ordinal)) return null;
+        var o = scene.CreateObject(path);
+        if (path.StartsWith(FlightScene_Host.GatePathPrefix, StringComparison.Ordinal))
         {
-            if (path.StartsWith("Unknown/")) return null;
-            var o = scene.CreateObject(path);
-            if (path.StartsWith(FlightScene_Host.GatePathPrefix))
-            {
-                o.AddComponent(new MeshRenderer { Mesh = new Mesh("g") });
-                int children = path.EndsWith(" 4") ? 1 : 2;
-                for (int i = 0; i < children; i++) scene.CreateObject("marker" + i, o);
-            }
-            return o;
-        };
+            o.AddComponent(new MeshRenderer { Mesh = new Mesh("g") });
+            int children = path.EndsWith(" 4", StringComparison.Ordinal) ? 1 : 2;
+            for (int i = 0; i < children; i++) scene.CreateObject("marker" + i, o);
+        }
+        return o;
     }
 
-    public void Dispose()
-    {
-        LevelLoader.DefaultFactory = _savedFactory;
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     private static LevelObjectRecord Obj(int uid, string path, Vector3 pos, float yawDeg = 0) => new()
     {
@@ -45,7 +44,7 @@ public class FlightSceneHostTests : IDisposable
     {
         var text = LevelText.Compose(LevelDataWriter.Write(data), LevelMetadataWriter.Write(new LevelMetadata()));
         File.WriteAllText(Path.Combine(_dir, "level.txt"), text);
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
+        var h = new HeadlessHost(Register, dataFolder: _dir);
         h.Prefs.SetString("level", "");
         beforeLoad?.Invoke(h.Log);
         h.Load(SceneTable.FlightSceneName);
@@ -121,12 +120,12 @@ public class FlightSceneHostTests : IDisposable
     public void Missing_or_damaged_level_file_is_reported_and_the_scene_still_comes_up(string? content)
     {
         if (content != null) File.WriteAllText(Path.Combine(_dir, "level.txt"), content);
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
+        var h = new HeadlessHost(Register, dataFolder: _dir);
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(3);
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found.", StringComparison.Ordinal));
         if (content == null)
-            Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '"));
+            Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '", StringComparison.Ordinal));
         Assert.NotNull(h.Scene.Find("qav250"));
     }
 
@@ -135,11 +134,11 @@ public class FlightSceneHostTests : IDisposable
     {
         using (var f = File.Create(Path.Combine(_dir, "level.txt")))
             f.SetLength(Brimwing.Game.Editor.LevelFiles.MaxLevelFileBytes + 1); // sparse: nothing is written
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
+        var h = new HeadlessHost(Register, dataFolder: _dir);
         h.Load(SceneTable.FlightSceneName);
         h.RunFrames(3);
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '") && l.Message.Contains("too large to be a level"));
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '", StringComparison.Ordinal) && l.Message.Contains("too large to be a level"));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found.", StringComparison.Ordinal));
         Assert.NotNull(h.Scene.Find("qav250"));
     }
 
@@ -167,12 +166,12 @@ public class FlightSceneHostTests : IDisposable
         var junk = new byte[16 * 1024 * 1024];
         new Random(3).NextBytes(junk);
         File.WriteAllBytes(Path.Combine(_dir, "level.txt"), junk);
-        var runtime = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir).Runtime;
+        var runtime = new HeadlessHost(Register, dataFolder: _dir).Runtime;
 
         long allocated = Brimwing.Tests.Support.Allocations.Least(() => Assert.Null(FlightScene_Host.ReadLevel(runtime, "")));
 
         Assert.True(allocated < 64 * 1024, $"refusing a 16 MB junk file allocated {allocated} bytes");
-        Assert.Contains(runtime.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: the level text of 'level.txt' is damaged: the data half of the level text is not valid Base64"));
+        Assert.Contains(runtime.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: the level text of 'level.txt' is damaged: the data half of the level text is not valid Base64", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -183,7 +182,7 @@ public class FlightSceneHostTests : IDisposable
     {
         var h = new HeadlessHost(rt =>
         {
-            SceneTable.RegisterAll(rt);
+            Register(rt);
             rt.Scenes.Register(8, "editor stand-in", _ => { });
         }, dataFolder: _dir);
         h.Prefs.SetString("level", level);
@@ -192,14 +191,13 @@ public class FlightSceneHostTests : IDisposable
         h.Scene.Find("FlightScene_Host")!.GetComponent<FlightScene_Host>()!.ClickButton(id);
         h.RunFrames(3);
         Assert.Equal(expectedScene, h.Runtime.Scenes.CurrentNumber);
-        Assert.True(LevelEditorServices.ComingBack);
-        LevelEditorServices.ComingBack = false;
+        Assert.True(h.Session().EditorComingBack);
     }
 
     [Fact]
     public void Sky_preset_applies_fog_sun_and_ambient_and_unknown_numbers_only_record()
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
+        var h = new HeadlessHost(Register, dataFolder: _dir);
         h.Load(SceneTable.FlightSceneName);
         var s = h.Scene.Find("viktig-runstartupscript")!.GetComponent<startupscript>()!;
         var probe = h.Scene.Find("Reflection Proben")!.GetComponent<ReflectionProbe>()!;
@@ -223,7 +221,7 @@ public class FlightSceneHostTests : IDisposable
     [Fact]
     public void Metadata_stamp_replaces_existing_pairs_and_adds_missing_ones()
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
+        var h = new HeadlessHost(Register, dataFolder: _dir);
         h.Load(SceneTable.FlightSceneName);
         var s = h.Scene.Find("viktig-runstartupscript")!.GetComponent<startupscript>()!;
         s.Setskybox(5);
@@ -232,6 +230,3 @@ public class FlightSceneHostTests : IDisposable
         Assert.Equal(new[] { "Version=5", "Name=x", "Skybox=5" }, args.Pairs.Select(p => p.Key + "=" + p.Value));
     }
 }
-
-[CollectionDefinition("LevelLoaderDefaults", DisableParallelization = true)]
-public class LevelLoaderDefaultsCollection { }

@@ -3,6 +3,8 @@ using Xunit.Abstractions;
 
 namespace Brimwing.Tests.Levels;
 
+/// <summary>The fuzz run bounds the process's heap, so it runs alone, after the tests that run side by side.</summary>
+[Collection("ProcessHeap")]
 public class LevelFuzzTests
 {
     private readonly ITestOutputHelper _output;
@@ -25,3 +27,6 @@ public class LevelFuzzTests
         Assert.True(report.Elapsed < TimeSpan.FromSeconds(20), $"fuzz run too slow: {report}");
     }
 }
+
+[CollectionDefinition("ProcessHeap", DisableParallelization = true)]
+public sealed class ProcessHeapTests;

@@ -10,7 +10,6 @@ namespace Brimwing.Tests.Levels;
 /// Things that stand where the game expects a file: a FIFO (opening one waits for a writer forever), a link to
 /// /dev/zero (endless bytes) and a folder. None may hang, fill the memory or stop a scene.
 /// </summary>
-[Collection("LevelLoaderDefaults")]
 public sealed class NotAFileTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -97,15 +96,14 @@ public sealed class NotAFileTests : IDisposable
     public void The_flying_scene_and_the_editor_come_up_beside_a_level_file_that_is_not_a_file(string kind, string word)
     {
         Make(kind, _dir, "level.txt");
-        SceneTable.Install();
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: _dir);
+        var h = new HeadlessHost(SceneTable.RegisterGame, dataFolder: _dir);
         h.Prefs.SetString("level", "");
         h.Load(SceneTable.FlightSceneName);
 
         Within(() => { h.RunFrames(3); return 0; }, "the flying scene");
 
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '") && l.Message.Contains(word));
-        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found."));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_LoadSave: LoadRoutine: could load file '", StringComparison.Ordinal) && l.Message.Contains(word));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("FlightScene_Host: No saved level found.", StringComparison.Ordinal));
         Assert.NotNull(h.Scene.Find("qav250"));
 
         // The editor starts beside it and lists the levels (reading each one's picture) without waiting on it.
@@ -115,7 +113,7 @@ public sealed class NotAFileTests : IDisposable
         {
             f.Open();
             // The player's level.txt could not be read: the editor says so and opens a new level.
-            if (Popups.Current != null) f.Host.Click(PopupPanel.OkButtonName);
+            if (f.Popups.Current != null) f.Host.Click(PopupPanel.OkButtonName);
             f.Host.Click("load");
             return 0;
         }, "the editor");

@@ -163,7 +163,7 @@ public sealed class MainMenuTests
         h.Load(0);
         h.RunFrame();
         Assert.Equal(("", 0, 0, 1), (h.Prefs.GetString("level"), h.Pref("skybox"), h.Pref("race"), h.Pref("aktivkamera")));
-        Assert.Equal(1f, Brimwing.Game.Screen.GUImanager.canvasalpha);
+        Assert.Equal(1f, h.Session().CanvasAlpha);
 
         h.Click("button_quit");
         Assert.True(h.Runtime.QuitRequested);

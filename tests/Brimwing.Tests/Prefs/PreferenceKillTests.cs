@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Reflection;
 using Brimwing.Engine;
@@ -69,7 +70,7 @@ public sealed class PreferenceKillTests
             {
                 string blob = store.GetString("blob" + i);
                 Assert.True(blob.StartsWith(generation + ":", StringComparison.Ordinal), at + $": blob{i} is from another generation than {generation}");
-                Assert.Equal(generation.ToString().Length + 1 + BlobChars, blob.Length);
+                Assert.Equal(generation.ToString(CultureInfo.InvariantCulture).Length + 1 + BlobChars, blob.Length);
             }
             previousGeneration = generation;
         }
@@ -93,8 +94,8 @@ public sealed class PreferenceKillTests
         };
         start.ArgumentList.Add(childDll);
         start.ArgumentList.Add(prefsPath);
-        start.ArgumentList.Add(IntKeys.ToString());
-        start.ArgumentList.Add(BlobChars.ToString());
+        start.ArgumentList.Add(IntKeys.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(BlobChars.ToString(CultureInfo.InvariantCulture));
         return Process.Start(start)!;
     }
 

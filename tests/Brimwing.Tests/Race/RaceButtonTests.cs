@@ -4,7 +4,6 @@ using Brimwing.Game.Screen;
 
 namespace Brimwing.Tests.Race;
 
-[Collection("RaceAndGhost")]
 public class RaceButtonTests
 {
     [Fact]
@@ -44,7 +43,7 @@ public class RaceButtonTests
     {
         var f = new RaceFixture();
         f.Flight.detectgates();
-        GUImanager.preferred_ghost_fpv_view = true;
+        f.Host.Session().PreferredGhostFpvView = true;
         f.Prefs.SetInt(PrefKeys.Aktivkamera, 0);
         var before = f.Scene;
         f.Screen.togglerace();
@@ -52,7 +51,7 @@ public class RaceButtonTests
         Assert.Equal("Initiating...", f.RaceButton);
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.Race, 0));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.Aktivkamera, 0));
-        Assert.False(GUImanager.preferred_ghost_fpv_view);
+        Assert.False(f.Host.Session().PreferredGhostFpvView);
         f.Host.RunFrame();
         Assert.NotSame(before, f.Scene);
 
@@ -90,7 +89,7 @@ public class RaceButtonTests
     public void Record_and_play_buttons_post_requests_and_exclude_each_other(string state, string button, string after)
     {
         var f = new RaceFixture();
-        GUImanager.preferred_ghost_fpv_view = false;
+        f.Host.Session().PreferredGhostFpvView = false;
         f.Ghost.ghostmode = state;
         if (button == "record") f.Screen.togglerecord();
         else f.Screen.toggleplay();
@@ -104,12 +103,11 @@ public class RaceButtonTests
     {
         var f = new RaceFixture();
         f.Prefs.SetInt(PrefKeys.Aktivkamera, 1);
-        GUImanager.preferred_ghost_fpv_view = preferred;
+        f.Host.Session().PreferredGhostFpvView = preferred;
         f.Host.RunFrame();
         f.Screen.toggleplay();
         Assert.Equal(view, f.Prefs.GetInt(PrefKeys.Aktivkamera, 0));
         Assert.Equal(ghostscript.PlayRequest, f.Ghost.ghostmode);
-        GUImanager.preferred_ghost_fpv_view = false;
     }
 
     private static string Caption(RaceFixture f, string button) =>

@@ -8,7 +8,6 @@ using Brimwing.Tests.Support;
 namespace Brimwing.Tests.Race;
 
 /// <summary>The race's split times, the OSD's race block and the results panel, on exact step times.</summary>
-[Collection("RaceAndGhost")]
 public class RaceDisplayTests
 {
     private static string Text(RaceFixture f, string name) => f.Scene.FindIncludingInactive(name)!.GetComponent<Text>()!.Value;

@@ -8,12 +8,6 @@ using Brimwing.Game.Screen;
 
 namespace Brimwing.Tests.Race;
 
-/// <summary>Tests here share the ghost's process-wide track and the flight screen's view preference.</summary>
-[CollectionDefinition("RaceAndGhost", DisableParallelization = true)]
-public sealed class RaceAndGhostCollection
-{
-}
-
 /// <summary>
 /// Runs the race hooks the way the vehicle's physics step does: the end request first, then the race step while
 /// "race" is 1. Lets the race be tested on exact step times without the flight model.

@@ -11,18 +11,13 @@ using Xunit.Abstractions;
 namespace Brimwing.Tests.Race;
 
 /// <summary>Races and ghost replays in the real flying scene on the field level, flown by <see cref="GatePilot"/>.</summary>
-[Collection("RaceAndGhost")]
 public class RaceFlightTests(ITestOutputHelper output)
 {
     private const int FieldGates = 11;
 
     private static HeadlessHost FieldHost(int laps = 1)
     {
-        ghostscript.ClearTrack();
-        ghostscript.recorded_scene_number = 0;
-        GUImanager.preferred_ghost_fpv_view = false;
-        var h = new HeadlessHost(SceneTable.RegisterAll);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         SceneTable.PrepareLevelShortcut(h.Runtime, "field");
         h.Prefs.SetInt(PrefKeys.Keyboardinput, 0); // the USB controller
         h.Prefs.SetInt(PrefKeys.Laps, laps);
@@ -130,7 +125,7 @@ public class RaceFlightTests(ITestOutputHelper output)
             h.KeyTap(Key.F1);
             h.RunFrames(2);
             Assert.Equal(ghostscript.Recording, Ghost(h).ghostmode);
-            Assert.Equal(0, ghostscript.SampleCount);
+            Assert.Equal(0, Ghost(h).SampleCount);
         });
         var lines = trace.Lines;
         Assert.Contains("r20 timer 'Get ready'", lines);
@@ -163,10 +158,10 @@ public class RaceFlightTests(ITestOutputHelper output)
         h.KeyTap(Key.F1);
         h.RunFrames(2);
         Assert.Equal(ghostscript.Stopped, Ghost(h).ghostmode);
-        Assert.Equal(1, ghostscript.recorded_scene_number);
-        int samples = ghostscript.SampleCount;
+        Assert.Equal(1, Ghost(h).recorded_scene_number);
+        int samples = Ghost(h).SampleCount;
         Assert.InRange(samples, 60 * 100, 60 * 400);
-        Assert.True(Vector3.Distance(start, ghostscript.posi[0]) < 0.1f);
+        Assert.True(Vector3.Distance(start, Ghost(h).posi[0]) < 0.1f);
 
         // Run 2: a little slower and a little to the side; the ghost replays run 1 from GO.
         pilot.Speed = 11f;
@@ -224,7 +219,7 @@ public class RaceFlightTests(ITestOutputHelper output)
         h.KeyTap(Key.D3);
         h.RunFrame();
         Assert.Equal(2, h.Prefs.GetInt(PrefKeys.Aktivkamera, 0));
-        Assert.True(GUImanager.preferred_ghost_fpv_view);
+        Assert.True(h.Session().PreferredGhostFpvView);
         Assert.True(h.RunUntil(() => g.ghostmode == ghostscript.Stopped && h.Prefs.GetInt(PrefKeys.Aktivkamera, 0) == 1, 200));
 
         // F2 from the stopped state then switches to the ghost view at once, before the replay starts.
@@ -241,7 +236,7 @@ public class RaceFlightTests(ITestOutputHelper output)
         // After key 2 it does not.
         h.KeyTap(Key.D2);
         h.RunFrame();
-        Assert.False(GUImanager.preferred_ghost_fpv_view);
+        Assert.False(h.Session().PreferredGhostFpvView);
         h.KeyTap(Key.F2);
         h.RunFrames(2);
         Assert.Equal(1, h.Prefs.GetInt(PrefKeys.Aktivkamera, 0));
@@ -264,20 +259,20 @@ public class RaceFlightTests(ITestOutputHelper output)
             h.RunFrame();
         }
         var quad = h.Scene.Find("qav250")!;
-        Assert.True(quad.Transform.Position.Y > ghostscript.posi[0].Y + 0.5f);
+        Assert.True(quad.Transform.Position.Y > Ghost(h).posi[0].Y + 0.5f);
         var before = h.Scene;
         Flight(h).die();
         Assert.True(h.RunUntil(() => h.Scene != before, 200));
-        int samples = ghostscript.SampleCount;
+        int samples = Ghost(h).SampleCount;
         h.RunFrame();
 
         var g = Ghost(h);
         Assert.Equal(ghostscript.Stopped, g.ghostmode);
         Assert.Equal("Record", Caption(h, "recordbutton"));
         Assert.Equal("Play", Caption(h, "playbutton"));
-        Assert.Equal(samples, ghostscript.SampleCount);
+        Assert.Equal(samples, Ghost(h).SampleCount);
         // The last samples are the falling wreck, a good way from the fresh quad on its pad.
-        Assert.True(Vector3.Distance(ghostscript.posi[samples - 1], h.Scene.Find("qav250")!.Transform.Position) > 0.3f);
+        Assert.True(Vector3.Distance(Ghost(h).posi[samples - 1], h.Scene.Find("qav250")!.Transform.Position) > 0.3f);
 
         h.KeyTap(Key.F2);
         Assert.True(h.RunUntil(() => g.ghostmode == ghostscript.Playing, 3));

@@ -5,7 +5,6 @@ using Brimwing.Game.Prefs;
 
 namespace Brimwing.Tests.Race;
 
-[Collection("RaceAndGhost")]
 public class RaceModeTests
 {
     [Fact]

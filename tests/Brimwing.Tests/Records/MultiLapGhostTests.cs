@@ -9,7 +9,6 @@ using Brimwing.Tests.Race;
 namespace Brimwing.Tests.Records;
 
 /// <summary>Two-lap races on the field flown by the gate pilot: the best lap's ghost starts again with every lap.</summary>
-[Collection("RaceAndGhost")]
 public sealed class MultiLapGhostTests
 {
     private static (float[] Laps, List<(int Lap, float Seconds, bool Flying)> Ghost) FlyRace(HeadlessHost h, float speed)
@@ -38,8 +37,7 @@ public sealed class MultiLapGhostTests
     public void The_ghost_flies_the_best_lap_from_the_start_of_every_lap_and_a_faster_lap_replaces_it()
     {
         using var data = new TempFolder();
-        var h = new HeadlessHost(SceneTable.RegisterAll, dataFolder: data.Path);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame, dataFolder: data.Path);
         SceneTable.PrepareLevelShortcut(h.Runtime, "field");
         h.Prefs.SetInt(PrefKeys.Keyboardinput, 0);
         h.Prefs.SetInt(PrefKeys.Laps, 2);

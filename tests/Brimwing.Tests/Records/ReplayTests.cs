@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimwing.Desktop;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
@@ -9,15 +10,13 @@ using Brimwing.Tests.Support;
 namespace Brimwing.Tests.Records;
 
 /// <summary>Replays in the process: a race on the field recorded, then played back on a runtime of its own.</summary>
-[Collection("Flight")]
 public sealed class ReplayTests
 {
     /// <summary>The game on a data folder, as the executable boots it, flying frames of one physics step.</summary>
     private static HeadlessHost Game(string data)
     {
         var log = new Log(null, echoToStderr: false);
-        var h = new HeadlessHost(SceneTable.RegisterAll, new PreferenceStore(Path.Combine(data, "prefs.json"), log), log, frameSeconds: 0.02, dataFolder: data);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame, new PreferenceStore(Path.Combine(data, "prefs.json"), log), log, frameSeconds: 0.02, dataFolder: data);
         return h;
     }
 
@@ -54,8 +53,7 @@ public sealed class ReplayTests
 
     private static int Play(string path, string? data, out ReplaySession session)
     {
-        var h = data == null ? new HeadlessHost(SceneTable.RegisterAll) : Game(data);
-        SceneTable.Install();
+        var h = data == null ? new HeadlessHost(SceneTable.RegisterGame) : Game(data);
         session = ReplaySession.Open(h.Runtime, path, out string error)!;
         Assert.True(session != null, error);
         return ReplayRunner.Play(h.Runtime, session, null, TextWriter.Null);
@@ -108,7 +106,7 @@ public sealed class ReplayTests
         var player = h.Prefs;
 
         var session = ReplaySession.Open(h.Runtime, path, out _)!;
-        session.Start(returnScene: SceneTable.MainMenu.ToString());
+        session.Start(returnScene: SceneTable.MainMenu.ToString(CultureInfo.InvariantCulture));
         h.RunFrame();
         Assert.NotSame(player, h.Prefs);
         Assert.Equal(0, h.Prefs.GetInt(PrefKeys.Stabilizer, 0));

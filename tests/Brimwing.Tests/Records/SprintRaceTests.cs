@@ -46,7 +46,7 @@ public sealed class SprintRaceTests
 
         Assert.Single(Directory.GetFiles(Path.Combine(data.Path, GhostStore.FolderName), "*" + GhostStore.Extension));
         var replays = Directory.GetFiles(Path.Combine(data.Path, ReplayLibrary.FolderName), "*" + ReplayFile.Extension).Order().ToArray();
-        Assert.Equal(new[] { true, true, false }, replays.Select(r => r.EndsWith("-pb" + ReplayFile.Extension)));
+        Assert.Equal(new[] { true, true, false }, replays.Select(r => r.EndsWith("-pb" + ReplayFile.Extension, StringComparison.Ordinal)));
         foreach (string replay in replays)
         {
             Assert.True(Run(out string replayLog, "--headless", "--replay", replay) == 0, replayLog);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brimwing.Engine;
@@ -221,7 +222,7 @@ public class ScenarioRunnerTests
             Assert.All(r.Lines.Take(3), l => Assert.Equal(JsonValueKind.Null, l.GetProperty(key).ValueKind));
         var warnings = r.Host.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
         Assert.Equal(6, warnings.Count);
-        Assert.Contains(warnings, w => w.StartsWith("scenario.txt:1: pos:Nobody: no object 'Nobody' in scene 'TestArrangement'"));
+        Assert.Contains(warnings, w => w.StartsWith("scenario.txt:1: pos:Nobody: no object 'Nobody' in scene 'TestArrangement'", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains("vel:Cube: 'Cube' has no Rigidbody"));
         Assert.Contains(warnings, w => w.Contains("Spinner has no readable field or property 'nothing'"));
         Assert.Equal(0, r.Host.Log.ErrorCount);
@@ -397,7 +398,7 @@ public class ScenarioRunnerTests
         Assert.False(ScenarioRunner.Matches(new Vector3(0, 1.5f, -6), "0,1.5,-6"));
         Assert.True(ScenarioRunner.Matches(new Color(1, 0, 0, 0.5f), "[1,0,0,0.5]"));
         Assert.True(ScenarioRunner.Matches(new List<string> { "a", "b" }, "[\"a\",b]"));
-        Assert.True(ScenarioRunner.Matches(new int[0], "[]"));
+        Assert.True(ScenarioRunner.Matches(Array.Empty<int>(), "[]"));
     }
 
     [Theory]
@@ -419,6 +420,6 @@ public class ScenarioRunnerTests
         Assert.Equal("[1,-0,2.5]", TraceWriter.Format(new Vector3(1, -0f, 2.5f)));
         Assert.Equal("[0,0,0,1]", TraceWriter.Format(Quaternion.Identity));
         Assert.Equal("[1,0.5,0,1]", TraceWriter.Format(new Color(1, 0.5f, 0)));
-        Assert.Equal("[[1,2],[]]", TraceWriter.Format(new List<int[]> { new[] { 1, 2 }, new int[0] }));
+        Assert.Equal("[[1,2],[]]", TraceWriter.Format(new List<int[]> { new[] { 1, 2 }, Array.Empty<int>() }));
     }
 }

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.Content;
 using Brimwing.Game.Screen;
 
 namespace Brimwing.Tests.Screen;
 
 /// <summary>The camera rig's views, side-by-side viewports, far clip and stored LOS spots.</summary>
-[Collection("LevelLoaderDefaults")]
 public class CameraRigTests : FlightScreenFixture
 {
     private static readonly string[] RigCameras =
@@ -30,11 +30,11 @@ public class CameraRigTests : FlightScreenFixture
         HeldGhost(h).ghostmode = ghostPlaying ? "playing" : "stopped";
         h.Prefs.SetInt("aktivkamera", before);
         Screen(h).Setcamera();
-        GUImanager.preferred_ghost_fpv_view = !preferred;
+        h.Session().PreferredGhostFpvView = !preferred;
         Screen(h).change_camera();
         Assert.Equal(after, h.Prefs.GetInt("aktivkamera", -1));
         Assert.Equal(after, Screen(h).kamera);
-        Assert.Equal(preferred, GUImanager.preferred_ghost_fpv_view);
+        Assert.Equal(preferred, h.Session().PreferredGhostFpvView);
         string[] expected = { "CameraGround", "CameraFPV", "CameraFPV_ghost" };
         Assert.Equal(expected[after], On(h));
         Assert.Equal(new[] { "LOS view", "FPV view", "Ghost FPV view" }[after], Label(h, "CameraButton"));
@@ -60,13 +60,13 @@ public class CameraRigTests : FlightScreenFixture
         Tap(h, Key.D3);
         Assert.Equal(1, h.Prefs.GetInt("aktivkamera", -1));
         Assert.Equal("CameraFPV", On(h));
-        Assert.False(GUImanager.preferred_ghost_fpv_view);
+        Assert.False(h.Session().PreferredGhostFpvView);
 
         ghost.ghostmode = "playing";
         Tap(h, Key.D3);
         Assert.Equal(2, h.Prefs.GetInt("aktivkamera", -1));
         Assert.Equal("CameraFPV_ghost", On(h));
-        Assert.True(GUImanager.preferred_ghost_fpv_view);
+        Assert.True(h.Session().PreferredGhostFpvView);
         Assert.True(Listens(h, "CameraFPV_ghost"));
 
         ghost.ghostmode = "stopped";
@@ -186,17 +186,20 @@ public class CameraRigTests : FlightScreenFixture
         var spot = quad.Position + new Vector3(0, 1, 0) - quad.Forward;
         var ground = h.Scene.Find("CameraGround")!.Transform;
         AssertNear(spot, ground.Position, 0.05f);
-        AssertNear(ground.Position, GUImanager.los_position[2]);
+        AssertNear(ground.Position, h.Session().LosPositions[2]);
 
         Tap(h, Key.R);
-        AssertNear(GUImanager.los_position[2], h.Scene.Find("CameraGround")!.Transform.Position);
+        AssertNear(h.Session().LosPositions[2], h.Scene.Find("CameraGround")!.Transform.Position);
         h.RunFrames(80); // the restores of frames 1 to 5 and 69 keep it there
-        AssertNear(GUImanager.los_position[2], h.Scene.Find("CameraGround")!.Transform.Position);
+        AssertNear(h.Session().LosPositions[2], h.Scene.Find("CameraGround")!.Transform.Position);
 
-        var tower = Fly("tower");
-        var q = tower.Scene.Find("qav250")!.Transform;
+        // Another level in the same run.
+        Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, "tower"));
+        h.Load(SceneTable.FlightSceneName);
+        h.RunFrame();
+        var q = h.Scene.Find("qav250")!.Transform;
         // Where the host put it: behind and above the quad as it stood at the start.
-        Assert.True(Vector3.Distance(tower.Scene.Find("CameraGround")!.Transform.Position, q.Position + new Vector3(-1, 5, 0) - 6 * q.Forward) < 0.5f);
+        Assert.True(Vector3.Distance(h.Scene.Find("CameraGround")!.Transform.Position, q.Position + new Vector3(-1, 5, 0) - 6 * q.Forward) < 0.5f);
     }
 
     [Fact]
@@ -212,6 +215,6 @@ public class CameraRigTests : FlightScreenFixture
         Screen(far).set_ground_camera();
         var quad = far.Scene.Find("qav250")!.Transform;
         AssertNear(quad.Position + Vector3.UnitY - quad.Forward, far.Scene.Find("CameraGround")!.Transform.Position);
-        Assert.All(GUImanager.los_position, p => Assert.Equal(Vector3.Zero, p));
+        Assert.All(far.Session().LosPositions, p => Assert.Equal(Vector3.Zero, p));
     }
 }

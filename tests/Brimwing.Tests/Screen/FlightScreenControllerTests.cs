@@ -1,10 +1,10 @@
+using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Screen;
 
 namespace Brimwing.Tests.Screen;
 
 /// <summary>The flight screen's labels, keys and buttons, by ticking the flying scene.</summary>
-[Collection("LevelLoaderDefaults")]
 public class FlightScreenControllerTests : FlightScreenFixture
 {
     [Fact]
@@ -29,7 +29,7 @@ public class FlightScreenControllerTests : FlightScreenFixture
             var cam = Cam(h, name);
             Assert.Equal(70f, cam.FieldOfView);
             // 30 degrees up: the FPV camera's own x angle, whether the camera hangs on the quad or on the main FPV camera.
-            var quad = h.Scene.Find(name.EndsWith("ghost") || name == "CameraFPV_ghost" ? "qav250_ghost" : "qav250")!.Transform;
+            var quad = h.Scene.Find(name.EndsWith("ghost", StringComparison.Ordinal) || name == "CameraFPV_ghost" ? "qav250_ghost" : "qav250")!.Transform;
             var local = System.Numerics.Quaternion.Concatenate(cam.Transform.Rotation, System.Numerics.Quaternion.Inverse(quad.Rotation));
             Assert.Equal(330f, MathUtil.ToEuler(local).X, 2);
         }
@@ -87,13 +87,34 @@ public class FlightScreenControllerTests : FlightScreenFixture
         var group = h.Scene.Find("Canvas")!.GetComponent<CanvasGroup>()!;
         Tap(h, Key.V);
         Assert.Equal(0f, group.Alpha);
-        Assert.Equal(0f, GUImanager.canvasalpha);
+        Assert.Equal(0f, h.Session().CanvasAlpha);
         Tap(h, Key.V);
         Assert.Equal(1f, group.Alpha);
 
         Tap(h, Key.V);
         Tap(h, Key.R);
         Assert.Equal(0f, h.Scene.Find("Canvas")!.GetComponent<CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void The_values_kept_between_scenes_belong_to_their_run_alone()
+    {
+        var h = Fly("desert");
+        Tap(h, Key.V);
+        Tap(h, Key.S);
+        Screen(h).preferred_ghost_fpv_view = true;
+        var spot = Screen(h).los_position[2];
+        Assert.NotEqual(Vector3.Zero, spot);
+
+        // A reload's new flight screen reads what the old one left in the run.
+        Tap(h, Key.R);
+        var reloaded = Screen(h);
+        Assert.Equal((0f, spot, true), (reloaded.canvasalpha, reloaded.los_position[2], reloaded.preferred_ghost_fpv_view));
+
+        // Another run, flown at the same time, starts from its own.
+        var other = Screen(Fly("desert"));
+        Assert.Equal((1f, Vector3.Zero, false), (other.canvasalpha, other.los_position[2], other.preferred_ghost_fpv_view));
+        Assert.Equal(0f, reloaded.canvasalpha);
     }
 
     [Fact]

@@ -8,27 +8,15 @@ using Brimwing.Game.Screen;
 namespace Brimwing.Tests.Screen;
 
 /// <summary>
-/// Starts the flying scene on a built-in level with the flight screen's process-wide values cleared, and puts them
-/// back afterwards (they outlive scenes, so one test's LOS spot would otherwise show up in the next).
+/// Starts the flying scene on a built-in level, in a run of its own: the values the flight screen keeps between
+/// scenes start as the menu leaves them (overlay shown, no LOS spots, the FPV view preferred).
 /// </summary>
-public abstract class FlightScreenFixture : IDisposable
+public abstract class FlightScreenFixture
 {
-    protected FlightScreenFixture() => ClearProcessState();
-
-    public void Dispose() => ClearProcessState();
-
-    private static void ClearProcessState()
-    {
-        GUImanager.canvasalpha = 1;
-        Array.Clear(GUImanager.los_position);
-        GUImanager.preferred_ghost_fpv_view = false;
-    }
-
     /// <summary>The flying scene after its first frame; <paramref name="prefs"/> writes settings before it loads.</summary>
     protected static HeadlessHost Fly(string level = "field", Action<PreferenceStore>? prefs = null)
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, level));
         prefs?.Invoke(h.Prefs);
         h.Load(SceneTable.FlightSceneName);

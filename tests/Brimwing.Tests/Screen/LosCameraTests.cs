@@ -5,7 +5,6 @@ using Brimwing.Game.Screen;
 namespace Brimwing.Tests.Screen;
 
 /// <summary>The LOS ground camera: whom it follows, its auto-zoom and head tracking.</summary>
-[Collection("LevelLoaderDefaults")]
 public class LosCameraTests : FlightScreenFixture
 {
     [Theory]

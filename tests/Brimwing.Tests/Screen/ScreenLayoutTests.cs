@@ -9,7 +9,6 @@ namespace Brimwing.Tests.Screen;
 /// The flying scene's screen at the two common window sizes, in every view and with every input: the controller
 /// notice is never under another element, and in side-by-side view no button lies across the eyes' seam.
 /// </summary>
-[Collection("LevelLoaderDefaults")]
 public sealed class ScreenLayoutTests : FlightScreenFixture
 {
     public static TheoryData<int, int, int, int, int, int> Cases()
@@ -28,7 +27,7 @@ public sealed class ScreenLayoutTests : FlightScreenFixture
     public void Controller_notice_is_clear_of_every_other_element_and_no_button_straddles_the_eyes(int width, int height, int sbs, int view, int input, int race)
     {
         var h = ScreenHost.Create(width, height);
-        SceneTable.Install();
+        SceneTable.Install(h.Runtime);
         SceneTable.PrepareLevelShortcut(h.Runtime, "field");
         h.Prefs.SetInt(PrefKeys.Sbs, sbs);
         h.Prefs.SetInt(PrefKeys.Aktivkamera, view);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
 using Brimwing.Game.Flight;
@@ -74,7 +75,7 @@ public sealed class SettingsPagesTests
         Assert.Equal("Flight model: realistic", h.Caption("button_flightmodel"));
         var threeInch = FlightModelPresets.All[2];
         Assert.Equal("6.0", h.TextOf("Figure0"));
-        Assert.Equal((RealisticFlight.SteadySpeed(threeInch, 45).Horizontal * 3.6f).ToString("n0") + " km/h", h.TextOf("Figure1"));
+        Assert.Equal((RealisticFlight.SteadySpeed(threeInch, 45).Horizontal * 3.6f).ToString("n0", CultureInfo.CurrentCulture) + " km/h", h.TextOf("Figure1"));
         Assert.Equal("Ground effect  3.0-inch props, below 15 cm", h.TextOf("Term5"));
         h.Click("button_back");     // under the open page: nothing happens
         Assert.Equal(SceneTable.Settings, h.Scene.Number);

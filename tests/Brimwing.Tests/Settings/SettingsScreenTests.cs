@@ -123,9 +123,9 @@ public sealed class SettingsScreenTests
             h.RunSteps(100);
             var s = h.Script<settingsscript>();
             Assert.True(s.measured_yaw > 100, $"yaw preview spins at {s.measured_yaw} deg/s");
-            Assert.Equal("Yaw  " + s.measured_yaw.ToString("n0") + " deg/s", h.Caption("Slideryaw"));
-            Assert.Equal("Pitch/Roll  " + s.measured_cyclic.ToString("n0") + " deg/s", h.Caption("Slidercyclic"));
-            Assert.Contains(CultureInfo.CurrentCulture.NumberFormat.NumberGroupSeparator, (1234.4f).ToString("n0"));
+            Assert.Equal("Yaw  " + s.measured_yaw.ToString("n0", CultureInfo.CurrentCulture) + " deg/s", h.Caption("Slideryaw"));
+            Assert.Equal("Pitch/Roll  " + s.measured_cyclic.ToString("n0", CultureInfo.CurrentCulture) + " deg/s", h.Caption("Slidercyclic"));
+            Assert.Contains(CultureInfo.CurrentCulture.NumberFormat.NumberGroupSeparator, (1234.4f).ToString("n0", CultureInfo.CurrentCulture));
         }
         finally
         {

@@ -83,12 +83,12 @@ public sealed class TogglesAndGraphTests
         var h = Open();
         Assert.Equal("", h.TextOf(SliderUnitHint.ObjectName));
         var gravity = UiSystem.ScreenCenterOf(h.Scene.Find("Slidergravity")!)!.Value;
-        h.Pointer(gravity.X, gravity.Y);
+        h.MovePointer(gravity.X, gravity.Y);
         h.MouseDown();
         h.RunFrame();
         Assert.StartsWith("gravity in m/s²", h.TextOf(SliderUnitHint.ObjectName));
         // Dragged off the slider, it is still the one being dragged.
-        h.Pointer(gravity.X, gravity.Y + 200);
+        h.MovePointer(gravity.X, gravity.Y + 200);
         h.RunFrame();
         Assert.StartsWith("gravity in m/s²", h.TextOf(SliderUnitHint.ObjectName));
         h.MouseUp();
@@ -96,7 +96,7 @@ public sealed class TogglesAndGraphTests
         Assert.Equal("", h.TextOf(SliderUnitHint.ObjectName));
         // Under the pointer without a press, the drag slider's unit shows too; every slider has one.
         var drag = UiSystem.ScreenCenterOf(h.Scene.Find("Sliderdrag")!)!.Value;
-        h.Pointer(drag.X, drag.Y);
+        h.MovePointer(drag.X, drag.Y);
         h.RunFrame();
         Assert.StartsWith("drag per second", h.TextOf(SliderUnitHint.ObjectName));
         Assert.All(TuningSliders.All, s => Assert.False(string.IsNullOrEmpty(s.Unit)));

@@ -144,10 +144,10 @@ public class TouchStickTests
     public void The_mouse_is_finger_zero()
     {
         var t = new Sticks(2);
-        t.Host.Pointer(RightCentre.X, RightCentre.Y);
+        t.Host.MovePointer(RightCentre.X, RightCentre.Y);
         t.Host.MouseDown();
         t.Host.RunFrame();
-        t.Host.Pointer(RightCentre.X + Unit, RightCentre.Y);
+        t.Host.MovePointer(RightCentre.X + Unit, RightCentre.Y);
         t.Host.RunFrame();
         Assert.Equal(new Vector2(1, 0), t.Right.CurrentAxisValues);
         t.Host.MouseUp();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Brimwing.Tests.Window;
@@ -52,7 +53,7 @@ public sealed class FirstFlightWindowTests : IDisposable
         using var game = new GameProcess("--data-dir", _data, "--level", "field", "--quality", "2", "--width", "1280", "--height", "720");
         var window = X11Window.Find("FPV Brimwing Tolvane", game.Id, TimeSpan.FromSeconds(30));
         Assert.True(window.HasValue, "the window did not appear:\n" + game.StdErr);
-        string id = window!.Value.ToString();
+        string id = window!.Value.ToString(CultureInfo.InvariantCulture);
         Thread.Sleep(2500);
         X11Window.Run("xdotool", "windowfocus", "--sync", id);
         string shots = Path.Combine(_data, "screenshots");

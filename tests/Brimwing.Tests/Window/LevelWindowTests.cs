@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Brimwing.Tests.Window;
@@ -48,7 +49,7 @@ public sealed class LevelWindowTests : IDisposable
         Assert.True(sd > 4, $"grass green varies by only {sd:F1}");
     }
 
-    private (PngImage Picture, string Log, string Stats) Run(string level, int quality, int frames, IReadOnlyDictionary<string, string?>? environment = null)
+    private (PngImage Picture, string Log, string Stats) Run(string level, int quality, int frames, Dictionary<string, string?>? environment = null)
     {
         string data = Path.Combine(_data, $"{level}-{quality}-{environment?.Count ?? 0}"), shots = Path.Combine(data, "shots"), stats = Path.Combine(data, "stats.json");
         Directory.CreateDirectory(data);
@@ -56,7 +57,7 @@ public sealed class LevelWindowTests : IDisposable
         // measured is the drawing.
         string scenario = Path.Combine(data, "wait.scenario");
         File.WriteAllText(scenario, $"run {frames}\n");
-        using var game = new GameProcess(environment, "--data-dir", data, "--level", level, "--quality", quality.ToString(), "--input", "keyboard",
+        using var game = new GameProcess(environment, "--data-dir", data, "--level", level, "--quality", quality.ToString(CultureInfo.InvariantCulture), "--input", "keyboard",
             "--scenario", scenario, "--screenshot-frames", "35", "--screenshot-dir", shots, "--stats-file", stats,
             "--width", "1280", "--height", "720");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(180)) == 0, game.StdErr);

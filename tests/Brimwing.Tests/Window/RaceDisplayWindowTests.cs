@@ -51,8 +51,7 @@ public sealed class RaceDisplayWindowTests : IDisposable
     /// </summary>
     private static (string Scenario, int GateFrame, int ResultsFrame) RecordRace()
     {
-        var h = new HeadlessHost(SceneTable.RegisterAll);
-        SceneTable.Install();
+        var h = new HeadlessHost(SceneTable.RegisterGame);
         Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, "field"));
         h.Load(SceneTable.FlightSceneName);
         Assert.True(new ScenarioRunner(h, ScenarioParser.Parse(Prefix), new TraceWriter(TextWriter.Null)).Run().Succeeded);

@@ -32,8 +32,9 @@ public sealed class RecordsWindowTests
         using var data = new TempFolder();
         SprintCourse.WriteTo(data.Path);
         string shots = data.File("shots");
+        // Uncapped: the scenario's frames keep their own clock, so the race is the same, only not held to real time.
         using (var game = new GameProcess("--data-dir", data.Path, "--scenario", Scenario("sprint-ghost-ahead.scenario"),
-                   "--screenshot-frames", "2140", "--screenshot-dir", shots, "--quality", "3"))
+                   "--screenshot-frames", "2140", "--screenshot-dir", shots, "--quality", "3", "--uncapped"))
             // Exit 0: the scenario's own checks held (the ghost flying, the delta red).
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(180)) == 0, game.StdErr);
 

@@ -7,7 +7,7 @@ namespace Brimwing.Tests.Window;
 
 /// <summary>SDL's state is process-wide: these tests never run in parallel with each other.</summary>
 [CollectionDefinition("SDL", DisableParallelization = true)]
-public sealed class SdlCollection;
+public sealed class SdlGroup;
 
 [Collection("SDL")]
 public class SdlJoystickTests

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Brimwing.Tests.Window;
@@ -81,7 +82,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(window.HasValue, "the window did not appear:\n" + game.StdErr);
         Thread.Sleep(1000);
 
-        X11Window.Run("xdotool", "windowfocus", "--sync", window!.Value.ToString());
+        X11Window.Run("xdotool", "windowfocus", "--sync", window!.Value.ToString(CultureInfo.InvariantCulture));
         X11Window.Run("xdotool", "key", "Escape");
         Thread.Sleep(1500);
         Assert.False(game.HasExited, "Escape closed the window:\n" + game.StdErr);

@@ -47,17 +47,18 @@ internal static class X11Window
             var ev = new XClientMessageEvent
             {
                 Type = 33, // ClientMessage
-                Window = (IntPtr)window,
+                Window = new IntPtr(window),
                 MessageType = XInternAtom(display, "WM_PROTOCOLS", false),
                 Format = 32,
                 Data0 = XInternAtom(display, "WM_DELETE_WINDOW", false),
             };
-            XSendEvent(display, (IntPtr)window, false, IntPtr.Zero, ref ev);
-            XFlush(display);
+            if (XSendEvent(display, new IntPtr(window), false, IntPtr.Zero, ref ev) == 0)
+                throw new InvalidOperationException($"The X server refused the close request for window {window}.");
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 
@@ -77,7 +78,7 @@ internal static class X11Window
     }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, bool onlyIfExists);
     [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, ref XClientMessageEvent e);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);

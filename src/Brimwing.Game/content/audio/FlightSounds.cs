@@ -11,17 +11,22 @@ public static class FlightSounds
 {
     public const int SampleRate = 44100;
 
-    private static AudioClip? _motorA, _motorB, _air, _crash, _splash;
+    // Built once on first use and never changed after, so every run of the process (and every test) shares them.
+    private static readonly Lazy<AudioClip> MotorAClip = new(() => Motor("motor whine A", 330, seed: 11));
+    private static readonly Lazy<AudioClip> MotorBClip = new(() => Motor("motor whine B", 347, seed: 23));
+    private static readonly Lazy<AudioClip> AirClip = new(AirRush);
+    private static readonly Lazy<AudioClip> CrashClip = new(CrashCrunch);
+    private static readonly Lazy<AudioClip> SplashClip = new(SplashSound);
 
     /// <summary>The first motor: a 5-inch prop at hover, 330 Hz rotation with its three-blade pass at 990 Hz.</summary>
-    public static AudioClip MotorA => _motorA ??= Motor("motor whine A", 330, seed: 11);
+    public static AudioClip MotorA => MotorAClip.Value;
 
     /// <summary>The second motor, a little higher, so the two beat against each other as real motors do.</summary>
-    public static AudioClip MotorB => _motorB ??= Motor("motor whine B", 347, seed: 23);
+    public static AudioClip MotorB => MotorBClip.Value;
 
-    public static AudioClip Air => _air ??= AirRush();
-    public static AudioClip Crash => _crash ??= CrashCrunch();
-    public static AudioClip Splash => _splash ??= SplashSound();
+    public static AudioClip Air => AirClip.Value;
+    public static AudioClip Crash => CrashClip.Value;
+    public static AudioClip Splash => SplashClip.Value;
 
     /// <summary>The five clips in the order of the quad's sound sources: motor, motor, crash, air, splash.</summary>
     public static AudioClip[] QuadSources() => new[] { MotorA, MotorB, Crash, Air, Splash };

@@ -10,15 +10,13 @@ public static class RaceSounds
 {
     public const int SampleRate = 22050;
 
+    // Built once on first use and never changed after: shared by every run of the process.
     private static readonly Lazy<AudioClip[]> Clips = new(BuildAll);
 
     /// <summary>The five clips in the order of the sources on "Lampa_ljud": countdown, start, false start, gate, finish.</summary>
     public static IReadOnlyList<AudioClip> All => Clips.Value;
 
-    public static AudioClip CountdownBeep => Clips.Value[0];
-    public static AudioClip StartTone => Clips.Value[1];
     public static AudioClip FalseStart => Clips.Value[2];
-    public static AudioClip GateBeep => Clips.Value[3];
     public static AudioClip Finish => Clips.Value[4];
 
     private static AudioClip[] BuildAll() => new[]

@@ -10,6 +10,7 @@ public static class TemplateShapes
 {
     public readonly record struct Box(Vector3 Min, Vector3 Max);
 
+    // Built once at start and only read after.
     private static readonly Dictionary<string, Box[]> Shapes = Build();
 
     /// <summary>The solid boxes of a template; none for triggers, markers, water and grass.</summary>

@@ -27,6 +27,7 @@ public static class QuadModel
     public const float GhostAlpha = 0.4f;
 
     private static readonly int[] PropDirections = { 1, -1, -1, 1 };
+    // Built once on first use and never changed after: every quad of the process shares its meshes.
     private static readonly Lazy<Parts> Shared = new(BuildParts);
 
     private sealed record Parts(Mesh Frame, Mesh Body, Mesh Led, Mesh Blades, Mesh Disc);

@@ -15,13 +15,6 @@ public sealed class PictureKit
     public int Width => Target.Width;
     public int Height => Target.Height;
 
-    public static PixelTexture NewTexture(string name, int width, int height, Color fill)
-    {
-        var t = new PixelTexture(name, width, height);
-        t.Fill(fill.ToColor32());
-        return t;
-    }
-
     /// <summary>Blends a colour into one pixel with a coverage of 0 to 1.</summary>
     public void Blend(int x, int y, Color c, float coverage)
     {

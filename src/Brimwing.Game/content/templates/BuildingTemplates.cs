@@ -25,12 +25,12 @@ internal static class BuildingTemplates
             }, build);
 
         Add("Wall", 1, "A concrete wall 4 wide (x), 3 high, 0.3 thick (z); its outer (−z) face is drawn 0.3 further down, over the edge of a floor slab under it.", (n, v) =>
-            Wall(n, v, new[] { -2f, 0f, 2f }, new[] { 0f, 0.5f, 3f }, Mask("##", "##"), 0));
+            Wall(n, v, [-2f, 0f, 2f], [0f, 0.5f, 3f], Mask("##", "##"), 0));
         Add("Wall Window", 1, "A wall 4 × 3 × 0.3 with a window 1.6 wide and 1.2 high, sill at 0.9.", (n, v) =>
-            Wall(n, v, new[] { -2f, -0.8f, 0.8f, 2f }, new[] { 0f, 0.5f, 0.9f, 2.1f, 3f }, Mask("###", "#.#", "###", "###"), 0),
+            Wall(n, v, [-2f, -0.8f, 0.8f, 2f], [0f, 0.5f, 0.9f, 2.1f, 3f], Mask("###", "#.#", "###", "###"), 0),
             new Vector3(0, 1.5f, 0), new Vector2(1.6f, 1.2f));
         Add("Wall Door", 1, "A wall 4 × 3 × 0.3 with a doorway 1.4 wide and 2.3 high.", (n, v) =>
-            Wall(n, v, new[] { -2f, -0.7f, 0.7f, 2f }, new[] { 0f, 0.5f, 2.3f, 3f }, Mask("###", "#.#", "#.#"), 0),
+            Wall(n, v, [-2f, -0.7f, 0.7f, 2f], [0f, 0.5f, 2.3f, 3f], Mask("###", "#.#", "#.#"), 0),
             new Vector3(0, 1.15f, 0), new Vector2(1.4f, 2.3f));
         Add("Wall Broken", 2, "A wall 4 × 3 × 0.3 with a ragged hole (0) or a missing top corner (1).", BuildBrokenWall);
         Add("Floor Slab", 1, "A concrete slab 4 × 0.3 × 4, top at y 0.3.", (n, v) =>
@@ -60,7 +60,7 @@ internal static class BuildingTemplates
         return l;
     }
 
-    private static void Wall(TemplateNode root, int v, float[] us, float[] vs, bool[,] mask, float jitter)
+    private static void Wall(TemplateNode root, int v, ReadOnlySpan<float> us, ReadOnlySpan<float> vs, bool[,] mask, float jitter)
     {
         var mb = new MeshBuilder();
         var rng = new ShapeRandom(root.Name, v);
@@ -102,7 +102,7 @@ internal static class BuildingTemplates
     /// Corners where filled cells meet empty ones are jittered (along the border on the outline) for a broken edge.
     /// </summary>
     /// <param name="drawnBelow">How far the outer face reaches on below the panel's first line (drawn only; colliders do not).</param>
-    private static void Panel(TemplateNode root, MeshBuilder mb, float[] us, float[] vs, bool[,] filled, float thickness,
+    private static void Panel(TemplateNode root, MeshBuilder mb, ReadOnlySpan<float> us, ReadOnlySpan<float> vs, bool[,] filled, float thickness,
         Matrix4x4 map, float jitter, ref ShapeRandom rng, bool grimeBottom, float drawnBelow = 0)
     {
         int nu = us.Length - 1, nv = vs.Length - 1;

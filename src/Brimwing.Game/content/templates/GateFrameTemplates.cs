@@ -24,15 +24,15 @@ internal static class GateFrameTemplates
     public static void Register(Action<TemplateInfo, Action<TemplateNode, int>> add)
     {
         Frame(add, "Square Gate", "A 3 × 3 frame of 0.2 bars on short legs; opening 2.6 × 2.6 from y 1.0.",
-            2.6f, new[] { 1.0f }, 2.6f, 0.2f);
+            2.6f, [1.0f], 2.6f, 0.2f);
         Frame(add, "Large Square Gate", "A frame of 0.25 bars; opening 4 × 4 from y 1.0.",
-            4f, new[] { 1.0f }, 4f, 0.25f);
+            4f, [1.0f], 4f, 0.25f);
         Frame(add, "Tall Gate", "A narrow tall frame of 0.2 bars; opening 2 × 5 from y 0.5.",
-            2f, new[] { 0.5f }, 5f, 0.2f);
+            2f, [0.5f], 5f, 0.2f);
         Frame(add, "Double Gate", "Two 2.6 × 2.6 openings stacked, from y 1.0 and y 3.8 (centres y 2.3 and 5.1).",
-            2.6f, new[] { 1.0f, 3.8f }, 2.6f, 0.2f);
+            2.6f, [1.0f, 3.8f], 2.6f, 0.2f);
         Frame(add, "Hurdle", "A low bar on two posts; opening 3 wide and 1.2 high from the ground.",
-            3f, new[] { 0f }, 1.2f, 0.2f, bottomBar: false);
+            3f, [0f], 1.2f, 0.2f, bottomBar: false);
 
         add(new TemplateInfo(Prefix + "Arch Gate", TemplateCategories.GateFrames, "Arch Gate", Schemes.Length,
                 "A semicircular arch on two posts; opening 3 wide, 3.5 high at the top." + SchemeText)
@@ -45,8 +45,10 @@ internal static class GateFrameTemplates
     }
 
     private static void Frame(Action<TemplateInfo, Action<TemplateNode, int>> add, string name, string text,
-        float width, float[] bottoms, float height, float bar, bool bottomBar = true)
+        float width, ReadOnlySpan<float> openingBottoms, float height, float bar, bool bottomBar = true)
     {
+        // The build below runs later, for each placed gate: it keeps its own copy.
+        float[] bottoms = openingBottoms.ToArray();
         var centers = new Vector3[bottoms.Length];
         for (int i = 0; i < bottoms.Length; i++) centers[i] = new Vector3(0, bottoms[i] + height / 2, 0);
         add(new TemplateInfo(Prefix + name, TemplateCategories.GateFrames, name, Schemes.Length, text + SchemeText)

@@ -146,8 +146,6 @@ public sealed class TemplateInstance : Component
     /// <summary>The tint last applied; white when none.</summary>
     public Color CurrentTint { get; private set; } = Color.White;
 
-    public IReadOnlyList<MeshRenderer> TintableRenderers => _tintable;
-
     internal void AddTintable(MeshRenderer r)
     {
         _tintable.Add(r);

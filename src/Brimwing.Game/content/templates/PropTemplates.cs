@@ -75,7 +75,7 @@ internal static class PropTemplates
         var orange = ShapeKit.Rgb(245, 110, 20);
         var white = ShapeKit.Rgb(240, 240, 240);
         var pts = ShapeKit.RingStack(mb, new Vector3(0, 0.03f, 0), 10,
-            new[] { 0.15f, 0.105f, 0.08f, 0.025f }, new[] { 0f, 0.2f, 0.3f, 0.47f }, new[] { orange, white, orange, orange });
+            [0.15f, 0.105f, 0.08f, 0.025f], [0f, 0.2f, 0.3f, 0.47f], [orange, white, orange, orange]);
         root.SetMesh(mb.ToMesh("cone"), TemplateMaterials.Lit());
         var hull = new List<Vector3>(pts)
         {
@@ -308,9 +308,9 @@ internal static class PropTemplates
         var c = BarrelColors[v];
         var rim = ShapeKit.Shade(c, 0.75f);
         var pts = ShapeKit.RingStack(mb, Vector3.Zero, 12,
-            new[] { 0.28f, 0.3f, 0.3f, 0.3f, 0.3f, 0.3f, 0.28f },
-            new[] { 0f, 0.03f, 0.3f, 0.33f, 0.57f, 0.6f, 0.9f },
-            new[] { rim, c, rim, c, rim, c, ShapeKit.Shade(c, 0.85f) }, bottomCap: false);
+            [0.28f, 0.3f, 0.3f, 0.3f, 0.3f, 0.3f, 0.28f],
+            [0f, 0.03f, 0.3f, 0.33f, 0.57f, 0.6f, 0.9f],
+            [rim, c, rim, c, rim, c, ShapeKit.Shade(c, 0.85f)], bottomCap: false);
         root.SetMesh(mb.ToMesh("barrel"), TemplateMaterials.Lit());
         root.Hull(pts);
     }

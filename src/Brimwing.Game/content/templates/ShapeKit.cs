@@ -149,8 +149,8 @@ internal static class ShapeKit
     /// A flat-shaded stack of n-gon rings: ring i has radius radii[i] (scaled per corner by <paramref name="corner"/>) at
     /// height heights[i], with a cap on the top ring (and the bottom one when asked). Colours per band. Returns every corner.
     /// </summary>
-    public static Vector3[] RingStack(MeshBuilder mb, Vector3 bottomCenter, int sides, float[] radii, float[] heights,
-        Color32[] bandColors, float[]? corner = null, bool bottomCap = false, float phase = 0, Vector2? squash = null, bool topCap = true)
+    public static Vector3[] RingStack(MeshBuilder mb, Vector3 bottomCenter, int sides, ReadOnlySpan<float> radii, ReadOnlySpan<float> heights,
+        ReadOnlySpan<Color32> bandColors, float[]? corner = null, bool bottomCap = false, float phase = 0, Vector2? squash = null, bool topCap = true)
     {
         var sq = squash ?? Vector2.One;
         int rings = radii.Length;

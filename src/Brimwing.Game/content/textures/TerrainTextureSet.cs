@@ -18,6 +18,7 @@ public static class TerrainTextureSet
 
     private static readonly string[] Names = { "grass", "dirt", "sand", "rock", "concrete", "dry grass", "gravel" };
     private static readonly Func<float, float, Vector3>[] Painters = { Grass, Dirt, Sand, Rock, Concrete, DryGrass, Gravel };
+    // Painted once on first use and never changed after: every terrain of the process shares them.
     private static readonly Lazy<PixelTexture>[] Textures = CreateLazies();
     private static readonly Lazy<Color>[] Averages = CreateAverages();
 
@@ -28,6 +29,12 @@ public static class TerrainTextureSet
     public static string Name(int index) => Names[Fallback(index)];
 
     public static PixelTexture Get(int index) => Textures[Fallback(index)].Value;
+
+    /// <summary>
+    /// The texture a level's layer asks for, or null for an index outside the set: a missing texture, which the terrain
+    /// builder reports and leaves out (unlike <see cref="Get"/>, which draws grass in its place).
+    /// </summary>
+    public static PixelTexture? Lookup(int index) => IsValid(index) ? Get(index) : null;
 
     /// <summary>The texture's mean colour: what the terrain looks like from far away (and a fallback tint).</summary>
     public static Color AverageColor(int index) => Averages[Fallback(index)].Value;
@@ -87,14 +94,21 @@ public static class TerrainTextureSet
     private static float Grain(float u, float v, int seed) =>
         TileNoise.Hash01((int)MathF.Round(u * Size) % Size, (int)MathF.Round(v * Size) % Size, seed);
 
-    private static Vector3 Grass(float u, float v)
+    private static Vector3 Grass(float u, float v) =>
+        Blades(u, v, 11, new Vector3(0.20f, 0.38f, 0.12f), new Vector3(0.40f, 0.58f, 0.21f), 0.36f, 0.58f, new Vector3(0.48f, 0.54f, 0.24f));
+
+    /// <summary>
+    /// A field of blades: noise between a dark and a light colour, streaked by blades, with patches of another colour
+    /// where a coarse noise passes <paramref name="patchFrom"/>. Its four noises take the seeds from <paramref name="seed"/> up.
+    /// </summary>
+    private static Vector3 Blades(float u, float v, int seed, Vector3 dark, Vector3 light, float bladeContrast, float patchFrom, Vector3 patch)
     {
-        float n = TileNoise.Fbm(u, v, 4, 5, 11);
-        float blades = TileNoise.Value(u, v, 64, 12) * 0.6f + Grain(u, v, 13) * 0.4f;
-        var c = Vector3.Lerp(new Vector3(0.20f, 0.38f, 0.12f), new Vector3(0.40f, 0.58f, 0.21f), n);
-        c *= 0.82f + 0.36f * blades;
-        float patch = TileNoise.Fbm(u, v, 2, 3, 14);
-        if (patch > 0.58f) c = Vector3.Lerp(c, new Vector3(0.48f, 0.54f, 0.24f), Math.Min(1, (patch - 0.58f) * 4));
+        float n = TileNoise.Fbm(u, v, 4, 5, seed);
+        float blades = TileNoise.Value(u, v, 64, seed + 1) * 0.6f + Grain(u, v, seed + 2) * 0.4f;
+        var c = Vector3.Lerp(dark, light, n);
+        c *= 0.82f + bladeContrast * blades;
+        float p = TileNoise.Fbm(u, v, 2, 3, seed + 3);
+        if (p > patchFrom) c = Vector3.Lerp(c, patch, Math.Min(1, (p - patchFrom) * 4));
         return c;
     }
 
@@ -136,16 +150,9 @@ public static class TerrainTextureSet
         return c;
     }
 
-    private static Vector3 DryGrass(float u, float v)
-    {
-        float n = TileNoise.Fbm(u, v, 4, 5, 61);
-        float blades = TileNoise.Value(u, v, 64, 62) * 0.6f + Grain(u, v, 63) * 0.4f;
-        var c = Vector3.Lerp(new Vector3(0.50f, 0.44f, 0.24f), new Vector3(0.72f, 0.65f, 0.38f), n);
-        c *= 0.82f + 0.34f * blades;
-        float bare = TileNoise.Fbm(u, v, 2, 3, 64);
-        if (bare > 0.62f) c = Vector3.Lerp(c, new Vector3(0.45f, 0.36f, 0.25f), Math.Min(1, (bare - 0.62f) * 4));
-        return c;
-    }
+    // Dry grass with bare earth showing through.
+    private static Vector3 DryGrass(float u, float v) =>
+        Blades(u, v, 61, new Vector3(0.50f, 0.44f, 0.24f), new Vector3(0.72f, 0.65f, 0.38f), 0.34f, 0.62f, new Vector3(0.45f, 0.36f, 0.25f));
 
     private static Vector3 Gravel(float u, float v)
     {

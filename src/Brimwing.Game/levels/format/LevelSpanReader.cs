@@ -66,14 +66,6 @@ internal ref struct LevelSpanReader
         return value;
     }
 
-    public float ReadSingle(string field)
-    {
-        Require(4, field);
-        float value = BinaryPrimitives.ReadSingleLittleEndian(_data.Slice(_offset, 4));
-        _offset += 4;
-        return value;
-    }
-
     public Vector3 ReadVector3(string field)
     {
         Require(12, field);
@@ -229,7 +221,7 @@ internal ref struct LevelSpanReader
 
     public readonly LevelFormatException Fail(string field, string message) => Fail(field, message, _offset);
 
-    public readonly LevelFormatException Fail(string field, string message, int offset) =>
+    public static LevelFormatException Fail(string field, string message, int offset) =>
         new(message, field, offset);
 
     public readonly string Describe(string field) =>

@@ -19,17 +19,3 @@ public sealed class LevelMetadataEventArgs : EventArgs
         Pairs.Add(new KeyValuePair<string, string>(key, value));
     }
 }
-
-/// <summary>
-/// Process-wide state and notifications of the track editor that other scenes take part in.
-/// </summary>
-public static class LevelEditorServices
-{
-    /// <summary>Raised before a level is saved; handlers add or replace metadata pairs.</summary>
-    public static event EventHandler<LevelMetadataEventArgs>? BeforeSave;
-
-    /// <summary>True while the player comes back from the flying scene into the editor.</summary>
-    public static bool ComingBack { get; set; }
-
-    public static void RaiseBeforeSave(object? sender, LevelMetadataEventArgs args) => BeforeSave?.Invoke(sender, args);
-}

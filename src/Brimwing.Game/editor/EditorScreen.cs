@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
@@ -9,16 +10,16 @@ using Brimwing.Game.Levels.Format;
 
 namespace Brimwing.Game.Editor;
 
-/// <summary>The editor's screen: the top bar, the palette, the tool panel, the dialogs and the status line.</summary>
-public sealed partial class TrackEditor
+/// <summary>
+/// The editor's screen: the top bar, the palette, the tool panel, the dialogs and the status line, and what its buttons
+/// do. Its buttons report to the editor, which hands their clicks here.
+/// </summary>
+internal sealed class EditorScreen
 {
     private enum Dialog { None, New, Load, SaveAs }
 
-    public const int PaletteRows = 14;
-
-    /// <summary>Largest level data the load list draws a map of when the level has no picture (a 2049² terrain is 32 MB).</summary>
-    public const int MaxMapPreviewBytes = 48 * 1024 * 1024;
-    public const int LoadPageSize = 9;
+    private const int PaletteRows = TrackEditor.PaletteRows;
+    private const int LoadPageSize = TrackEditor.LoadPageSize;
 
     private static readonly string[] CategoryOrder =
     {
@@ -26,20 +27,13 @@ public sealed partial class TrackEditor
         TemplateCategories.Buildings, TemplateCategories.Props, TemplateCategories.Water,
     };
 
-    /// <summary>Tints offered for the selection (red, green, blue).</summary>
-    public static readonly Vector3[] TintSwatches =
-    {
-        new(1, 0.3f, 0.25f), new(1, 0.6f, 0.15f), new(1, 0.92f, 0.3f), new(0.4f, 0.85f, 0.35f),
-        new(0.3f, 0.6f, 1f), new(0.65f, 0.4f, 0.95f), new(0.95f, 0.95f, 0.95f), new(0.3f, 0.3f, 0.32f),
-    };
-
+    private readonly TrackEditor _editor;
     private Dialog _dialog;
     private string _category = TemplateCategories.Gates;
     private int _palettePage;
     private int _loadPage;
     private string _typedName = "";
     private int _newSize = 1000, _newResolution = 257;
-    private string _status = "";
     private int _shownHistoryVersion = -1;
 
     private GameObject _ui = null!;
@@ -56,11 +50,18 @@ public sealed partial class TrackEditor
     private static readonly Color PanelColor = new(0.08f, 0.1f, 0.13f, 0.86f);
     private static readonly Color ActiveColor = new(0.11f, 0.5f, 0.2f, 1);
 
-    public string StatusLine => _status;
+    public EditorScreen(TrackEditor editor) => _editor = editor;
 
-    public void Status(string s) => _status = s;
+    /// <summary>No dialog is open: the level takes the keys and the pointer.</summary>
+    public bool Idle => _dialog == Dialog.None;
 
-    private void BuildScreen()
+    /// <summary>The "Save as" dialog is open: the keys type its name.</summary>
+    public bool TypingName => _dialog == Dialog.SaveAs;
+
+    private Scene Scene => _editor.Scene;
+    private EngineRuntime Runtime => _editor.Runtime;
+
+    public void Build()
     {
         _ui = UiFactory.CreateCanvas(Scene, "EditorUI");
         var top = new Vector2(0, 1);
@@ -74,7 +75,7 @@ public sealed partial class TrackEditor
         float x = 8;
         foreach (var b in topButtons)
         {
-            UiFactory.CreateButton(_ui, b.Name, b.Caption, b.Id, this, top, new Vector2(x, -6), new Vector2(76, 36), 18,
+            UiFactory.CreateButton(_ui, b.Name, b.Caption, b.Id, _editor, top, new Vector2(x, -6), new Vector2(76, 36), 18,
                 b.Id == "play" ? new Color(0.1f, 0.45f, 0.18f) : null);
             x += 82;
         }
@@ -84,10 +85,10 @@ public sealed partial class TrackEditor
         for (int i = 1; i <= 6; i++)
         {
             // The sky preset buttons belong to the start-up script.
-            UiFactory.CreateButton(_ui, "skybox" + i, i.ToString(), "skybox" + i, Startup, top, new Vector2(x, -6), new Vector2(34, 36), 18);
+            UiFactory.CreateButton(_ui, "skybox" + i, i.ToString(CultureInfo.InvariantCulture), "skybox" + i, _editor.Startup, top, new Vector2(x, -6), new Vector2(34, 36), 18);
             x += 38;
         }
-        UiFactory.CreateButton(_ui, "exittomainmenu", "Exit", "exittomainmenu", this, new Vector2(1, 1), new Vector2(-8, -6), new Vector2(76, 36), 18,
+        UiFactory.CreateButton(_ui, "exittomainmenu", "Exit", "exittomainmenu", _editor, new Vector2(1, 1), new Vector2(-8, -6), new Vector2(76, 36), 18,
             new Color(0.45f, 0.14f, 0.1f));
 
         // Palette.
@@ -96,14 +97,14 @@ public sealed partial class TrackEditor
         for (int i = 0; i < CategoryOrder.Length; i++)
         {
             string cat = CategoryOrder[i];
-            UiFactory.CreateButton(pal, "cat_" + cat, cat, "cat:" + cat, this, top, new Vector2(6 + (i % 2) * 112, -30 - (i / 2) * 30), new Vector2(108, 27), 14);
+            UiFactory.CreateButton(pal, "cat_" + cat, cat, "cat:" + cat, _editor, top, new Vector2(6 + (i % 2) * 112, -30 - (i / 2) * 30), new Vector2(108, 27), 14);
         }
         for (int i = 0; i < PaletteRows; i++)
         {
-            _paletteButtons[i] = UiFactory.CreateButton(pal, "palette_row_" + i, "", "", this, top, new Vector2(6, -156 - i * 30), new Vector2(220, 27), 15);
+            _paletteButtons[i] = UiFactory.CreateButton(pal, "palette_row_" + i, "", "", _editor, top, new Vector2(6, -156 - i * 30), new Vector2(220, 27), 15);
         }
-        UiFactory.CreateButton(pal, "page_prev", "<", "page_prev", this, new Vector2(0, 0), new Vector2(6, 6), new Vector2(40, 26), 16);
-        UiFactory.CreateButton(pal, "page_next", ">", "page_next", this, new Vector2(1, 0), new Vector2(-6, 6), new Vector2(40, 26), 16);
+        UiFactory.CreateButton(pal, "page_prev", "<", "page_prev", _editor, new Vector2(0, 0), new Vector2(6, 6), new Vector2(40, 26), 16);
+        UiFactory.CreateButton(pal, "page_next", ">", "page_next", _editor, new Vector2(1, 0), new Vector2(-6, 6), new Vector2(40, 26), 16);
         _pageText = UiFactory.CreateText(pal, "page_text", "", new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(120, 26), 14).GetComponent<Text>()!;
 
         // Tools.
@@ -116,15 +117,15 @@ public sealed partial class TrackEditor
             ("tool_smooth", "Smooth"), ("tool_flatten", "Flatten"), ("tool_paint", "Paint"),
         };
         for (int i = 0; i < toolButtons.Length; i++)
-            UiFactory.CreateButton(tools, toolButtons[i].Name, toolButtons[i].Caption, "tool:" + toolButtons[i].Caption, this, top,
+            UiFactory.CreateButton(tools, toolButtons[i].Name, toolButtons[i].Caption, "tool:" + toolButtons[i].Caption, _editor, top,
                 new Vector2(6 + (i % 3) * 74, -30 - (i / 3) * 30), new Vector2(70, 27), 14);
         for (int l = 0; l < 4; l++)
-            UiFactory.CreateButton(tools, "layer_" + l, TerrainTextureSet.Name(l), "layer:" + l, this, top,
+            UiFactory.CreateButton(tools, "layer_" + l, TerrainTextureSet.Name(l), "layer:" + l, _editor, top,
                 new Vector2(6 + (l % 2) * 112, -96 - (l / 2) * 30), new Vector2(108, 27), 14);
-        _sizeSlider = UiFactory.CreateSlider(tools, "brush_size", 1, 200, true, BrushRadius, top, new Vector2(16, -190), new Vector2(200, 20), "Brush size").GetComponent<Slider>()!;
-        _sizeSlider.ValueChanged += v => BrushRadius = v;
-        _strengthSlider = UiFactory.CreateSlider(tools, "brush_strength", 5, 100, true, BrushStrength * 100, top, new Vector2(16, -240), new Vector2(200, 20), "Strength").GetComponent<Slider>()!;
-        _strengthSlider.ValueChanged += v => BrushStrength = v / 100f;
+        _sizeSlider = UiFactory.CreateSlider(tools, "brush_size", 1, 200, true, _editor.BrushRadius, top, new Vector2(16, -190), new Vector2(200, 20), "Brush size").GetComponent<Slider>()!;
+        _sizeSlider.ValueChanged += v => _editor.BrushRadius = v;
+        _strengthSlider = UiFactory.CreateSlider(tools, "brush_strength", 5, 100, true, _editor.BrushStrength * 100, top, new Vector2(16, -240), new Vector2(200, 20), "Strength").GetComponent<Slider>()!;
+        _strengthSlider.ValueChanged += v => _editor.BrushStrength = v / 100f;
         _brushText = UiFactory.CreateText(tools, "brush_text", "", top, new Vector2(8, -266), new Vector2(216, 22), 14, TextAnchor.MiddleLeft).GetComponent<Text>()!;
 
         _selectionPanel = Scene.CreateObject("selection_panel", tools);
@@ -137,16 +138,16 @@ public sealed partial class TrackEditor
             ("var_prev", "Var -", "var_prev"), ("var_next", "Var +", "var_next"), ("snap", "Snap", "snap"),
         };
         for (int i = 0; i < selButtons.Length; i++)
-            UiFactory.CreateButton(_selectionPanel, selButtons[i].Name, selButtons[i].Caption, selButtons[i].Id, this, top,
+            UiFactory.CreateButton(_selectionPanel, selButtons[i].Name, selButtons[i].Caption, selButtons[i].Id, _editor, top,
                 new Vector2(6 + (i % 3) * 74, -44 - (i / 3) * 30), new Vector2(70, 27), 13);
         UiFactory.CreateText(_selectionPanel, "tint_label", "Tint", top, new Vector2(8, -136), new Vector2(216, 20), 14, TextAnchor.MiddleLeft);
-        for (int i = 0; i < TintSwatches.Length; i++)
+        for (int i = 0; i < TrackEditor.TintSwatches.Length; i++)
         {
-            var c = TintSwatches[i];
-            UiFactory.CreateButton(_selectionPanel, "tint_" + i, "", "tint:" + i, this, top, new Vector2(6 + (i % 4) * 56, -158 - (i / 4) * 30),
+            var c = TrackEditor.TintSwatches[i];
+            UiFactory.CreateButton(_selectionPanel, "tint_" + i, "", "tint:" + i, _editor, top, new Vector2(6 + (i % 4) * 56, -158 - (i / 4) * 30),
                 new Vector2(52, 26), 12, new Color(c.X, c.Y, c.Z));
         }
-        UiFactory.CreateButton(_selectionPanel, "tint_none", "No tint", "tint_none", this, top, new Vector2(6, -220), new Vector2(108, 26), 13);
+        UiFactory.CreateButton(_selectionPanel, "tint_none", "No tint", "tint_none", _editor, top, new Vector2(6, -220), new Vector2(108, 26), 13);
         _infoText = UiFactory.CreateText(tools, "info_text", "", new Vector2(0, 0), new Vector2(8, 6), new Vector2(216, 44), 13, TextAnchor.LowerLeft).GetComponent<Text>()!;
 
         var status = UiFactory.CreateImage(_ui, "statusbar", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(2400, 30), PanelColor);
@@ -191,17 +192,17 @@ public sealed partial class TrackEditor
         _newDialog = nb.Parent!;
         _newSizeSlider = UiFactory.CreateSlider(nb, "new_size", 200, 9999, true, _newSize, centre, new Vector2(0, 30), new Vector2(420, 22), "Terrain size").GetComponent<Slider>()!;
         _newSizeSlider.ValueChanged += v => _newSize = (int)v;
-        UiFactory.CreateButton(nb, "new_res", "Grid", "new_res", this, centre, new Vector2(-110, -24), new Vector2(200, 32), 16);
+        UiFactory.CreateButton(nb, "new_res", "Grid", "new_res", _editor, centre, new Vector2(-110, -24), new Vector2(200, 32), 16);
         _newText = UiFactory.CreateText(nb, "new_text", "", centre, new Vector2(110, -24), new Vector2(220, 32), 15).GetComponent<Text>()!;
-        UiFactory.CreateButton(nb, "new_create", "Create", "new_create", this, new Vector2(0.5f, 0), new Vector2(-80, 16), new Vector2(140, 40), 18, ActiveColor);
-        UiFactory.CreateButton(nb, "new_cancel", "Cancel", "new_cancel", this, new Vector2(0.5f, 0), new Vector2(80, 16), new Vector2(140, 40), 18);
+        UiFactory.CreateButton(nb, "new_create", "Create", "new_create", _editor, new Vector2(0.5f, 0), new Vector2(-80, 16), new Vector2(140, 40), 18, ActiveColor);
+        UiFactory.CreateButton(nb, "new_cancel", "Cancel", "new_cancel", _editor, new Vector2(0.5f, 0), new Vector2(80, 16), new Vector2(140, 40), 18);
 
         var lb = DialogPanel("dialog_load", new Vector2(860, 600), "Load a level");
         _loadDialog = lb.Parent!;
         _loadTitle = lb.FindChild("dialog_load_title")!.GetComponent<Text>()!;
         for (int i = 0; i < LoadPageSize; i++)
         {
-            var e = UiFactory.CreateButton(lb, "load_entry_" + i, "", "", this, new Vector2(0.5f, 1),
+            var e = UiFactory.CreateButton(lb, "load_entry_" + i, "", "", _editor, new Vector2(0.5f, 1),
                 new Vector2(-272 + (i % 3) * 272, -56 - (i / 3) * 166), new Vector2(260, 158), 15);
             var cap = e.FindChild("Text")!.GetComponent<RectTransform>()!;
             cap.Place(new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(250, 22), new Vector2(0.5f, 0));
@@ -210,23 +211,25 @@ public sealed partial class TrackEditor
             icon.GetComponent<Image>()!.RaycastTarget = false;
             _loadEntries[i] = e;
         }
-        UiFactory.CreateButton(lb, "load_prev", "<", "load_prev", this, new Vector2(0, 0), new Vector2(16, 14), new Vector2(60, 36), 18);
-        UiFactory.CreateButton(lb, "load_next", ">", "load_next", this, new Vector2(1, 0), new Vector2(-16, 14), new Vector2(60, 36), 18);
-        UiFactory.CreateButton(lb, "load_cancel", "Cancel", "load_cancel", this, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(140, 36), 18);
+        UiFactory.CreateButton(lb, "load_prev", "<", "load_prev", _editor, new Vector2(0, 0), new Vector2(16, 14), new Vector2(60, 36), 18);
+        UiFactory.CreateButton(lb, "load_next", ">", "load_next", _editor, new Vector2(1, 0), new Vector2(-16, 14), new Vector2(60, 36), 18);
+        UiFactory.CreateButton(lb, "load_cancel", "Cancel", "load_cancel", _editor, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(140, 36), 18);
 
         var sb = DialogPanel("dialog_saveas", new Vector2(520, 240), "Save as");
         _saveAsDialog = sb.Parent!;
         UiFactory.CreateImage(sb, "saveas_field", centre, new Vector2(0, 20), new Vector2(420, 40), new Color(0.03f, 0.04f, 0.05f, 1), ImageShape.RoundedRectangle);
         _saveAsText = UiFactory.CreateText(sb, "saveas_name", "", centre, new Vector2(0, 20), new Vector2(400, 36), 20, TextAnchor.MiddleLeft).GetComponent<Text>()!;
         _saveAsError = UiFactory.CreateText(sb, "saveas_error", "", centre, new Vector2(0, -22), new Vector2(480, 30), 14, color: new Color(1, 0.6f, 0.4f)).GetComponent<Text>()!;
-        UiFactory.CreateButton(sb, "saveas_ok", "Save", "saveas_ok", this, new Vector2(0.5f, 0), new Vector2(-80, 16), new Vector2(140, 40), 18, ActiveColor);
-        UiFactory.CreateButton(sb, "saveas_cancel", "Cancel", "saveas_cancel", this, new Vector2(0.5f, 0), new Vector2(80, 16), new Vector2(140, 40), 18);
+        UiFactory.CreateButton(sb, "saveas_ok", "Save", "saveas_ok", _editor, new Vector2(0.5f, 0), new Vector2(-80, 16), new Vector2(140, 40), 18, ActiveColor);
+        UiFactory.CreateButton(sb, "saveas_cancel", "Cancel", "saveas_cancel", _editor, new Vector2(0.5f, 0), new Vector2(80, 16), new Vector2(140, 40), 18);
     }
+
+    /// <summary>Opens the "Save as" dialog again with the name typed before.</summary>
+    public void OpenSaveAs(string typedName) => OpenDialog(Dialog.SaveAs, typedName);
 
     private void OpenDialog(Dialog d, string? typedName = null)
     {
-        if (_drag != null) CancelTransform();
-        if (_strokeKind != null) EndStroke();
+        _editor.Interrupt();
         _dialog = d;
         _newDialog.SetActive(d == Dialog.New);
         _loadDialog.SetActive(d == Dialog.Load);
@@ -234,7 +237,7 @@ public sealed partial class TrackEditor
         if (d == Dialog.Load) FillLoadList();
         if (d == Dialog.SaveAs)
         {
-            _typedName = typedName ?? (CurrentStem is { } s && s != LevelStem ? s : CurrentBuiltIn ?? "");
+            _typedName = typedName ?? (_editor.CurrentStem is { } s && s != TrackEditor.LevelStem ? s : _editor.CurrentBuiltIn ?? "");
             _saveAsError.Value = "";
         }
         if (d == Dialog.New) _newSizeSlider.SetValueWithoutNotify(_newSize);
@@ -247,7 +250,7 @@ public sealed partial class TrackEditor
         _paletteItems.Clear();
         if (_category == TemplateCategories.Gates)
         {
-            int next = NextFreeGateNumber();
+            int next = _editor.NextFreeGateNumber();
             if (next > 0) _paletteItems.Add(($"Next gate: {next}", "place_next_gate"));
             for (int n = 1; n <= 32; n++) _paletteItems.Add(("Gate " + n, "place:" + GameLogicTemplates.GatePrefix + n));
         }
@@ -279,7 +282,7 @@ public sealed partial class TrackEditor
     {
         _loadItems.Clear();
         foreach (var e in LevelFiles.List(Runtime.DataFolder))
-            _loadItems.Add((e.Stem == LevelStem ? "level (flown)" : e.Stem, "loadfile:" + e.Stem, null));
+            _loadItems.Add((e.Stem == TrackEditor.LevelStem ? "level (flown)" : e.Stem, "loadfile:" + e.Stem, null));
         foreach (var n in BuiltInLevels.Names) _loadItems.Add(("Built-in: " + n, "loadbuiltin:" + n, null));
         int pages = Math.Max(1, (_loadItems.Count + LoadPageSize - 1) / LoadPageSize);
         _loadPage = Math.Clamp(_loadPage, 0, pages - 1);
@@ -310,7 +313,7 @@ public sealed partial class TrackEditor
         string? path = null;
         if (id.StartsWith("loadfile:", StringComparison.Ordinal))
         {
-            path = LevelFileNames.PathInside(DataFolder, key, LevelFileNames.Extension);
+            path = LevelFileNames.PathInside(_editor.DataFolder, key, LevelFileNames.Extension);
             if (path == null) return null;
             cacheKey = id + "@" + File.GetLastWriteTimeUtc(path).Ticks;
         }
@@ -347,8 +350,8 @@ public sealed partial class TrackEditor
                 }
                 if (metadata is { Length: > 0 } && LevelMetadataReader.Read(metadata, readIcon: true).Icon is { Length: > 0 } icon)
                     tex = PngCodec.DecodeTexture(icon, key);
-                if (tex == null && path != null && dataLength is > 0 and <= MaxMapPreviewBytes) data = LevelFiles.ReadLevel(path)?.Data;
-                if (tex == null && data is { Length: > 0 and <= MaxMapPreviewBytes })
+                if (tex == null && path != null && dataLength is > 0 and <= TrackEditor.MaxMapPreviewBytes) data = LevelFiles.ReadLevel(path)?.Data;
+                if (tex == null && data is { Length: > 0 and <= TrackEditor.MaxMapPreviewBytes })
                 {
                     var level = LevelDataReader.Read(data);
                     tex = PngCodec.DecodeTexture(LevelIcon.MapPng(level.Terrain, level.Objects), key);
@@ -365,7 +368,7 @@ public sealed partial class TrackEditor
 
     // ---- typing ----------------------------------------------------------------------------
 
-    private void TypeName(Input input)
+    public void TypeName(Input input)
     {
         foreach (char c in input.Chars)
             if (!char.IsControl(c) && _typedName.Length < LevelFileNames.MaxLength) _typedName += c;
@@ -387,52 +390,52 @@ public sealed partial class TrackEditor
         {
             case "new": OpenDialog(Dialog.New); return;
             case "new_res":
-                _newResolution = Resolutions[(Array.IndexOf(Resolutions, _newResolution) + 1) % Resolutions.Length];
+                _newResolution = TrackEditor.Resolutions[(Array.IndexOf(TrackEditor.Resolutions, _newResolution) + 1) % TrackEditor.Resolutions.Length];
                 return;
-            case "new_create": OpenDialog(Dialog.None); NewLevel(_newSize, _newResolution); return;
+            case "new_create": OpenDialog(Dialog.None); _editor.NewLevel(_newSize, _newResolution); return;
             case "new_cancel": case "load_cancel": case "saveas_cancel": OpenDialog(Dialog.None); return;
             case "load": _loadPage = 0; OpenDialog(Dialog.Load); return;
             case "load_prev": _loadPage--; FillLoadList(); return;
             case "load_next": _loadPage++; FillLoadList(); return;
-            case "save": Save(); return;
+            case "save": _editor.Save(); return;
             case "saveas": OpenDialog(Dialog.SaveAs); return;
             case "saveas_ok":
                 if (!LevelFileNames.TryValidate(_typedName, out _, out var why)) { _saveAsError.Value = why; return; }
                 OpenDialog(Dialog.None);
-                SaveAs(_typedName);
+                _editor.SaveAs(_typedName);
                 return;
-            case "reload": Reload(); return;
-            case "undo": Undo(); return;
-            case "redo": Redo(); return;
-            case "play": Play(); return;
+            case "reload": _editor.Reload(); return;
+            case "undo": _editor.Undo(); return;
+            case "redo": _editor.Redo(); return;
+            case "play": _editor.Play(); return;
             case "exittomainmenu":
                 // Leaving drops unsaved work: the first press says so, the second leaves.
-                if (History.HasWorkToLose && !_exitWarned)
+                if (_editor.History.HasWorkToLose && !_exitWarned)
                 {
                     _exitWarned = true;
-                    Popups.ShowText(TrackEditorHooks.UnsavedHeader, "There are unsaved changes.\nSave the level, or press Exit again to leave without saving.");
+                    _editor.Popups.ShowText(TrackEditorHooks.UnsavedHeader, "There are unsaved changes.\nSave the level, or press Exit again to leave without saving.");
                     return;
                 }
-                Startup?.ClickButton("exittomainmenu");
+                _editor.Startup?.ClickButton("exittomainmenu");
                 return;
             case "page_prev": _palettePage--; FillPalette(); return;
             case "page_next": _palettePage++; FillPalette(); return;
             case "place_next_gate":
             {
-                int n = NextFreeGateNumber();
-                if (n > 0) SetTool(EditorTool.Place, GameLogicTemplates.GatePrefix + n);
+                int n = _editor.NextFreeGateNumber();
+                if (n > 0) _editor.SetTool(EditorTool.Place, GameLogicTemplates.GatePrefix + n);
                 return;
             }
-            case "mode:move": SetHandleMode(HandleMode.Move); SetTool(EditorTool.Select); return;
-            case "mode:rotate": SetHandleMode(HandleMode.Rotate); SetTool(EditorTool.Select); return;
-            case "mode:scale": SetHandleMode(HandleMode.Scale); SetTool(EditorTool.Select); return;
-            case "delete": DeleteSelection(); return;
-            case "duplicate": DuplicateSelection(); return;
-            case "frame": FrameSelection(); return;
-            case "var_prev": StepVariation(-1); return;
-            case "var_next": StepVariation(1); return;
-            case "snap": SnapEnabled = !SnapEnabled; return;
-            case "tint_none": SetTint(null); return;
+            case "mode:move": _editor.SetHandleMode(HandleMode.Move); _editor.SetTool(EditorTool.Select); return;
+            case "mode:rotate": _editor.SetHandleMode(HandleMode.Rotate); _editor.SetTool(EditorTool.Select); return;
+            case "mode:scale": _editor.SetHandleMode(HandleMode.Scale); _editor.SetTool(EditorTool.Select); return;
+            case "delete": _editor.DeleteSelection(); return;
+            case "duplicate": _editor.DuplicateSelection(); return;
+            case "frame": _editor.FrameSelection(); return;
+            case "var_prev": _editor.StepVariation(-1); return;
+            case "var_next": _editor.StepVariation(1); return;
+            case "snap": _editor.SnapEnabled = !_editor.SnapEnabled; return;
+            case "tint_none": _editor.SetTint(null); return;
         }
         int colon = buttonID.IndexOf(':');
         if (colon < 0) return;
@@ -440,12 +443,12 @@ public sealed partial class TrackEditor
         switch (kind)
         {
             case "cat": _category = arg; _palettePage = 0; FillPalette(); break;
-            case "place": if (ObjectTemplates.Find(arg) != null) SetTool(EditorTool.Place, arg); break;
-            case "tool" when Enum.TryParse<EditorTool>(arg, out var tool): SetTool(tool); break;
-            case "layer" when int.TryParse(arg, out int l): PaintLayer = Math.Clamp(l, 0, 3); SetTool(EditorTool.Paint); break;
-            case "tint" when int.TryParse(arg, out int t) && (uint)t < TintSwatches.Length: SetTint(TintSwatches[t]); break;
-            case "loadfile": OpenDialog(Dialog.None); LoadPlayerFile(arg); break;
-            case "loadbuiltin": OpenDialog(Dialog.None); LoadBuiltIn(arg); break;
+            case "place": if (ObjectTemplates.Find(arg) != null) _editor.SetTool(EditorTool.Place, arg); break;
+            case "tool" when Enum.TryParse<EditorTool>(arg, out var tool): _editor.SetTool(tool); break;
+            case "layer" when int.TryParse(arg, out int l): _editor.PaintLayer = Math.Clamp(l, 0, 3); _editor.SetTool(EditorTool.Paint); break;
+            case "tint" when int.TryParse(arg, out int t) && (uint)t < TrackEditor.TintSwatches.Length: _editor.SetTint(TrackEditor.TintSwatches[t]); break;
+            case "loadfile": OpenDialog(Dialog.None); _editor.LoadPlayerFile(arg); break;
+            case "loadbuiltin": OpenDialog(Dialog.None); _editor.LoadBuiltIn(arg); break;
         }
     }
 
@@ -458,9 +461,9 @@ public sealed partial class TrackEditor
     private string? _shownTypedName;
     private (GameObject Obj, string Path, int Uid, int Variation, bool Snap)? _shownSelection;
 
-    private void RefreshScreen()
+    public void Refresh()
     {
-        if (_statusText.Value != _status) _statusText.Value = _status;
+        if (_statusText.Value != _editor.StatusLine) _statusText.Value = _editor.StatusLine;
         if (_dialog == Dialog.SaveAs && !ReferenceEquals(_shownTypedName, _typedName))
         {
             _shownTypedName = _typedName;
@@ -471,40 +474,39 @@ public sealed partial class TrackEditor
             _shownNew = (_newSize, _newResolution);
             _newText.Value = $"{_newSize} × {_newSize}, grid {_newResolution}";
         }
-        if (History.Version != _shownHistoryVersion)
+        if (_editor.History.Version != _shownHistoryVersion)
         {
-            _shownHistoryVersion = History.Version;
+            _shownHistoryVersion = _editor.History.Version;
             _exitWarned = false;
             if (_category == TemplateCategories.Gates) FillPalette();
-            _infoText.Value = $"{_objects.Count} objects · next gate {NextFreeGateNumber()}\n{(HasUnsavedChanges ? "unsaved changes" : "saved")}";
+            _infoText.Value = $"{_editor.Objects.Count} objects · next gate {_editor.NextFreeGateNumber()}\n{(_editor.HasUnsavedChanges ? "unsaved changes" : "saved")}";
         }
         foreach (var (sl, rt) in _fills)
         {
             float w = (sl.GameObject.GetComponent<RectTransform>()!.SizeDelta.X - 4) * sl.NormalizedValue;
             if (rt.SizeDelta.X != w) rt.SizeDelta = new Vector2(w, 14);
         }
-        if (_shownBrush != (BrushRadius, BrushStrength, Tool))
+        if (_shownBrush != (_editor.BrushRadius, _editor.BrushStrength, _editor.Tool))
         {
-            _shownBrush = (BrushRadius, BrushStrength, Tool);
-            _brushText.Value = $"radius {BrushRadius:0} · strength {BrushStrength * 100:0}% · {Tool}";
+            _shownBrush = (_editor.BrushRadius, _editor.BrushStrength, _editor.Tool);
+            _brushText.Value = $"radius {_editor.BrushRadius:0} · strength {_editor.BrushStrength * 100:0}% · {_editor.Tool}";
         }
-        bool sel = Selected != null;
+        bool sel = _editor.Selected != null;
         if (_selectionPanel.ActiveSelf != sel) _selectionPanel.SetActive(sel);
         if (sel)
         {
             // The record's fields, read from the components (a record per frame would allocate).
-            var o = Selected!;
+            var o = _editor.Selected!;
             var ti = o.GetComponent<TemplateInstance>();
             string path = ti?.Path ?? o.Name;
             int uid = o.GetComponent<EditorObject>()!.Uid, variation = ti?.Variation ?? 0;
-            var key = (o, path, uid, variation, SnapEnabled);
+            var key = (o, path, uid, variation, _editor.SnapEnabled);
             if (_shownSelection != key)
             {
                 _shownSelection = key;
                 var info = ObjectTemplates.Find(path);
-                _selectionText.Value = $"{info?.DisplayName ?? path}  (uid {uid})\nvariation {variation + 1}/{info?.VariationCount ?? 1} · {(SnapEnabled ? "snap on" : "snap off")}";
+                _selectionText.Value = $"{info?.DisplayName ?? path}  (uid {uid})\nvariation {variation + 1}/{info?.VariationCount ?? 1} · {(_editor.SnapEnabled ? "snap on" : "snap off")}";
             }
         }
     }
-
 }

@@ -6,4 +6,4 @@ namespace Brimwing.Tests.Window;
 /// their own pictures, or act on their own process's window, share the display and run in parallel instead.
 /// </summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowGroup;
