@@ -17,13 +17,17 @@ public class LevelFuzzTests
     [Fact]
     public void Mutated_levels_only_ever_fail_with_a_level_format_error()
     {
+        // The heap is the whole process's, shared with every test that ran before: what the run may not do is keep
+        // memory, so live bytes are compared after full collections on either side.
+        long liveBefore = GC.GetTotalMemory(forceFullCollection: true);
         // Any other exception fails the run inside the fuzzer, with the case and its input.
         LevelFuzzer.Report report = LevelFuzzer.Run(100_000);
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - liveBefore;
         _output.WriteLine(report.ToString());
 
         Assert.True(report.Accepted > 1000 && report.Rejected > 1000, $"the mutations should both pass and fail the readers: {report}");
         Assert.True(report.MaxBytesAllocatedInOneCase < LevelFuzzer.MaxBytesPerCase, $"one case allocated far more than its input: {report}");
-        Assert.True(GC.GetGCMemoryInfo().HeapSizeBytes < 200L * 1024 * 1024, "heap grew beyond 200 MB");
+        Assert.True(kept < 32L * 1024 * 1024, $"the fuzz run kept {kept / (1024 * 1024)} MB alive after it ended");
         Assert.True(report.Elapsed < TimeSpan.FromSeconds(20), $"fuzz run too slow: {report}");
     }
 }
