@@ -38,6 +38,15 @@ internal sealed unsafe class GpuCache : IDisposable
         if (_meshes.TryGetValue(mesh, out var g)) g.LastUsedFrame = _frame;
     }
 
+    /// <summary>Keeps an uploaded texture from eviction though nothing drew it lately.</summary>
+    public void Touch(PixelTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var e) && e.LastUsed != _frame) _textures[texture] = (e.Version, _frame, e.Texture);
+    }
+
+    /// <summary>Textures uploaded so far: a change between two reads means GL's texture bindings were disturbed.</summary>
+    public int TextureUploads { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -88,6 +97,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
         var t = UploadTexture(texture);
+        TextureUploads++;
         _textures[texture] = (texture.Version, _frame, t);
         return t;
     }

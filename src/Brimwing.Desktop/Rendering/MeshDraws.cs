@@ -115,6 +115,21 @@ internal sealed unsafe class MeshDraws
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+        Array.Clear(_bound);
         _current = null;
+    }
+
+    /// <summary>
+    /// Binds every texture of the pass again: uploading a texture binds it on the active unit and leaves that unit
+    /// empty, behind the back of what is remembered here.
+    /// </summary>
+    public void Rebind()
+    {
+        for (int unit = 0; unit < Units; unit++)
+        {
+            if (_bound[unit] == 0) continue;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(_bound[unit]);
+        }
     }
 }

@@ -110,8 +110,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _frame++;
         _renderers.Clear();
         scene.FindComponents(_renderers);
-        // What the scene still shows stays uploaded, drawn this frame or not (levels of detail, meshes off screen):
-        // only the meshes of scenes gone are evicted, so nothing is uploaded again in flight.
+        // What the scene still shows stays uploaded, drawn this frame or not (levels of detail, what is off screen):
+        // only the meshes and textures of scenes gone are evicted, so nothing is uploaded again in flight.
         if (_cache.EvictionDue) KeepSceneMeshes();
         _cache.BeginFrame();
         if (!ReferenceEquals(scene, _warmScene) || _renderers.Count != _warmCount) UploadSceneMeshes(scene);
@@ -162,8 +162,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads every mesh the scene may draw (each level of detail, what is off screen) when the scene or its set of
-    /// renderers changes, so that flying about never uploads, and so never allocates.
+    /// Uploads every mesh and texture the scene may draw (each level of detail, what is off screen) when the scene or
+    /// its set of renderers changes, so that flying about never uploads, and so never allocates.
     /// </summary>
     private void UploadSceneMeshes(Scene scene)
     {
@@ -172,8 +172,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var r in _renderers)
         {
             if (r.Mesh != null) _cache.Get(r.Mesh);
-            if (r.Lods == null) continue;
-            foreach (var lod in r.Lods) _cache.Get(lod.Mesh);
+            if (r.Lods != null) foreach (var lod in r.Lods) _cache.Get(lod.Mesh);
+            var m = r.Material;
+            if (m.Texture != null) _cache.Get(m.Texture);
+            if (m.SplatLayers != null) foreach (var layer in m.SplatLayers) if (layer != null) _cache.Get(layer);
         }
     }
 
@@ -182,8 +184,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var r in _renderers)
         {
             if (r.Mesh != null) _cache.Touch(r.Mesh);
-            if (r.Lods == null) continue;
-            foreach (var lod in r.Lods) _cache.Touch(lod.Mesh);
+            if (r.Lods != null) foreach (var lod in r.Lods) _cache.Touch(lod.Mesh);
+            var m = r.Material;
+            if (m.Texture != null) _cache.Touch(m.Texture);
+            if (m.SplatLayers != null) foreach (var layer in m.SplatLayers) if (layer != null) _cache.Touch(layer);
         }
     }
 
@@ -604,8 +608,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>A splat layer's texture; an empty slot gets white (its weight is zero anyway).</summary>
-    private Texture2D SplatLayer(PixelTexture?[] layers, int i) =>
-        i < layers.Length && layers[i] != null ? _cache.Get(layers[i]!) : _white;
+    private uint SplatLayer(PixelTexture?[] layers, int i) =>
+        i < layers.Length && layers[i] != null ? TextureOf(layers[i]!) : _white.Id;
+
+    /// <summary>A material's texture for the pass under way; one uploaded now (it changed) has its units bound again.</summary>
+    private uint TextureOf(PixelTexture texture)
+    {
+        int uploads = _cache.TextureUploads;
+        uint id = _cache.Get(texture).Id;
+        if (_cache.TextureUploads != uploads) _draws.Rebind();
+        return id;
+    }
 
     private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
     {
@@ -614,10 +627,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_draws.Use(program)) Prepare(program);
         if (layers != null)
         {
-            for (int i = 0; i < TerrainLayers; i++) _draws.Texture(i, SplatLayer(layers, i).Id);
+            for (int i = 0; i < TerrainLayers; i++) _draws.Texture(i, SplatLayer(layers, i));
             program.State.SetSplatTile(Math.Max(0.1f, mat.SplatTileSize));
         }
-        else _draws.Texture(0, (mat.Texture != null ? _cache.Get(mat.Texture) : _white).Id);
+        else _draws.Texture(0, mat.Texture != null ? TextureOf(mat.Texture) : _white.Id);
         var c = mat.Color;
         _draws.Colour(new Vector4(c.R, c.G, c.B, c.A));
         // PERF: uniforms go to the driver only when they change; consecutive draws of one look set none.
