@@ -25,7 +25,7 @@ public sealed class LevelWindowTests : IDisposable
         Directory.CreateDirectory(_data);
         File.WriteAllText(Path.Combine(_data, "prefs.json"), """{"version": 1, "ints": {"gyro": 1}, "strings": {}}""");
         string shots = Path.Combine(_data, "shots");
-        using var game = new GameProcess("--data-dir", _data, "--level", "field", "--max-frames", "40", "--screenshot-frames", "35",
+        using var game = new GameProcess("--data-dir", _data, "--level", "field", "--max-frames", "40", "--screenshot-frames", "1,35",
             "--screenshot-dir", shots, "--quality", "3", "--width", "640", "--height", "360");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
         Assert.DoesNotContain("[ERROR]", game.StdErr);
@@ -47,6 +47,10 @@ public sealed class LevelWindowTests : IDisposable
             }
         double sd = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
         Assert.True(sd > 4, $"grass green varies by only {sd:F1}");
+
+        // The very first frame, while the scene's textures are new to the driver, is drawn as the later ones.
+        var first = PngImage.Load(Path.Combine(shots, "frame_00001.png")).Mean(0, 300, 640, 360);
+        Assert.True(first.G > first.R + 10 && first.G > first.B + 10 && first.G > grass.G - 20, $"grass on the first frame {first}, later {grass}");
     }
 
     private (PngImage Picture, string Log, string Stats) Run(string level, int quality, int frames, Dictionary<string, string?>? environment = null)
