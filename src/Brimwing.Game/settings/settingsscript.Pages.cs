@@ -162,9 +162,11 @@ public sealed partial class settingsscript
         // The tuned model: the expo curve times the steady rate of the full-stick torque, as the previews spin.
         float mass = SliderValue(TuningSliders.Mass) / 100f, angularDrag = SliderValue(TuningSliders.AngularDrag) / 100f;
         var inertia = QuadPhysics.InertiaFor(mass);
+        // Full stick through the flight model's torques, at its 0.02 s step (deltatid 0.02 × 60).
+        const float step = 0.02f, deltatid = step * 60f;
         float full = axis == RateProfile.Yaw
-            ? QuadPhysics.SteadyRate(SliderValue(TuningSliders.Yaw) / 100f * 1.2f * 0.922f, inertia.Y, angularDrag, 0.02f)
-            : QuadPhysics.SteadyRate(SliderValue(TuningSliders.Cyclic) / 100f * 0.4f * 1.2f, inertia.X, angularDrag, 0.02f);
+            ? QuadPhysics.SteadyRate(FlightMath.YawTorque(1f, SliderValue(TuningSliders.Yaw) / 100f, 1f, deltatid), inertia.Y, angularDrag, step)
+            : QuadPhysics.SteadyRate(FlightMath.AcroTorque(1f, SliderValue(TuningSliders.Cyclic) / 100f, 1f, deltatid), inertia.X, angularDrag, step);
         full = MathF.Min(full, QuadPhysics.MaxAngularSpeed) * MathUtil.Rad2Deg;
         return full * StickMath.ExpoCurve(stick, current_expo_ny, MathF.Min(current_superexpo, StickMath.MaxSuperexpo));
     }
