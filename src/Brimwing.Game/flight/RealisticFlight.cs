@@ -175,13 +175,13 @@ public sealed class RealisticFlight
         return x * x * (3f - 2f * x);
     }
 
-    /// <summary>Open-circuit voltage of the pack at a charge share (0 … 1) less the drop over its resistance.</summary>
+    /// <summary>Open-circuit voltage of the pack at a charge share (0 … 1) less the drop over its resistance, never below 0.</summary>
     public static float PackVoltage(float charge, float current, float ohms)
     {
         float c = Math.Clamp(charge, 0f, 1f) * (CellCurve.Length - 1);
         int i = Math.Min((int)c, CellCurve.Length - 2);
         float cell = CellCurve[i] + (CellCurve[i + 1] - CellCurve[i]) * (c - i);
-        return Cells * cell - current * ohms;
+        return MathF.Max(0f, Cells * cell - current * ohms);
     }
 
     // ---- the settings page's figures ---------------------------------------------------------------------
