@@ -21,13 +21,13 @@ public static class SettingsPagesBuilder
 
     public static readonly string[] AxisTitles = { "Roll", "Pitch", "Yaw" };
 
-    public static void Build(Scene scene, GameObject canvas, settingsscript script)
+    public static void Build(GameObject canvas, settingsscript script)
     {
         UiFactory.CreateButton(canvas, "button_ratespage", "Rate profile…", settingsscript.OpenRatesId, script, Centre, new Vector2(-470, -284),
             new Vector2(280, 40), 18);
         UiFactory.CreateButton(canvas, "button_modelpage", "Flight model…", settingsscript.OpenModelId, script, Centre, new Vector2(-170, -284),
             new Vector2(280, 40), 18);
-        BuildRates(scene, canvas, script);
+        BuildRates(canvas, script);
         BuildModel(canvas, script);
     }
 
@@ -43,7 +43,7 @@ public static class SettingsPagesBuilder
         return page;
     }
 
-    private static void BuildRates(Scene scene, GameObject canvas, settingsscript script)
+    private static void BuildRates(GameObject canvas, settingsscript script)
     {
         var page = Page(canvas, "Ratespage", "RATE PROFILE");
         UiFactory.CreateButton(page, "button_ratesystem", "Rate system", settingsscript.RateSystemId, script, Centre, new Vector2(-335, 262),
@@ -78,7 +78,6 @@ public static class SettingsPagesBuilder
             new Vector2(290, 56), 24, new Color(0.16f, 0.42f, 0.22f));
         UiFactory.CreateText(page, "Rateshint", "Back on the main page stores the profile with the other settings.",
             new Vector2(0.5f, 0), new Vector2(-320, 14), new Vector2(620, 22), 14, color: Muted);
-        _ = scene;
     }
 
     private static void BuildModel(GameObject canvas, settingsscript script)

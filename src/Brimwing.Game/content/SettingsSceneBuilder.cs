@@ -76,7 +76,7 @@ public static class SettingsSceneBuilder
             color: new Color(1f, 0.82f, 0.55f));
         canvas.AddComponent(new SliderUnitHint { Label = unit.GetComponent<Text>() });
         // Last, so the pages lie over everything when open.
-        SettingsPagesBuilder.Build(scene, canvas, script);
+        SettingsPagesBuilder.Build(canvas, script);
     }
 
     private static void Header(GameObject canvas, string name, string text, Vector2 at) =>

@@ -33,16 +33,6 @@ public sealed class SelfLeveller
     /// <summary>Commanded heading minus measured heading, radians in (−π, π].</summary>
     public float HeadingOffset { get; private set; }
 
-    /// <summary>The heading the target tilt is measured in, radians (the measured heading plus the offset).</summary>
-    public float ReferenceHeading { get; private set; }
-
-    /// <summary>Forgets the heading history (a new flight or a teleport).</summary>
-    public void Reset()
-    {
-        _hasHeading = false;
-        HeadingOffset = 0;
-    }
-
     /// <summary>
     /// The body torque (x, 0, z) of one step for the sticks (pitch nose down, aileron bank left, −1 … 1), the max angle
     /// in degrees and the gain factors of the per-axis law (rate factor k and the step factor).
@@ -72,7 +62,6 @@ public sealed class SelfLeveller
         _lastHeading = heading;
         if (tiltDeg > CommandedHeadingTilt) HeadingOffset = WrapRadians(HeadingOffset - WrapRadians(change - spin));
         else HeadingOffset *= OffsetFadePerStep;
-        ReferenceHeading = WrapRadians(heading + HeadingOffset);
     }
 
     /// <summary>

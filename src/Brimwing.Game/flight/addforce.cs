@@ -395,10 +395,6 @@ public sealed partial class addforce : Component
     }
 
     /// <summary>
-    /// Self-levelling on the tilt vector (see <see cref="SelfLeveller"/>): the per-axis law's gain on the difference
-    /// between the stick's tilt and the body's, about body x and z, so a diagonal stick neither over-tilts nor spins.
-    /// </summary>
-    /// <summary>
     /// Thrust, ground effect, propwash, drag and the battery of the realistic model, in place of the tuned thrust and
     /// ground effect. The rotors' height is measured along body down from the body's centre.
     /// </summary>
@@ -419,6 +415,10 @@ public sealed partial class addforce : Component
         if (shake != Vector3.Zero) body.AddRelativeTorque(shake * body.InertiaTensor);
     }
 
+    /// <summary>
+    /// Self-levelling on the tilt vector (see <see cref="SelfLeveller"/>): the per-axis law's gain on the difference
+    /// between the stick's tilt and the body's, about body x and z, so a diagonal stick neither over-tilts nor spins.
+    /// </summary>
     private void SelfLevelTorques()
     {
         var pose = Transform;

@@ -274,7 +274,7 @@ public sealed class FlightOsd : Component
         return number;
     }
 
-    /// <summary>The Part's whole-second race clock is drawn small while the display shows the exact one.</summary>
+    /// <summary>The race's whole-second clock is drawn small while the display shows the exact one.</summary>
     private void QuietRaceTimer()
     {
         if (_raceTimer == null) return;

@@ -27,23 +27,9 @@ public sealed class OsdBattery : Component
         int tenths = (int)MathF.Round(volts * 10f);
         if (tenths == _shown) return;
         _shown = tenths;
-        Span<char> buffer = stackalloc char[16];
-        int n = Format(buffer, tenths);
+        Span<char> buffer = stackalloc char[OsdText.MaxLength];
+        int n = OsdText.Voltage(buffer, tenths);
         foreach (var t in _labels) t.SetCharacters(buffer[..n]);
-    }
-
-    /// <summary>"23.8 V" for 238 tenths.</summary>
-    public static int Format(Span<char> into, int tenths)
-    {
-        int n = 0;
-        if (tenths < 0) { into[n++] = '-'; tenths = -tenths; }
-        (tenths / 10).TryFormat(into[n..], out int w, provider: System.Globalization.CultureInfo.InvariantCulture);
-        n += w;
-        into[n++] = '.';
-        into[n++] = (char)('0' + tenths % 10);
-        into[n++] = ' ';
-        into[n++] = 'V';
-        return n;
     }
 
     private void Build(FlightOsd osd)

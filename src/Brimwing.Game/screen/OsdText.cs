@@ -40,6 +40,15 @@ public static class OsdText
     /// <summary>"12 m".</summary>
     public static int Altitude(Span<char> into, int metres) => Join(into, "", metres, " m");
 
+    /// <summary>"23.8 V" for 238 tenths of a volt (the pack never reads below 0).</summary>
+    public static int Voltage(Span<char> into, int tenths)
+    {
+        int n = Number(into, Math.Max(0, tenths) / 10);
+        into[n++] = '.';
+        into[n++] = (char)('0' + Math.Max(0, tenths) % 10);
+        return Put(into, n, " V");
+    }
+
     /// <summary>"GATE 3/9", "LAP 1/3".</summary>
     public static int Count(Span<char> into, string label, int value, int of)
     {

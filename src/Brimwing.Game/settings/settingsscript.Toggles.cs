@@ -54,14 +54,12 @@ public sealed partial class settingsscript
 
     /// <summary>
     /// Captions at start, in the order video static, motion blur, SSAO, autozoom, ground sound, SBS (with its dependants),
-    /// gyro, stereo; the collision button shows its stored state too, so no caption ever disagrees with the store.
-    /// The display's toggle follows.
+    /// gyro, stereo, with the display's and the best-lap ghost's among them; the collision button shows its stored
+    /// state too, so no caption ever disagrees with the store.
     /// </summary>
     private void RefreshAllToggles()
     {
-        foreach (var t in Toggles) RefreshToggle(t);
-        RefreshToggle(OsdToggle);
-        RefreshToggle(BestGhostToggle);
+        foreach (var t in ScreenToggles) RefreshToggle(t);
     }
 
     private void RefreshToggle(in ToggleSpec t)
