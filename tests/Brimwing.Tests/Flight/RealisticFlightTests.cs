@@ -224,6 +224,8 @@ public class RealisticFlightTests
         Assert.Equal(18.452f, volts[1500], 2);  // 1000 mAh
         Assert.Equal(25.2f, RealisticFlight.PackVoltage(1, 0, 0.03f), 4);
         Assert.Equal(21.0f, RealisticFlight.PackVoltage(0, 0, 0.03f), 4);
+        // A hand-set resistance that would drop more than the pack holds leaves it empty, not negative.
+        Assert.Equal(0f, RealisticFlight.PackVoltage(1, 120, 1f));
     }
 
     [Fact]
