@@ -237,6 +237,12 @@ public sealed class RecordsStore
             error = "it is not valid JSON: " + e.Message;
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // A text JSON can hold but .NET cannot (a lone surrogate escape), or a value of another kind than read.
+            error = "it holds a value that can't be read: " + e.Message;
+            return false;
+        }
     }
 
     private static bool TryReadRecord(JsonElement e, out LevelRecord record, out string error)
@@ -253,7 +259,7 @@ public sealed class RecordsStore
             error = $"\"name\" is not a text of at most {MaxNameLength} characters";
             return false;
         }
-        if (!e.TryGetProperty("laps", out var laps) || !laps.TryGetInt32(out int lapCount) || lapCount < 1 || lapCount > MaxLaps)
+        if (!e.TryGetProperty("laps", out var laps) || laps.ValueKind != JsonValueKind.Number || !laps.TryGetInt32(out int lapCount) || lapCount < 1 || lapCount > MaxLaps)
         {
             error = $"\"laps\" is not a whole number from 1 to {MaxLaps}";
             return false;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brimwing.Engine;
+using Brimwing.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Brimwing.Tests.Prefs;
@@ -16,15 +17,6 @@ public sealed class PreferenceFuzzTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    /// <summary>Fragments that stress the parts of the reader a random byte rarely reaches.</summary>
-    private static readonly byte[][] Tokens =
-    [
-        "\\ud800"u8.ToArray(), "\\udc00"u8.ToArray(), "\\u0000"u8.ToArray(), "\\"u8.ToArray(), "\""u8.ToArray(),
-        "{"u8.ToArray(), "}"u8.ToArray(), "["u8.ToArray(), ","u8.ToArray(), ":"u8.ToArray(), "1e400"u8.ToArray(),
-        "-0"u8.ToArray(), "null"u8.ToArray(), "/*"u8.ToArray(), "//"u8.ToArray(), [0xE9], [0xC3], [0xED, 0xA0, 0x80],
-        [0xF4, 0x90, 0x80, 0x80], [0xEF, 0xBB, 0xBF], [0x00], [0xFF, 0xFE],
-    ];
-
     [Fact]
     public void NoMutationOfAValidFileStopsTheStoreOrLosesTheFile()
     {
@@ -35,7 +27,7 @@ public sealed class PreferenceFuzzTests(ITestOutputHelper output) : IDisposable
 
         for (int n = 0; n < Cases; n++)
         {
-            byte[] mutated = Mutate(valid, random);
+            byte[] mutated = JsonMutations.Mutate(valid, random);
             string dir = _folder.Path, path = _folder.File("prefs.json");
             foreach (string old in Directory.GetFiles(dir, "prefs.json*")) File.Delete(old);
             File.WriteAllBytes(path, mutated);
@@ -94,31 +86,5 @@ public sealed class PreferenceFuzzTests(ITestOutputHelper output) : IDisposable
         store.SetString("empty", "");
         store.Flush();
         return File.ReadAllBytes(path);
-    }
-
-    private static byte[] Mutate(byte[] valid, Random random)
-    {
-        var bytes = new List<byte>(valid);
-        int edits = 1 + random.Next(3);
-        for (int e = 0; e < edits && bytes.Count > 0; e++)
-        {
-            int at = random.Next(bytes.Count);
-            switch (random.Next(7))
-            {
-                case 0: bytes[at] ^= (byte)(1 << random.Next(8)); break;
-                case 1: bytes[at] = (byte)random.Next(256); break;
-                case 2: bytes.Insert(at, (byte)random.Next(256)); break;
-                case 3: bytes.RemoveRange(at, Math.Min(bytes.Count - at, 1 + random.Next(8))); break;
-                case 4: bytes.RemoveRange(at, bytes.Count - at); break;
-                case 5:
-                {
-                    int length = Math.Min(bytes.Count - at, 1 + random.Next(24));
-                    bytes.InsertRange(random.Next(bytes.Count), bytes.GetRange(at, length));
-                    break;
-                }
-                default: bytes.InsertRange(at, Tokens[random.Next(Tokens.Length)]); break;
-            }
-        }
-        return bytes.ToArray();
     }
 }

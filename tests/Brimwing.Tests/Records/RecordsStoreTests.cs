@@ -63,6 +63,8 @@ public class RecordsStoreTests
     [InlineData("{\"version\": 1}", "records")]
     [InlineData("{\"version\": 1, \"records\": [{\"level\": \"../../etc\", \"name\": \"x\", \"laps\": 1}]}", "\"level\"")]
     [InlineData("{\"version\": 1, \"records\": [{\"level\": \"field\", \"name\": \"Field\", \"laps\": 0}]}", "\"laps\"")]
+    [InlineData("{\"version\": 1, \"records\": [{\"level\": \"field\", \"name\": \"Field\", \"laps\": \"3\"}]}", "\"laps\"")]
+    [InlineData("{\"version\": 1, \"records\": [{\"level\": \"field\", \"name\": \"\\ud800\", \"laps\": 1}]}", "can't be read")]
     [InlineData("{\"version\": 1, \"records\": [{\"level\": \"field\", \"name\": \"Field\", \"laps\": 1, \"bestTotal\": {\"seconds\": -3, \"date\": \"2026-01-01T00:00:00Z\"}}]}", "seconds")]
     [InlineData("{\"version\": 1, \"records\": [{\"level\": \"field\", \"name\": \"F\", \"laps\": 1}, {\"level\": \"field\", \"name\": \"F\", \"laps\": 1}]}", "twice")]
     public void A_damaged_file_is_reported_set_aside_and_never_overwritten(string content, string reason)
