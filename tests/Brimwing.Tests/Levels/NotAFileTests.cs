@@ -19,9 +19,12 @@ public sealed class NotAFileTests : IDisposable
 
     public void Dispose()
     {
-        // A reader still waiting on a FIFO (the fault these tests catch) is let go by a writer.
+        // A reader still waiting on a FIFO (the fault these tests catch) is let go by a writer. Opened for reading
+        // and writing, the FIFO opens at once even when no reader waits (a write-only open would block until one came).
         foreach (string fifo in _fifos)
-            ThreadPool.QueueUserWorkItem(_ => { try { using var w = new FileStream(fifo, FileMode.Open, FileAccess.Write); } catch (IOException) { } });
+        {
+            try { using var w = new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite); } catch (IOException) { }
+        }
         Thread.Sleep(50);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
