@@ -9,7 +9,7 @@ namespace Brimwing.Bench;
 
 /// <summary>
 /// What one draw call costs the processor, ours against plain raylib's: <c>window-calls [N]</c> draws N small boxes, each
-/// its own object, through the game's renderer (culling, level of detail, uniforms, raylib's DrawMesh), and then the
+/// its own object, through the game's renderer (culling, level of detail, uniforms, its own draw loop over rlgl), and then the
 /// same N boxes by a bare loop of raylib DrawMesh calls with its default material, in the same window (quality 3, or the
 /// one given after N), and prints the
 /// work time per call of each (frame start to the picture handed over, less an empty frame's).
@@ -22,7 +22,7 @@ public static class DrawCallBench
     {
         int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000;
         int quality = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
-        var options = new LaunchOptions { Width = 1280, Height = 720 };
+        var options = new LaunchOptions { Width = 1280, Height = 720, Uncapped = true };
         var boot = Boot.Create(options, memoryOnly: true);
         var runtime = boot.Runtime;
         runtime.Quality.Level = quality;
@@ -32,7 +32,6 @@ public static class DrawCallBench
         try
         {
             using var window = DesktopHost.OpenForScenario(boot, options);
-            Raylib.SetTargetFPS(0);
             double ours = Ours(window, runtime, boxes) - Ours(window, runtime, empty);
             double plain = Plain(count) - Plain(0);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -49,7 +49,8 @@ public static class WindowFrameBench
         string data = Path.Combine(Path.GetTempPath(), "brimwing-windowbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         if (levels.Contains(PlayerLevel)) File.WriteAllText(Path.Combine(data, FlightScene_Host.PlayerLevelFile), BuildPlayerLevel());
-        var options = new LaunchOptions { DataDir = data, Width = Width, Height = Height, FrameTime = FrameSeconds };
+        // Uncapped: no vsync, and no keeping to the scenario clock's 60 frames a second.
+        var options = new LaunchOptions { DataDir = data, Width = Width, Height = Height, FrameTime = FrameSeconds, Uncapped = true };
         var boot = Boot.Create(options, memoryOnly: false);
         var runtime = boot.Runtime;
         runtime.Screen.Width = runtime.Screen.NativeWidth = Width;
@@ -58,8 +59,6 @@ public static class WindowFrameBench
         try
         {
             using var window = DesktopHost.OpenForScenario(boot, options);
-            // Uncapped: a scenario window would otherwise keep to its clock's 60 frames a second.
-            Raylib.SetTargetFPS(0);
             using var floor = new ReferenceFloor();
             Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {ReferenceFloor.Triangles:N0} triangles, " +
                 $"GL renderer {Brimwing.Desktop.Rendering.GlExtensions.RendererName()}");
@@ -280,7 +279,7 @@ public static class WindowFrameBench
     {
         var sorted = values.ToArray();
         Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        return FrameRecorder.Percentile(sorted, p);
     }
 
     /// <summary>A player's level: a 1000 × 1000 terrain of rolling hills on a 1025 × 1025 grid, a start and a ring of gates.</summary>

@@ -1,5 +1,6 @@
 using Brimwing.Engine;
 using Brimwing.Game.Controller;
+using Brimwing.Game.Records;
 
 namespace Brimwing.Desktop.Input;
 
@@ -36,11 +37,14 @@ internal sealed class ControllerSetup
         Check();
     }
 
-    /// <summary>After each poll: a newly connected controller is mapped when no stick slot is stored.</summary>
+    /// <summary>
+    /// After each poll: a newly connected controller is mapped when no stick slot is stored. Not while a replay plays:
+    /// its settings are its own and thrown away after, so the controller is mapped into the player's once it ends.
+    /// </summary>
     public void Check()
     {
         string? name = _sticks.Name;
-        if (name == _seen) return;
+        if (name == _seen || _runtime.GetService<ReplaySession>() != null) return;
         _seen = name;
         AutoMap.TryMap(_runtime.Prefs, _runtime.Log, name, _sticks.DeviceAxisCount, _sticks.Gamepad);
     }

@@ -32,6 +32,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly MeshDraws _draws = new();
     private RenderTexture2D _target;
     private int _size;
+    private int _refusedSize;
 
     public ShadowMap()
     {
@@ -105,10 +106,16 @@ internal sealed unsafe class ShadowMap : IDisposable
     private bool Ensure(int size)
     {
         if (_size == size && _target.Id != 0) return true;
+        // A size the driver refused is not asked for again every frame; another size (a quality change) is.
+        if (size == _refusedSize) return false;
         RenderTargets.Release(ref _target);
         _size = 0;
         _target = RenderTargets.CreateDepthOnly(size, size);
-        if (_target.Id == 0) return false;
+        if (_target.Id == 0)
+        {
+            _refusedSize = size;
+            return false;
+        }
         _size = size;
         return true;
     }

@@ -29,7 +29,8 @@ public sealed unsafe class UiFont : IDisposable
     public UiFont(Log log, bool monospace = false)
     {
         Font font = default;
-        foreach (var path in monospace ? MonospacePaths() : CandidatePaths())
+        // Without a monospace face the figures take the UI's face, with even digits (see below).
+        foreach (var path in monospace ? MonospacePaths().Concat(CandidatePaths()) : CandidatePaths())
         {
             try
             {
@@ -63,7 +64,7 @@ public sealed unsafe class UiFont : IDisposable
         {
             font = Raylib.GetFontDefault();
             SpacingFactor = 0.1f;
-            log.Warning(monospace ? "No monospace font found; figures use the UI font with even digits." : "No system font found; the UI uses raylib's built-in font.");
+            log.Warning(monospace ? "No system font found; figures use raylib's built-in font with even digits." : "No system font found; the UI uses raylib's built-in font.");
         }
         Font = font;
         for (int i = 0; i < font.GlyphCount; i++) _glyphIndex[font.Glyphs[i].Value] = i;
