@@ -39,9 +39,9 @@ public sealed class RecordKeeper : Component
     private readonly AudioSource?[] _sounds = new AudioSource?[4];
     private Action<Scene>? _afterStep;
 
-    // PERF: two sample buffers, swapped when a lap beats the race's best; sized for a long lap at load, so the step
-    // only writes into them.
-    private GhostSample[] _lap = new GhostSample[InitialLapSamples], _raceBest = new GhostSample[InitialLapSamples];
+    // PERF: two sample buffers, swapped when a lap beats the race's best; sized for a long lap and kept by the run's
+    // records from scene to scene, so the step only writes into them and a reload makes none.
+    private GhostSample[] _lap = Array.Empty<GhostSample>(), _raceBest = Array.Empty<GhostSample>();
     private int _lapCount, _raceBestCount, _lapsSeen;
     private float _raceBestTime = float.PositiveInfinity;
     private bool _finishSampled, _finishHandled;
@@ -58,6 +58,7 @@ public sealed class RecordKeeper : Component
     public override void Start()
     {
         _service = RecordsService.Of(Runtime);
+        (_lap, _raceBest) = _service.TakeLapBuffers(InitialLapSamples);
         _replay = Runtime.GetService<ReplaySession>();
         _host = Scene.Find("FlightScene_Host")?.GetComponent<FlightScene_Host>();
         Vehicle ??= GameObject.GetComponent<addforce>();
@@ -70,6 +71,7 @@ public sealed class RecordKeeper : Component
     public override void OnDestroy()
     {
         if (_afterStep != null) Runtime.AfterStep -= _afterStep;
+        _service?.ReturnLapBuffers(_lap, _raceBest);
     }
 
     public override void FixedUpdate()

@@ -1,4 +1,5 @@
 using Brimwing.Engine;
+using Brimwing.Game.Ghost;
 
 namespace Brimwing.Game.Records;
 
@@ -28,6 +29,22 @@ public sealed class RecordsService
 
     /// <summary>The recording buffer, made with the first race of the run and reused by every later one.</summary>
     public ReplayBuffer Buffer => _buffer ??= new ReplayBuffer();
+
+    private GhostSample[]? _lapBuffer, _raceBestBuffer;
+
+    /// <summary>
+    /// The two lap sample buffers a flying scene records its laps into, made once for the run: a scene takes them at
+    /// its start and gives them back (grown, swapped) when it goes, so a reload makes none. A scene that finds them
+    /// taken gets new ones.
+    /// </summary>
+    public (GhostSample[] Lap, GhostSample[] RaceBest) TakeLapBuffers(int length)
+    {
+        var taken = (_lapBuffer ?? new GhostSample[length], _raceBestBuffer ?? new GhostSample[length]);
+        _lapBuffer = _raceBestBuffer = null;
+        return taken;
+    }
+
+    public void ReturnLapBuffers(GhostSample[] lap, GhostSample[] raceBest) => (_lapBuffer, _raceBestBuffer) = (lap, raceBest);
 
     /// <summary>The runtime's records, made on first use.</summary>
     public static RecordsService Of(EngineRuntime runtime)
