@@ -27,7 +27,7 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
     public static LevelIdentity ForPlayerLevel(string text, string displayName)
     {
         string sha = Sha256Hex(text);
-        return new LevelIdentity(sha, displayName, null, sha);
+        return new LevelIdentity(sha, FittingName(displayName), null, sha);
     }
 
     /// <summary>
@@ -37,7 +37,25 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
     public static LevelIdentity ForPlayerFile(string path, string? dataFolder)
     {
         string sha = Sha256OfFile(path);
-        return new LevelIdentity(sha, PlayerLevelName(dataFolder, path, sha), null, sha);
+        return new LevelIdentity(sha, FittingName(PlayerLevelName(dataFolder, path, sha)), null, sha);
+    }
+
+    /// <summary>
+    /// A file name as the records, ghost and replay files keep it: at most <see cref="RecordsStore.MaxNameLength"/>
+    /// UTF-8 bytes, a longer one cut at a whole character and ended with "…".
+    /// </summary>
+    public static string FittingName(string name)
+    {
+        if (Encoding.UTF8.GetByteCount(name) <= RecordsStore.MaxNameLength) return name;
+        const int ellipsisBytes = 3;
+        int bytes = 0, end = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (bytes + rune.Utf8SequenceLength > RecordsStore.MaxNameLength - ellipsisBytes) break;
+            bytes += rune.Utf8SequenceLength;
+            end += rune.Utf16SequenceLength;
+        }
+        return name[..end] + "…";
     }
 
     /// <summary>SHA-256 of the text's UTF-8 bytes, 64 lower-case hex digits.</summary>

@@ -42,6 +42,27 @@ public class RecordFileTests(ITestOutputHelper output)
         Assert.Equal(lap.Samples, r.Samples);
     }
 
+    [Fact]
+    public void A_long_file_name_is_cut_to_what_the_ghost_and_replay_files_read_back()
+    {
+        // 130 two-byte letters: 264 UTF-8 bytes, more than the files keep.
+        var level = LevelIdentity.ForPlayerLevel("level text", new string('é', 130) + ".txt");
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(level.DisplayName) <= RecordsStore.MaxNameLength, level.DisplayName);
+        Assert.StartsWith(new string('é', 120), level.DisplayName);
+        Assert.EndsWith("…", level.DisplayName);
+        Assert.Equal("short.txt", LevelIdentity.ForPlayerLevel("level text", "short.txt").DisplayName);
+
+        var sample = RecordFuzzer.SampleLap();
+        var lap = new BestLap
+        {
+            LevelKey = level.Key, DisplayName = level.DisplayName, Date = sample.Date, LapTime = sample.LapTime,
+            SampleSeconds = sample.SampleSeconds, Splits = sample.Splits, Samples = sample.Samples,
+        };
+        Assert.Equal(level.DisplayName, BestLapFile.Read(BestLapFile.Write(lap)).DisplayName);
+        var replay = RecordFuzzer.SampleReplay() with { LevelName = "", LevelKey = level.Key, LevelSha256 = level.TextSha256, LevelDisplayName = level.DisplayName };
+        Assert.Equal(level.DisplayName, ReplayFile.Read(ReplayFile.Write(replay)).LevelDisplayName);
+    }
+
     /// <summary>Writes the check word right again, so a reader gets past it to the field under test.</summary>
     private static byte[] Resealed(byte[] b)
     {
