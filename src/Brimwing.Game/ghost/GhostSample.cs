@@ -32,12 +32,13 @@ public readonly record struct GhostSample(Vector3 Position, Quaternion Rotation,
     /// <summary>Plays the sample's sounds on sources 0, 1 and 3 (missing ones are skipped).</summary>
     public void ApplySounds(AudioSource?[] sounds)
     {
-        Set(sounds[0], Volume0, Pitch0);
-        Set(sounds[1], Volume1, Pitch1);
-        Set(sounds[3], Volume3, Pitch3);
+        SetSound(sounds[0], Volume0, Pitch0);
+        SetSound(sounds[1], Volume1, Pitch1);
+        SetSound(sounds[3], Volume3, Pitch3);
     }
 
-    private static void Set(AudioSource? a, float volume, float pitch)
+    /// <summary>One motor sound's volume and pitch, where the source exists.</summary>
+    internal static void SetSound(AudioSource? a, float volume, float pitch)
     {
         if (a == null) return;
         a.Volume = volume;

@@ -181,9 +181,9 @@ public sealed class ghostscript : Component, IButtonHandler
         // Glide halfway towards a near sample; jump to a far one (a ghost that fell behind, or one just unparked).
         Transform.Position = Vector3.DistanceSquared(here, target) <= 100 ? (here + target) * 0.5f : target;
         Transform.Rotation = rota[i];
-        SetSound(_ghostSounds[0], volume0[i], pitch0[i]);
-        SetSound(_ghostSounds[1], volume1[i], pitch1[i]);
-        SetSound(_ghostSounds[3], volume3[i], pitch3[i]);
+        GhostSample.SetSound(_ghostSounds[0], volume0[i], pitch0[i]);
+        GhostSample.SetSound(_ghostSounds[1], volume1[i], pitch1[i]);
+        GhostSample.SetSound(_ghostSounds[3], volume3[i], pitch3[i]);
 
         counter = i + DriftCorrection((float)(now - time_start - tiden[i]));
         counter = Math.Clamp(counter, 0, n) + 1;
@@ -199,13 +199,6 @@ public sealed class ghostscript : Component, IButtonHandler
     private int RaceStep() => _flight != null ? _flight.racingcounter : 0;
 
     private void AppendSample(float t) => Track.Add(GhostSample.Of(quad, _quadSounds), t);
-
-    private static void SetSound(AudioSource? a, float volume, float pitch)
-    {
-        if (a == null) return;
-        a.Volume = volume;
-        a.Pitch = pitch;
-    }
 
     private void SetButton(ref Text? text, ref Image? image, string name, string label, Color color)
     {

@@ -56,16 +56,9 @@ public sealed class RecordsScreen : Component, IButtonHandler
     {
         string name = r.DisplayName.Length > 26 ? r.DisplayName[..25] + "…" : r.DisplayName;
         string laps = r.Laps == 1 ? "1 lap" : r.Laps.ToString(CultureInfo.InvariantCulture) + " laps";
-        string total = r.BestTotal is { } t ? $"best {Time(t.Seconds)} ({t.Date.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture)})" : "no finish yet";
-        string lap = r.BestLap is { } l ? "best lap " + Time(l.Seconds) : "";
+        string total = r.BestTotal is { } t ? $"best {OsdText.RaceTimeText(t.Seconds)} ({t.Date.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture)})" : "no finish yet";
+        string lap = r.BestLap is { } l ? "best lap " + OsdText.RaceTimeText(l.Seconds) : "";
         return $"{name,-26} {laps,-8} {total,-30} {lap}";
-    }
-
-    /// <summary>A time as the race shows it, m:ss.cc.</summary>
-    public static string Time(float seconds)
-    {
-        Span<char> buffer = stackalloc char[OsdText.MaxLength];
-        return new string(buffer[..OsdText.RaceTime(buffer, OsdText.Centiseconds(seconds))]);
     }
 
     private void Show()

@@ -25,7 +25,7 @@ public sealed class BestLapGhost : Component
 
     private readonly AudioSource?[] _sounds = new AudioSource?[4];
     private float _lapStart = float.NaN;
-    private (GhostSample[] Samples, int Count, float LapTime)? _lap;
+    private (GhostSample[] Samples, int Count, float LapTime, float SampleSeconds)? _lap;
 
     public override void Start()
     {
@@ -57,7 +57,8 @@ public sealed class BestLapGhost : Component
         // The quad is drawn this far between its last two steps; so is the ghost.
         double drawn = time.StepTime - time.FixedDeltaTime * (1 - time.InterpolationAlpha);
         float t = (float)(drawn - _lapStart);
-        float at = t / Math.Max(1e-4f, Keeper.SampleSeconds);
+        // The lap's own spacing: a ghost stored at another step rate still flies at its speed.
+        float at = t / Math.Max(1e-4f, lap.SampleSeconds);
         if (at < 0 || at >= lap.Count - 1)
         {
             if (Flying) Park();

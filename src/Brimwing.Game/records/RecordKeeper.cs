@@ -50,10 +50,10 @@ public sealed class RecordKeeper : Component
     public const int InitialLapSamples = 5 * 60 * 50;
 
     /// <summary>The best lap the ghost flies from this lap on: the race's best when it beat the stored one.</summary>
-    public (GhostSample[] Samples, int Count, float LapTime)? CurrentBest =>
+    public (GhostSample[] Samples, int Count, float LapTime, float SampleSeconds)? CurrentBest =>
         _raceBestCount > 0 && (StoredBest == null || _raceBestTime < StoredBest.LapTime)
-            ? (_raceBest, _raceBestCount, _raceBestTime)
-            : StoredBest is { } s ? (s.Samples, s.Samples.Length, s.LapTime) : null;
+            ? (_raceBest, _raceBestCount, _raceBestTime, SampleSeconds)
+            : StoredBest is { } s ? (s.Samples, s.Samples.Length, s.LapTime, s.SampleSeconds) : null;
 
     public override void Start()
     {

@@ -4,7 +4,7 @@ namespace Brimwing.Game.Records;
 
 /// <summary>
 /// Where a race's steps are recorded: preallocated for half an hour of steps and reused race after race, so recording
-/// allocates nothing in the physics step. A longer race doubles it (once per further half hour).
+/// allocates nothing in the physics step. A longer race doubles it whenever it is full.
 /// </summary>
 public sealed class ReplayBuffer
 {

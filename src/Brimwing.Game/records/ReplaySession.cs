@@ -221,7 +221,7 @@ public sealed class ReplaySession
     /// <summary>"finished in 0:23.45", "crashed after 0:12.00", … for messages and lists.</summary>
     public static string Describe(ReplayData d)
     {
-        string time = Menu.RecordsScreen.Time(d.RaceTime);
+        string time = Screen.OsdText.RaceTimeText(d.RaceTime);
         return d.End switch
         {
             RaceEnd.Finished => "finished in " + time,

@@ -68,6 +68,13 @@ public static class OsdText
         return n + TwoDigitsDotTwo(into[n..], rest);
     }
 
+    /// <summary>A time in seconds as the race shows it, m:ss.cc, as a string (for texts that change once, not every frame).</summary>
+    public static string RaceTimeText(float seconds)
+    {
+        Span<char> buffer = stackalloc char[MaxLength];
+        return new string(buffer[..RaceTime(buffer, Centiseconds(seconds))]);
+    }
+
     /// <summary>"BEST 0:21.40", or "BEST -:--.--" before a lap is done.</summary>
     public static int Best(Span<char> into, int? centiseconds)
     {

@@ -80,11 +80,11 @@ public sealed class RaceResults : Component, IButtonHandler
     public void Show(RaceSplits splits)
     {
         if (Box == null) return;
-        if (Total != null) Total.Value = RaceTime(splits.TotalTime);
+        if (Total != null) Total.Value = OsdText.RaceTimeText(splits.TotalTime);
         Records ??= splits.GameObject.GetComponent<RecordKeeper>();
         var outcome = Records?.Outcome;
         BestLine?.SetActive(outcome != null);
-        if (Best != null && outcome is { } o) Best.Value = RaceTime(o.BestTotal);
+        if (Best != null && outcome is { } o) Best.Value = OsdText.RaceTimeText(o.BestTotal);
         PersonalBest?.SetActive(outcome is { NewBestTotal: true });
         var laps = splits.LapTimes;
         var deltas = splits.LapDeltas;
@@ -101,7 +101,7 @@ public sealed class RaceResults : Component, IButtonHandler
             string delta = i < deltas.Count && deltas[i] is float d ? "  " + Delta(d) : "";
             row.Value = more
                 ? $"… and {laps.Count - rows + 1} more laps"
-                : $"Lap {i + 1}   {RaceTime(laps[i])}{delta}{(best ? BestMark : "")}";
+                : $"Lap {i + 1}   {OsdText.RaceTimeText(laps[i])}{delta}{(best ? BestMark : "")}";
             row.Color = best && !more ? BestColor : LapColor;
         }
         var rect = Box.GetComponent<RectTransform>()!;
@@ -134,11 +134,5 @@ public sealed class RaceResults : Component, IButtonHandler
     {
         Span<char> buffer = stackalloc char[OsdText.MaxLength];
         return new string(buffer[..OsdText.Delta(buffer, OsdText.Centiseconds(seconds))]);
-    }
-
-    private static string RaceTime(float seconds)
-    {
-        Span<char> buffer = stackalloc char[OsdText.MaxLength];
-        return new string(buffer[..OsdText.RaceTime(buffer, OsdText.Centiseconds(seconds))]);
     }
 }
