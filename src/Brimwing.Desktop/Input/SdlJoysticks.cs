@@ -12,7 +12,7 @@ namespace Brimwing.Desktop.Input;
 public sealed unsafe class SdlJoysticks : IDisposable
 {
     /// <summary>Axes the engine knows ("joyaxis01" … "joyaxis020").</summary>
-    public const int AxisCount = 20;
+    public const int AxisCount = Engine.Input.JoystickAxisCount;
 
     private readonly Log _log;
     private readonly float[] _axes = new float[AxisCount];

@@ -43,23 +43,32 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Renames a damaged file to "<paramref name="path"/>.corrupt-YYYYMMDD-HHMMSS" (numbered when taken) and returns
-    /// the new path, or null when it is not there or cannot be moved.
+    /// Renames a damaged file, or a folder standing where the file belongs, to
+    /// "<paramref name="path"/>.corrupt-YYYYMMDD-HHMMSS" (numbered when taken) and returns the new path, or null when
+    /// nothing is there or it cannot be moved.
     /// </summary>
-    public static string? SetAside(string path)
+    public static string? SetAside(string path) => SetAside(path, out _);
+
+    /// <summary>As <see cref="SetAside(string)"/>, telling why it could not be moved.</summary>
+    /// <param name="path">The damaged file.</param>
+    /// <param name="failure">Why it could not be moved; null when it was, or when nothing was there.</param>
+    public static string? SetAside(string path, out string? failure)
     {
+        failure = null;
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = path + ".corrupt-" + stamp;
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
             target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            if (!File.Exists(path)) return null;
-            File.Move(path, target, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else if (File.Exists(path)) File.Move(path, target, overwrite: false);
+            else return null;
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            failure = e.Message;
             return null;
         }
     }

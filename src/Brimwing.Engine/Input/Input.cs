@@ -202,10 +202,13 @@ public sealed class Input
         return false;
     }
 
+    /// <summary>Controller axes the engine reads: "joyaxis01" … "joyaxis020".</summary>
+    public const int JoystickAxisCount = 20;
+
     private static string[] CreateJoystickAxisNames()
     {
-        var names = new string[20];
-        for (int i = 0; i < 20; i++) names[i] = "joyaxis0" + (i + 1);
+        var names = new string[JoystickAxisCount];
+        for (int i = 0; i < JoystickAxisCount; i++) names[i] = "joyaxis0" + (i + 1);
         return names;
     }
 }

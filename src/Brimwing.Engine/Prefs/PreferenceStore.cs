@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Brimwing.Engine;
@@ -29,7 +28,6 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly PreferenceFile _format = new();
-    private readonly string? _tempPath;
     private bool _dirty;
     private bool _savingDisabled;
     private string? _lastSaveFailure;
@@ -44,8 +42,6 @@ public sealed class PreferenceStore
             return;
 
         FilePath = Path.GetFullPath(filePath);
-        // One temporary name per process, so two running copies of the game never write into the same one.
-        _tempPath = FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         DeleteLeftoverTempFiles();
         Load();
     }
@@ -157,7 +153,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        if (FilePath == null || _tempPath == null)
+        if (FilePath == null)
         {
             _dirty = false;
             return;
@@ -168,20 +164,12 @@ public sealed class PreferenceStore
         ReadOnlyMemory<byte> bytes = _format.Serialize(_ints, _strings);
         try
         {
-            string? folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            // bufferSize 0: the bytes are already in one block; flushToDisk makes them durable before the rename.
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(bytes.Span);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(_tempPath, FilePath, overwrite: true);
+            // A temporary file of this process's own beside the file, renamed over it (two running copies of the game
+            // never write into the same one).
+            AtomicFile.Write(FilePath, bytes.Span);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(_tempPath);
             string failure = e.GetType().Name + ": " + e.Message;
             if (failure != _lastSaveFailure)
             {
@@ -210,16 +198,9 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = FilePath!;
-        try
-        {
-            if (!File.Exists(path) && !Directory.Exists(path))
-                return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to load from a folder that can't even be looked at; saving reports it.
+        // Neither throws: a folder that can't even be looked at reads as nothing there, and saving reports it.
+        if (!File.Exists(path) && !Directory.Exists(path))
             return;
-        }
 
         // Whatever the bytes are, or whatever stands there instead of a file, the outcome is the same: the file is
         // reported, moved aside and the store starts from defaults. Nothing in it may stop the game from starting.
@@ -251,22 +232,14 @@ public sealed class PreferenceStore
     private void MoveAside(string reason)
     {
         string path = FilePath!;
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = path + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-
-        try
+        string? target = AtomicFile.SetAside(path, out string? failure);
+        if (target == null)
         {
-            if (Directory.Exists(path)) Directory.Move(path, target);
-            else File.Move(path, target, overwrite: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            failure ??= "it is gone";
             _savingDisabled = true;
-            SaveFailure = "the damaged file " + path + " could not be moved aside (" + e.Message + ")";
+            SaveFailure = "the damaged file " + path + " could not be moved aside (" + failure + ")";
             _log.Error("The preference file " + path + " could not be loaded (" + reason + ") and could not be moved aside ("
-                + e.Message + "). Starting from defaults; preferences will not be saved this session, so the file stays as it is.");
+                + failure + "). Starting from defaults; preferences will not be saved this session, so the file stays as it is.");
             return;
         }
         _log.Error("The preference file " + path + " could not be loaded (" + reason + "). It was moved to " + target

@@ -60,7 +60,7 @@ public static class ScenarioParser
     };
 
     /// <summary>Axes a scripted controller may have: the engine knows "joyaxis01" … "joyaxis020".</summary>
-    public const int MaxControllerAxes = 20;
+    public const int MaxControllerAxes = Input.JoystickAxisCount;
 
     /// <summary>Reads and parses a scenario file; messages name it by its file name. Throws the usual I/O exceptions.</summary>
     public static ScenarioScript ParseFile(string path)

@@ -154,7 +154,7 @@ public sealed class GhostStore(string? folder, Log log)
 
     private BestLap? Load(string levelKey)
     {
-        if (PathOf(levelKey) is not { } path || !File.Exists(path)) return null;
+        if (PathOf(levelKey) is not { } path || (!File.Exists(path) && !Directory.Exists(path))) return null;
         try
         {
             var lap = BestLapFile.Read(RegularFile.ReadAllBytes(path, BestLapFile.MaxFileBytes, "a ghost"));

@@ -159,7 +159,8 @@ public sealed class RecordsStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
+            // A folder in the file's place is refused by the reader and set aside like a damaged file.
+            if (!File.Exists(path) && !Directory.Exists(path)) return;
             bytes = RegularFile.ReadAllBytes(path, MaxFileBytes, "a records file");
         }
         catch (FileNotFoundException)

@@ -86,4 +86,21 @@ public class RecordsStoreTests
         Assert.Single(new RecordsStore(path, log).All);
         Assert.Equal(content, File.ReadAllText(folder.File(aside)));
     }
+
+    [Fact]
+    public void A_folder_where_the_records_file_belongs_is_set_aside_and_the_records_are_kept()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(RecordsStore.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+        var log = new Log(null, echoToStderr: false);
+        var store = new RecordsStore(path, log);
+
+        Assert.Contains("folder", Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message);
+        string aside = Assert.Single(Directory.GetDirectories(folder.Path, RecordsStore.FileName + ".corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.True(store.Submit(Field, 1, 20f, new[] { 20f }, Day).NewBestTotal);
+        Assert.Single(new RecordsStore(path, log).All);
+    }
 }
