@@ -1,0 +1,14 @@
+namespace Brimwing.Game.Records;
+
+/// <summary>
+/// The version of the simulation: raised by one with every change that alters any flight trace (the flight model,
+/// the physics step, the math they use, the race and crash logic). A replay, a ghost or an uploaded run flies the same
+/// only on the version it was recorded with, so readers compare this number before they compare a single step.
+/// </summary>
+/// <remarks>
+/// 1: the simulation of replay format 1 (every file written before the version was stored).
+/// </remarks>
+public static class SimulationVersion
+{
+    public const int Current = 1;
+}
