@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimwing.Desktop;
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 using Brimwing.Game.Content.Authoring;
 using Brimwing.Game.Levels;

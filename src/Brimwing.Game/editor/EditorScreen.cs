@@ -7,6 +7,7 @@ using Brimwing.Game.Content.Templates;
 using Brimwing.Game.Content.Textures;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Levels.Format;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Game.Editor;
 

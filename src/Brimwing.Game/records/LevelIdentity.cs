@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Brimwing.Game.Content;
 using Brimwing.Game.Editor;
+using Brimwing.Game.Menu;
 
 namespace Brimwing.Game.Records;
 

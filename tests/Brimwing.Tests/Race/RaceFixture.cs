@@ -5,6 +5,7 @@ using Brimwing.Game.Flight;
 using Brimwing.Game.Ghost;
 using Brimwing.Game.Prefs;
 using Brimwing.Game.Screen;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Tests.Race;
 

@@ -2,7 +2,7 @@ using Brimwing.Engine;
 using Brimwing.Game.Content.Audio;
 using Brimwing.Game.Ghost;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Ghost;
 
 /// <summary>The race and ghost part of the flying scene: the race sounds on "Lampa_ljud" and the ghost recorder.</summary>
 public static class RaceContent

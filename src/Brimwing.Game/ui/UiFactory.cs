@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimwing.Engine;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.UI;
 
 /// <summary>Builds the game's UI elements with one look: rounded slate buttons with light captions.</summary>
 public static class UiFactory

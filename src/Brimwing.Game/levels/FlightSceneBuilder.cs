@@ -2,10 +2,12 @@ using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content.Models;
 using Brimwing.Game.Flight;
+using Brimwing.Game.Ghost;
 using Brimwing.Game.Levels;
+using Brimwing.Game.Records;
 using Brimwing.Game.Screen;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Levels;
 
 /// <summary>
 /// The flying scene's own content: the player with the quadcopter "qav250" and its FPV cameras, the ghost,

@@ -2,8 +2,9 @@ using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Screen;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Screen;
 
 /// <summary>
 /// The pilot's display of the flying scene, beside the overlay: the race's split times on the quad, the on-screen

@@ -4,8 +4,9 @@ using Brimwing.Game.Content.Models;
 using Brimwing.Game.Controller;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Menu;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Controller;
 
 /// <summary>
 /// Scene 3, the trim and scale screen: two stick fields with their dots, the model quad seen by a preview camera between

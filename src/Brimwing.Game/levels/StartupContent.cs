@@ -3,7 +3,7 @@ using Brimwing.Engine;
 using Brimwing.Game.Editor;
 using Brimwing.Game.Levels;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Levels;
 
 /// <summary>The start-up script of the flying scene and the editor, with what its sky presets drive: the sun, the fog and the reflection probe.</summary>
 public static class StartupContent

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game;
 
 /// <summary>
 /// A small lit and fogged arrangement with a sky and a button: the start scene until the game's own scenes exist,

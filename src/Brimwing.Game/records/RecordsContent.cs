@@ -6,8 +6,9 @@ using Brimwing.Game.Flight;
 using Brimwing.Game.Ghost;
 using Brimwing.Game.Records;
 using Brimwing.Game.Screen;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Records;
 
 /// <summary>
 /// The records' part of the flying scene: the replay recorder (or, while a replay plays, its player and overlay), the

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Menu;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Records;
 
 /// <summary>The "Records" and "Replays" screens: a title, a page of rows, page buttons and the ways on.</summary>
 public static class RecordsSceneBuilder

@@ -2,8 +2,9 @@ using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content.Pictures;
 using Brimwing.Game.Menu;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Menu;
 
 /// <summary>
 /// Scene 0, the main menu: the logo or help picture in the centre, the level cards under it, the input options on the

@@ -3,8 +3,9 @@ using Brimwing.Engine;
 using Brimwing.Game.Ghost;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Screen;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Screen;
 
 /// <summary>
 /// The flight screen's part of the flying scene: the overlay "Canvas", its controller and the LOS camera script.

@@ -5,8 +5,9 @@ using Brimwing.Game.Content.Pictures;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Settings;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Settings;
 
 /// <summary>
 /// Scene 2, the settings screen: the tuning sliders in two columns, the three previews (yaw, pitch/roll, FPV camera tilt)

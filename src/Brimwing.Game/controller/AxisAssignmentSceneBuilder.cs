@@ -4,8 +4,9 @@ using Brimwing.Engine;
 using Brimwing.Game.Content.Pictures;
 using Brimwing.Game.Controller;
 using Brimwing.Game.Menu;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Controller;
 
 /// <summary>
 /// Scene 1, the axis-assignment wizard, and its simpler variant: the instruction picture on the left, the instruction

@@ -3,8 +3,9 @@ using Brimwing.Engine;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
 using Brimwing.Game.Settings;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Settings;
 
 /// <summary>
 /// The settings screen's two extra pages, each a full-screen panel over the main page opened by a button under the

@@ -3,7 +3,7 @@ using Brimwing.Engine;
 using Brimwing.Game.Editor;
 using Brimwing.Game.Levels;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Editor;
 
 /// <summary>
 /// The track editor's scene: the start-up script, the sun, the editor camera, the editor with its screen, and the popups.

@@ -4,8 +4,9 @@ using Brimwing.Game.Content.Audio;
 using Brimwing.Game.Content.Textures;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Touch;
+using Brimwing.Game.UI;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game.Flight;
 
 /// <summary>The flight model's part of the flying scene: the vehicle script, its sounds and the touch sticks.</summary>
 public static class FlightModelContent

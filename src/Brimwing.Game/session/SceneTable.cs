@@ -1,9 +1,14 @@
 using Brimwing.Engine;
 using Brimwing.Game.Content.Templates;
 using Brimwing.Game.Content.Textures;
+using Brimwing.Game.Controller;
+using Brimwing.Game.Editor;
 using Brimwing.Game.Levels;
+using Brimwing.Game.Menu;
+using Brimwing.Game.Records;
+using Brimwing.Game.Settings;
 
-namespace Brimwing.Game.Content;
+namespace Brimwing.Game;
 
 /// <summary>The game's scene numbers. The flying scene is loaded by name; its number is ours to choose.</summary>
 public static class SceneTable
