@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Raylib_cs;
-using EngineColor = Brimwing.Engine.Color;
+using EngineColor = Brimwing.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -273,7 +273,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return false;
     }
 
-    private Matrix4x4 DrawnLocalToWorld(Engine.Transform t) =>
+    private Matrix4x4 DrawnLocalToWorld(Engine.Core.Transform t) =>
         TryGetShift(t.GameObject, out var shift) ? t.LocalToWorld * shift : t.LocalToWorld;
 
     private static void SortByDepth(List<Camera> cams)
@@ -620,7 +620,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return id;
     }
 
-    private void DrawChunk(Engine.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
+    private void DrawChunk(Engine.Rendering.Material mat, GpuMesh gpu, int chunk, in Matrix4x4 model, bool transparent)
     {
         var layers = mat.SplatLayers;
         var program = Lit(splat: layers != null, reflect: mat.Reflectivity > 0);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Audio;
 
 /// <summary>A mono sound made of float samples in [−1, 1].</summary>
 public sealed class AudioClip

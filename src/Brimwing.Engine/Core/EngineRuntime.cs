@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
+
+// The input state class, not the namespace of its folder, which Brimwing.Engine would offer first here.
+using Input = Brimwing.Engine.Input.Input;
 
 /// <summary>Window size and the host's display requests.</summary>
 public sealed class ScreenInfo

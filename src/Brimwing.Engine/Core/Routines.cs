@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>Wait for game-time seconds (scaled by the time scale). Zero seconds resumes on the next frame.</summary>
 public sealed class WaitForSeconds(float seconds)

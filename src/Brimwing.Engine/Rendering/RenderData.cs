@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Rendering;
 
 /// <summary>A triangle mesh in game space (left-handed). Vertex colours are optional; indices are 32-bit here, the renderer splits as needed.</summary>
 public sealed class Mesh

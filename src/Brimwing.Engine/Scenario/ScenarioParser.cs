@@ -3,6 +3,9 @@ using System.Text;
 
 namespace Brimwing.Engine.Scenario;
 
+// The input state class, not the namespace of its folder, which Brimwing.Engine would offer first here.
+using Input = Brimwing.Engine.Input.Input;
+
 /// <summary>A malformed scenario line. <see cref="ToString"/> gives "file:line: message".</summary>
 public sealed record ScenarioError(string File, int Line, string Message)
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.UI;
 
 /// <summary>A rectangle in canvas units, y up.</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)

@@ -98,7 +98,7 @@ public abstract class TouchAbstractController : Component
     }
 
     /// <summary>The first current touch with this finger id, or none.</summary>
-    public virtual Engine.Touch? GetTouchByFingerId(int fingerId)
+    public virtual Engine.Input.Touch? GetTouchByFingerId(int fingerId)
     {
         var input = Runtime.Input;
         // PERF: indexed loop, no enumerator.
@@ -147,7 +147,7 @@ public abstract class TouchAbstractController : Component
     }
 
     /// <summary>Captures the first touch, in the platform's order, that has just begun inside the zone.</summary>
-    public virtual bool IsTouchCaptured(out Engine.Touch capturedTouch)
+    public virtual bool IsTouchCaptured(out Engine.Input.Touch capturedTouch)
     {
         var input = Runtime.Input;
         for (int i = 0; i < input.TouchCount; i++)
