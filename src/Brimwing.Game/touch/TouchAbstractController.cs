@@ -1,32 +1,6 @@
 using System.Numerics;
-using Brimwing.Engine;
 
 namespace Brimwing.Game.Touch;
-
-/// <summary>Edge flags an on-screen control is placed against.</summary>
-[Flags]
-public enum AnchorsBase
-{
-    Left = 1,
-    Right = 2,
-    Top = 4,
-    Bottom = 8,
-}
-
-/// <summary>The four screen corners.</summary>
-public enum Anchors
-{
-    LeftTop = AnchorsBase.Left | AnchorsBase.Top,
-    LeftBottom = AnchorsBase.Left | AnchorsBase.Bottom,
-    RightTop = AnchorsBase.Right | AnchorsBase.Top,
-    RightBottom = AnchorsBase.Right | AnchorsBase.Bottom,
-}
-
-/// <summary>A rectangle in the control camera's world units (x, y of the lower-left corner).</summary>
-public readonly record struct TouchZone(float X, float Y, float Width, float Height)
-{
-    public bool Contains(float x, float y) => x >= X && x <= X + Width && y >= Y && y <= Y + Height;
-}
 
 /// <summary>
 /// Base of the on-screen controls: placement against a screen corner, the touch zone, capture of one finger that

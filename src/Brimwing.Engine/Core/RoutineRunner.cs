@@ -2,42 +2,6 @@ using System.Collections;
 
 namespace Brimwing.Engine.Core;
 
-/// <summary>Wait for game-time seconds (scaled by the time scale). Zero seconds resumes on the next frame.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Wait for real-time seconds, unaffected by the time scale.</summary>
-public sealed class WaitForRealtime(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Wait for a number of rendered frames.</summary>
-public sealed class WaitForFrames(int frames)
-{
-    public int Frames { get; } = frames;
-}
-
-/// <summary>A running routine; <see cref="IsDone"/> turns true when it finishes or is stopped.</summary>
-public sealed class Routine
-{
-    internal Routine(Component owner, IEnumerator body)
-    {
-        Owner = owner;
-        Body = body;
-    }
-
-    internal Component Owner { get; }
-    internal IEnumerator Body { get; }
-    internal double ResumeGameTime;
-    internal double ResumeRealtime;
-    internal long ResumeFrame;
-    public bool IsDone { get; internal set; }
-    public void Stop() => IsDone = true;
-}
-
 /// <summary>
 /// Iterator-based routines. A routine yields null (next frame), a <see cref="WaitForSeconds"/>,
 /// a <see cref="WaitForRealtime"/>, a <see cref="WaitForFrames"/> or another <see cref="Routine"/>.

@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace Brimwing.Engine.Input;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One finger on the screen this frame. Positions are screen pixels, origin bottom-left, y up.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
 /// <summary>
 /// What the host saw of the devices during one frame. The host fills it before each frame;
 /// <see cref="Input"/> turns it into the frame's snapshot. Screen positions are pixels, origin bottom-left, y up.

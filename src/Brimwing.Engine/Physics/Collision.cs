@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Brimwing.Engine.Physics;
 
-/// <summary>Base of the components the physics world tracks (bodies and colliders).</summary>
-public abstract class PhysicsComponent : Component
-{
-}
-
-/// <summary>
-/// One contact point: where (midway between the two surfaces), the unit normal pointing from the other surface
-/// towards this body, and the separation along it (negative while the surfaces overlap).
-/// </summary>
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
-
 /// <summary>
 /// A contact report delivered to the body's components. The physics world reuses these objects: one passed to a
 /// callback is valid only during that callback; copy what you need to keep.
@@ -40,18 +29,4 @@ public sealed class Collision
         RelativeVelocity = relativeVelocity;
         _contacts.Clear();
     }
-}
-
-public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic }
-
-/// <summary>
-/// Result of a ray cast: the first surface hit, at <see cref="Distance"/> along the (unit) direction. A ray that
-/// starts inside a shape hits it at distance 0 with a zero normal.
-/// </summary>
-public struct RaycastHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider? Collider;
 }
