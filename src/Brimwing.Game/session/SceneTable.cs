@@ -35,9 +35,10 @@ public static class SceneTable
     public const int TestArrangement = 99;
     public const string TestArrangementName = "TestArrangement";
 
-    /// <summary>Registers every scene the game has built so far.</summary>
+    /// <summary>Starts the game on a runtime: makes its session and registers every scene.</summary>
     public static void RegisterAll(EngineRuntime runtime)
     {
+        GameSession.Start(runtime);
         runtime.Scenes.Register(TestArrangement, TestArrangementName, TestArrangementScene.Build);
         runtime.Scenes.Register(MainMenu, "MainMenu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(AxisAssignment, "AxisAssignment", AxisAssignmentSceneBuilder.Build);

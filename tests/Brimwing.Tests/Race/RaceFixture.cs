@@ -53,7 +53,11 @@ public sealed class RaceFixture
     {
         _display = display;
         GateNumbers = gateNumbers.Length == 0 ? new[] { 1, 2, 3 } : gateNumbers;
-        Host = new HeadlessHost(rt => rt.Scenes.Register(SceneNumber, SceneName, Build));
+        Host = new HeadlessHost(rt =>
+        {
+            GameSession.Start(rt);
+            rt.Scenes.Register(SceneNumber, SceneName, Build);
+        });
         Host.Load(SceneName);
     }
 
