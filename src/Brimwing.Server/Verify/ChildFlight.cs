@@ -139,7 +139,7 @@ public static class ChildFlight
         FlightResult result;
         try
         {
-            result = FlightCheck.Fly(Path.Combine(args[0], ReplayFileName));
+            result = FlightCheck.Fly(args[0]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,8 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Brimwing.Engine;
-using Brimwing.Game.Content;
-using Brimwing.Game.Flight;
 using Brimwing.Game.Records;
 
 namespace Brimwing.Server.Verify;
@@ -39,48 +36,26 @@ public sealed record FlightResult
 }
 
 /// <summary>
-/// Flies a replay again with the game's own simulation, headless, in this process: the child process of a verification
-/// runs this and nothing else. It plays as the desktop's headless replay check does, on the replay's own settings in
-/// memory, with no data folder.
+/// Flies a replay again with the game's own replay check, headless, in this process: the child process of a
+/// verification runs this and nothing else, on the replay and the level copy in its folder.
 /// </summary>
 public static class FlightCheck
 {
-    /// <summary>Physics steps per headless frame while a replay is checked.</summary>
-    private const int StepsPerFrame = 5;
-
-    public static FlightResult Fly(string replayPath)
+    public static FlightResult Fly(string folder)
     {
-        using var log = new Log(null, echoToStderr: false);
-        var runtime = new EngineRuntime(new PreferenceStore(null, log), log);
-        SceneTable.RegisterGame(runtime);
-        var session = ReplaySession.Open(runtime, replayPath, out string error);
-        if (session == null) return new FlightResult { Result = FlightResult.Unreadable, Message = error };
-
-        ReplayPlayer? player = null;
-        void OnLoaded(Scene scene) => player = scene.Find(RecordsContent.ObjectName)?.GetComponent<ReplayPlayer>();
-        runtime.Scenes.SceneLoaded += OnLoaded;
-        session.Start(returnScene: null);
-        var host = new HeadlessHost(runtime, frameSeconds: StepsPerFrame * (double)runtime.Time.FixedDeltaTime);
-        // A replay plays its steps and holds; a guard of frames keeps a broken one from running for ever.
-        long guard = session.Data.StepCount / StepsPerFrame + 600;
-        for (long i = 0; i < guard && session.Status == ReplayStatus.Playing; i++) host.RunFrame();
-        runtime.Scenes.SceneLoaded -= OnLoaded;
-
-        switch (session.Status)
+        byte[] bytes = File.ReadAllBytes(Path.Combine(folder, ChildFlight.ReplayFileName));
+        var verdict = ReplayCheck.Check(bytes, new ReplayLevelFolder(folder));
+        return verdict.Outcome switch
         {
-            case ReplayStatus.Diverged:
-                return new FlightResult { Result = FlightResult.Diverged, Step = session.DivergedStep, Message = session.Message };
-            case ReplayStatus.Matched:
-                var splits = runtime.Scene?.Find("qav250")?.GetComponent<RaceSplits>();
-                bool finished = session.Data.End == RaceEnd.Finished && splits is { Finished: true };
-                int steps = finished ? (int)Math.Round(splits!.TotalTime / runtime.Time.FixedDeltaTime) : 0;
-                return new FlightResult { Result = FlightResult.Matched, Message = session.Message, Finished = finished, RaceSteps = steps };
-            default:
-                return new FlightResult
-                {
-                    Result = FlightResult.Incomplete,
-                    Message = $"the replay did not reach its end: {player?.StepsDone ?? 0} of {session.Data.StepCount} steps were played",
-                };
-        }
+            ReplayOutcome.Unreadable => new FlightResult { Result = FlightResult.Unreadable, Message = verdict.Reason },
+            ReplayOutcome.Diverged => new FlightResult { Result = FlightResult.Diverged, Step = verdict.DivergedStep, Message = verdict.Reason },
+            _ => new FlightResult
+            {
+                Result = FlightResult.Matched,
+                Message = verdict.Reason,
+                Finished = verdict.Flown is { End: RaceEnd.Finished },
+                RaceSteps = verdict.Flown?.RaceSteps ?? 0,
+            },
+        };
     }
 }
