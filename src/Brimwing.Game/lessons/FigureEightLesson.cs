@@ -5,7 +5,7 @@ namespace Brimwing.Game.Lessons;
 
 /// <summary>
 /// A figure 8 around two poles: from the middle between them, round one pole one way and the other pole the other way.
-/// The turns are counted as the angle the quad sweeps around each pole from the moment it first comes to the middle, so
+/// The turns are counted as the angle the quad sweeps around each pole from the middle on, once it first comes there, so
 /// one loop round both poles (an O) counts nothing, and loops round one pole alone finish only half the figure.
 /// </summary>
 public sealed class FigureEightLesson : Lesson
@@ -52,9 +52,9 @@ public sealed class FigureEightLesson : Lesson
         if (!Started)
         {
             if (new Vector2(p.X - _middle.X, p.Z - _middle.Z).Length() > StartRadius) return;
+            // Counted from the middle itself, so a figure that ends where it began has swept whole turns.
             Started = true;
-            for (int i = 0; i < 2; i++) _angle[i] = AngleAround(i, p);
-            return;
+            for (int i = 0; i < 2; i++) _angle[i] = AngleAround(i, _middle);
         }
         for (int i = 0; i < 2; i++)
         {

@@ -32,7 +32,7 @@ public sealed class HoverLesson : Lesson
     {
         Inside = Contains(quad.Position);
         _inside = Inside ? _inside + dt : 0;
-        if (_inside >= HoldSeconds - 1e-6) Passed = true;
+        if (_inside >= HoldSeconds - dt / 2) Passed = true;
     }
 
     public bool Contains(Vector3 p)

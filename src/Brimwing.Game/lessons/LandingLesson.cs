@@ -67,7 +67,7 @@ public sealed class LandingLesson : Lesson
             return;
         }
         _rest = quad.Resting ? _rest + dt : 0;
-        if (_rest < SettleSeconds - 1e-6) return;
+        if (_rest < SettleSeconds - dt / 2) return;
         if (OnPad(p))
         {
             LandedOffset = Horizontal(p - _padTop).Length();
@@ -96,6 +96,7 @@ public sealed class LandingLesson : Lesson
     {
         var t = new LessonText(into);
         if (!Climbed) return t.Add("Height: ").AddTenths(Math.Min(_height, ClimbHeight)).Add(" of 5 m").Length;
+        if (Passed) return t.Add("Landed on the pad").Length;
         if (_onPad) return t.Add("On the pad: hold still").Length;
         return t.Add("Pad: ").Add((int)MathF.Round(_distance)).Add(" m away").Length;
     }

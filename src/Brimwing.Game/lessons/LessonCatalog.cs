@@ -12,11 +12,11 @@ public static class LessonCatalog
         new LessonInfo(Landing, 2, "Climb and land", "Climb to 5 m, then land on a pad",
             "Climb above the blue ring, then land gently on the orange pad.", 60, 30, 25, 0, 0),
         new LessonInfo(Turns, 3, "Turn on the spot", "Hover and turn to face four markers",
-            "Hover over the pad and turn to face each glowing marker in turn.", 60, 6, 15, 15, 25),
+            "Hover over the pad and turn to face each glowing marker in turn.", 60, 6, 15, 12, 25),
         new LessonInfo(FigureEight, 4, "Figure 8", "Fly a figure 8 around two poles",
-            "From the ring, fly a figure 8: round one pole one way, the other the other way.", 120, 30, 20, 25, 40),
+            "From the ring, fly a figure 8: round one pole one way, the other the other way.", 120, 30, 20, 30, 50),
         new LessonInfo(Gates, 5, "Three gates", "Fly through three gates in order",
-            "Fly through the three gates in order, following the marker from 1 to 3.", 60, 45, 20, 12, 20),
+            "Fly through the three gates in order, following the marker from 1 to 3.", 60, 45, 20, 15, 30),
     };
 
     /// <summary>The lesson of that name, or null.</summary>

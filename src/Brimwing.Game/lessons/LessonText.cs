@@ -33,10 +33,13 @@ public ref struct LessonText
         return this;
     }
 
-    /// <summary>A value with one decimal, truncated toward zero so a count never shows a tenth it has not reached.</summary>
+    /// <summary>
+    /// A value with one decimal, truncated toward zero so a count never shows a tenth it has not reached (a thousandth of
+    /// a tenth is let through: a sum of float steps falls short of the whole it makes).
+    /// </summary>
     public LessonText AddTenths(double value)
     {
-        int tenths = (int)Math.Floor(Math.Max(0, value) * 10 + 1e-6);
+        int tenths = (int)Math.Floor(Math.Max(0, value) * 10 + 1e-3);
         Add(tenths / 10);
         _into[Length++] = '.';
         _into[Length++] = (char)('0' + tenths % 10);

@@ -44,7 +44,7 @@ public sealed class TurnsLesson : Lesson
         if (Faced >= MarkerCount) return;
         bool facing = quad.Position.Y - Frame.Origin.Y >= MinHeight && Facing(quad.Position, quad.Forward, _markers[Faced]);
         _hold = facing ? _hold + dt : 0;
-        if (_hold < HoldSeconds - 1e-6) return;
+        if (_hold < HoldSeconds - dt / 2) return;
         Faced++;
         _hold = 0;
         if (Faced == MarkerCount) Passed = true;
