@@ -35,6 +35,18 @@ public sealed class RaceSplits : Component
     /// <summary>Seconds of each completed lap, in order.</summary>
     public IReadOnlyList<float> LapTimes => _lapTimes;
 
+    /// <summary>Physics step count of the runtime at GO.</summary>
+    public long StartStep { get; private set; }
+
+    /// <summary>Physics steps of each completed lap, in order.</summary>
+    public IReadOnlyList<int> LapSteps => _lapSteps;
+
+    /// <summary>Physics steps from GO to the last gate of the last lap, once <see cref="Finished"/>.</summary>
+    public int TotalSteps { get; private set; }
+
+    /// <summary>Physics steps of the race: the total once finished, else from GO to the step just run (0 before GO).</summary>
+    public int ElapsedSteps => Finished ? TotalSteps : Running || StartStep != 0 ? (int)(Runtime.Time.StepCount - StartStep) : 0;
+
     /// <summary>
     /// For each completed lap, the seconds from its start to passing each gate: entry k − 1 is gate slot k, so the
     /// last entry is the lap time.
@@ -77,6 +89,8 @@ public sealed class RaceSplits : Component
     private readonly List<float?> _lapDeltas = new();
 
     private readonly List<float> _lapTimes = new();
+    private readonly List<int> _lapSteps = new();
+    private long _lapStartStep;
     private readonly List<float[]> _lapSplits = new();
     private float[] _current = Array.Empty<float>();
     private int _seenGate, _seenLaps;
@@ -105,11 +119,15 @@ public sealed class RaceSplits : Component
             // The last gate of a lap: the lap's time is the vehicle's own (now − the lap's start).
             _lapDeltas.Add(Split(_current.Length - 1, now - LapStartTime));
             _lapTimes.Add(_current[^1]);
+            long step = Runtime.Time.StepCount;
+            _lapSteps.Add((int)(step - _lapStartStep));
+            _lapStartStep = step;
             _lapSplits.Add(_current);
             if (BestLap < 0 || _current[^1] < _lapTimes[BestLap]) BestLap = _lapTimes.Count - 1;
             _seenLaps = v.lapcounter;
             if (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 0)
             {
+                TotalSteps = (int)(step - StartStep);
                 End(finished: true, now - StartTime);
                 return;
             }
@@ -149,12 +167,15 @@ public sealed class RaceSplits : Component
     private void Begin(addforce v)
     {
         _lapTimes.Clear();
+        _lapSteps.Clear();
         _lapSplits.Clear();
         _lapDeltas.Clear();
         BestLap = -1;
         LastDelta = null;
         Finished = false;
         TotalTime = 0;
+        TotalSteps = 0;
+        StartStep = _lapStartStep = Runtime.Time.StepCount;
         StartTime = v.racingtimer;
         LapStartTime = v.lastlaptime;
         _current = new float[Math.Max(1, v.numgates)];
