@@ -54,6 +54,8 @@ public sealed class FlightOsd : Component
     private int _throttle = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
     private string? _mode;
     private int _clock = int.MinValue, _gate = int.MinValue, _gateCount, _lap = int.MinValue, _lapCount, _splitsVersion = -1;
+    private bool _passed = true;
+    private Action<RacePassage>? _onPassage;
     private bool? _crosshair, _race;
     private int _arrowGate = -1;
     private readonly string?[] _gateNumbers = new string?[addforce.MaxGates + 1];
@@ -75,7 +77,17 @@ public sealed class FlightOsd : Component
             OsdLayout.Arrange(Panels[i], pictures[i]);
         }
         Show(prefs.GetInt(PrefKeys.Osd, 1) != 0);
+        _onPassage = OnPassage;
+        if (Vehicle != null) Vehicle.RacePassed += _onPassage;
     }
+
+    public override void OnDestroy()
+    {
+        if (Vehicle != null && _onPassage != null) Vehicle.RacePassed -= _onPassage;
+    }
+
+    // The best lap and the delta are written again after the step's passages are all in (the splits have them then).
+    private void OnPassage(RacePassage passage) => _passed = true;
 
     /// <summary>The panels drawn: the first, or both in side-by-side view.</summary>
     private OsdPanel[] _inUse = Array.Empty<OsdPanel>();
@@ -113,6 +125,7 @@ public sealed class FlightOsd : Component
         _mode = null;
         _crosshair = _race = null;
         _splitsVersion = -1;
+        _passed = true;
         _arrowGate = -1;
     }
 
@@ -163,7 +176,8 @@ public sealed class FlightOsd : Component
         }
         if (!race || s == null) return;
 
-        int clock = s.Running ? OsdText.Centiseconds(Runtime.Time.Time - s.StartTime) : s.Finished ? OsdText.Centiseconds(s.TotalTime) : 0;
+        var raceClock = v.Clock;
+        int clock = raceClock.Running ? OsdText.Centiseconds(raceClock.SecondsAt(Runtime.Time.Time)) : raceClock.Finished ? OsdText.Centiseconds(raceClock.TotalSeconds) : 0;
         if (clock != _clock)
         {
             _clock = clock;
@@ -184,8 +198,9 @@ public sealed class FlightOsd : Component
             (_lap, _lapCount) = (lap, laps);
             SetAll(static p => p.LapText, buffer[..OsdText.Count(buffer, "LAP ", lap, laps)]);
         }
-        if (s.Version != _splitsVersion)
+        if (_passed || s.Version != _splitsVersion)
         {
+            _passed = false;
             _splitsVersion = s.Version;
             // The lap the delta is against: the pilot's stored best on this level, or this race's best.
             int? best = s.ReferenceLapTime is float b ? OsdText.Centiseconds(b) : null;
