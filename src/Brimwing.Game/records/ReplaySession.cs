@@ -247,6 +247,16 @@ public sealed class ReplaySession
         _runtime.Log.Error(Message);
     }
 
+    /// <summary>The flight kept to every step, but the recording's summary says what was not flown.</summary>
+    public void Disprove(string why)
+    {
+        if (Status != ReplayStatus.Playing) return;
+        Status = ReplayStatus.Diverged;
+        DivergedStep = Data.StepCount;
+        Message = $"The replay flew every step as recorded, but its summary is not what was flown: {why}.";
+        _runtime.Log.Error(Message);
+    }
+
     public void Match()
     {
         if (Status != ReplayStatus.Playing) return;
