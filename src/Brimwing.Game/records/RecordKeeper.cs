@@ -131,7 +131,8 @@ public sealed class RecordKeeper : Component
         if (_replay != null)
         {
             var d = _replay.Data;
-            Outcome = new RaceRecordOutcome(d.BestTotalAfterSteps, d.PersonalBest, false, 0);
+            // A replay from elsewhere carries no history of the player's: it shows none.
+            if (d.BestTotalAfterSteps > 0) Outcome = new RaceRecordOutcome(d.BestTotalAfterSteps, d.PersonalBest, false, 0);
         }
         else if (Level != null)
             Outcome = _service!.Records.Submit(Level, laps, clock.TotalSteps, clock.LapSteps, DateTime.UtcNow);

@@ -129,7 +129,7 @@ public sealed class ReplayPlayer : Component, IStickFeed
             s.Diverge(d.StepCount, $"the race {(end == null ? "goes on" : "ended " + end)} where the recording's {d.End}");
             return;
         }
-        string? wrong = SummaryFault(d, flown, ArmedLaps());
+        string? wrong = SummaryFault(d, flown, ArmedLaps(), s.PersonalBestByName);
         if (wrong != null) s.Disprove(wrong);
         else s.Match();
     }
@@ -138,7 +138,8 @@ public sealed class ReplayPlayer : Component, IStickFeed
     /// The first field of the recording's summary that the flight does not prove, worded for the player; null when
     /// every one holds. The fields that cannot be flown are checked for what they can be.
     /// </summary>
-    public static string? SummaryFault(ReplayData d, FlownRace flown, int armedLaps)
+    /// <param name="personalBestByName">For one of the player's own replays, whether the game named it a personal best; null elsewhere (the fields were not trusted).</param>
+    public static string? SummaryFault(ReplayData d, FlownRace flown, int armedLaps, bool? personalBestByName)
     {
         if (d.StepSeconds != RaceClock.StepSeconds)
             return $"the recorded step length {Text(d.StepSeconds)} s is not the game's {Text(RaceClock.StepSeconds)} s";
@@ -150,6 +151,16 @@ public sealed class ReplayPlayer : Component, IStickFeed
         if (d.RaceSteps != flown.RaceSteps) return $"the recorded race time {Seconds(d.RaceSteps)} s is not the flown {Seconds(flown.RaceSteps)} s";
         if (d.FinalPosition != flown.FinalPosition) return "the recorded final position is not where the quad ended";
         if (d.FinalRotation != flown.FinalRotation) return "the recorded final rotation is not how the quad ended";
+        if (personalBestByName is not { } namedBest) return null;
+        // The player's own history: what the race did to it can only agree with the race and the file's name.
+        if (d.PersonalBest != namedBest)
+            return $"the recorded personal best flag ({(d.PersonalBest ? "set" : "not set")}) is not the replay's name's ({(namedBest ? "-pb" : "no -pb")})";
+        if (d.PersonalBest && d.End != RaceEnd.Finished) return "the recorded personal best flag is set on a race that did not finish";
+        bool bestOk = d.End != RaceEnd.Finished
+            ? d.BestTotalAfterSteps >= 0
+            : d.PersonalBest ? d.BestTotalAfterSteps == d.RaceSteps : d.BestTotalAfterSteps >= 1 && d.BestTotalAfterSteps <= d.RaceSteps;
+        if (!bestOk)
+            return $"the recorded best total after {Seconds(d.BestTotalAfterSteps)} s cannot follow a race of {Seconds(d.RaceSteps)} s{(d.PersonalBest ? " that set it" : "")}";
         return null;
     }
 
