@@ -75,6 +75,9 @@ public sealed class OnlineService : IBackgroundWork
 
     public ClubClient Client => _client;
 
+    /// <summary>The other pilot's lap chosen with "Race this ghost": the flying scene flies it as the silver ghost on its level.</summary>
+    public RemoteGhost? ChosenGhost { get; set; }
+
     /// <summary>The server set in the settings, or null: offline.</summary>
     public Uri? Server => ClubClient.ParseServer(_runtime.Prefs.GetString(OnlineKeys.Server));
 
