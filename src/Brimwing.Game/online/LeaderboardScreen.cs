@@ -57,6 +57,9 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
         var records = RecordsService.Of(Runtime).Records.All;
         foreach (var r in records)
             if (!BuiltInLevels.Names.Contains(r.LevelKey) && !_levels.Any(l => l.Key == r.LevelKey)) _levels.Add((r.LevelKey, r.DisplayName));
+        // And the named levels of the data folder (shared tracks downloaded among them), by their text's SHA-256.
+        foreach (var (sha, name) in LocalLevels.Named(Runtime.DataFolder))
+            if (!_levels.Any(l => l.Key == sha)) _levels.Add((sha, name));
         // Start on the level and laps of the last race, in the class the pilot's settings race in.
         string last = Runtime.Prefs.GetString(PrefKeys.Level);
         int at = _levels.FindIndex(l => l.Key == last);
@@ -119,7 +122,7 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
             return;
         }
         SetStatus($"Asking {_server.Host}…");
-        _board = _online!.Client.BoardAsync(_server, LevelKey, _laps, _classes[_class], _online.PilotName, Rows, CancellationToken.None);
+        _board = _online!.Watch(_online.Client.BoardAsync(_server, LevelKey, _laps, _classes[_class], _online.PilotName, Rows, CancellationToken.None));
     }
 
     public override void Update()
@@ -184,7 +187,7 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
         var (pilot, ms, run) = _entries[_picked];
         _racing = (pilot, ms);
         SetStatus($"Downloading {pilot}'s run…");
-        _download = _online!.Client.ReplayAsync(_server, run, CancellationToken.None);
+        _download = _online!.Watch(_online.Client.ReplayAsync(_server, run, CancellationToken.None));
     }
 
     private void FinishDownload()
@@ -211,11 +214,11 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
         byte[] replay = answer.Bytes;
         var levels = level == null ? null : new LocalLevels(key, level);
         var (pilot, ms) = _racing.Value;
-        _check = Task.Run(() =>
+        _check = _online!.Watch(Task.Run(() =>
         {
             var ghost = RemoteGhost.FromReplay(replay, levels, pilot, ms, out string error);
             return (ghost, error);
-        });
+        }));
     }
 
     private void FinishCheck()

@@ -13,6 +13,23 @@ public sealed class LocalLevels(string sha, byte[] text) : IReplayLevels
 
     public string Describe(string sha256) => "the level " + sha256[..Math.Min(12, sha256.Length)];
 
+    /// <summary>The named levels of the data folder as (SHA-256 of the text, "name.txt"), by name.</summary>
+    public static List<(string Sha, string Name)> Named(string? dataFolder)
+    {
+        var list = new List<(string, string)>();
+        foreach (var e in LevelFiles.List(dataFolder).OrderBy(e => e.Stem, StringComparer.OrdinalIgnoreCase))
+        {
+            try
+            {
+                // Only a regular file of a level's size is read: a pipe or a device under a level's name is passed by.
+                using var stream = RegularFile.OpenRead(e.LevelPath, LevelFiles.MaxLevelFileBytes, "a level");
+                list.Add((Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)), e.Stem + LevelFileNames.Extension));
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+        }
+        return list;
+    }
+
     /// <summary>The text of the player's level with this SHA-256, or null.</summary>
     public static byte[]? FindText(string? dataFolder, string sha)
     {

@@ -169,7 +169,7 @@ public sealed class OnlinePage : Component, IButtonHandler
         _registering = name;
         _registeringAt = server;
         SetStatus($"Registering {name} on {server.Host}…");
-        _register = _online.Client.RegisterAsync(server, name, CancellationToken.None);
+        _register = _online.Watch(_online.Client.RegisterAsync(server, name, CancellationToken.None));
     }
 
     private void FinishRegister()

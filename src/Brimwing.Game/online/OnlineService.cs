@@ -107,8 +107,23 @@ public sealed class OnlineService : IBackgroundWork
         return kept;
     }
 
-    /// <summary>Something waits to be sent (and can be: there is a token), or a sent run waits for its verdict.</summary>
-    public bool Busy => Server != null && (_sending != null || _polling != null || _sent.Count > 0 || (_outbox.Count > 0 || _saved.Count > 0) && Token != null);
+    /// <summary>
+    /// Something waits to be sent (and can be: there is a token), a sent run waits for its verdict, or a screen's
+    /// request (a board, a track, a registration) is on its way.
+    /// </summary>
+    public bool Busy => Volatile.Read(ref _watched) > 0
+        || Server != null && (_sending != null || _polling != null || _sent.Count > 0 || (_outbox.Count > 0 || _saved.Count > 0) && Token != null);
+
+    private int _watched;
+
+    /// <summary>A screen's request: counted in <see cref="Busy"/> until it is done, so a scenario's online wait waits for it.</summary>
+    public Task<T> Watch<T>(Task<T> request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Interlocked.Increment(ref _watched);
+        request.ContinueWith(_ => Interlocked.Decrement(ref _watched), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return request;
+    }
 
     /// <summary>How many runs wait in the outbox.</summary>
     public int Waiting => _outbox.Count;

@@ -35,7 +35,7 @@ public static class TrackShare
             yield break;
         }
         string clean = TrackNames.Clean(name);
-        var task = online.Client.UploadTrackAsync(server, text, clean, token, CancellationToken.None);
+        var task = online.Watch(online.Client.UploadTrackAsync(server, text, clean, token, CancellationToken.None));
         while (!task.IsCompleted) yield return null;
         var answer = task.IsCompletedSuccessfully ? task.Result : new ClubAnswer(ClubAnswerKind.Unreachable, 0, default, Array.Empty<byte>(), "Server unreachable");
         if (answer.Ok)

@@ -81,7 +81,7 @@ public sealed class TracksScreen : Component, IButtonHandler
             return;
         }
         SetStatus($"Asking {_server.Host}…");
-        _list = _online!.Client.TracksAsync(_server, _page, RowsPerPage, CancellationToken.None);
+        _list = _online!.Watch(_online.Client.TracksAsync(_server, _page, RowsPerPage, CancellationToken.None));
     }
 
     private void FinishList()
@@ -139,7 +139,7 @@ public sealed class TracksScreen : Component, IButtonHandler
         var t = _tracks[_picked];
         _fetching = (t.Id, t.Name);
         SetStatus($"Downloading {t.Name}…");
-        _fetch = _online!.Client.TrackAsync(_server, t.Id, CancellationToken.None);
+        _fetch = _online!.Watch(_online.Client.TrackAsync(_server, t.Id, CancellationToken.None));
     }
 
     private void FinishFetch()
