@@ -103,7 +103,7 @@ public sealed class GameOnlineTests
         string dir = Directory.CreateTempSubdirectory("brimwing-token-").FullName;
         try
         {
-            using var log = new Brimwing.Engine.Log(null, echoToStderr: false);
+            using var log = new Log(null, echoToStderr: false);
             Assert.True(TokenFile.Write(dir, "abc-DEF_123", log));
             string path = Path.Combine(dir, OnlineKeys.TokenFileName);
             Assert.Equal("abc-DEF_123", File.ReadAllText(path));
