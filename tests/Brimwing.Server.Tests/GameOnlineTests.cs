@@ -98,6 +98,84 @@ public sealed class GameOnlineTests
     }
 
     [Fact]
+    public async Task The_online_page_registers_the_tracks_screen_downloads_and_the_leaderboard_races_the_leaders_ghost()
+    {
+        await using var server = await TestServer.StartAsync(Databases.Sqlite);
+        // A leader: the sprint course shared and a verified run on its board.
+        string leader = await server.RegisterAsync("leader");
+        Assert.Equal(HttpStatusCode.Created, (await server.PostAsync("/api/v1/tracks?name=sprint", SprintRace.Level, leader, "text/plain")).StatusCode);
+        Assert.Equal("verified", (await server.VerdictAsync(await server.UploadRunAsync(SprintRace.Replay, leader))).GetProperty("status").GetString());
+
+        string dir = Directory.CreateTempSubdirectory("brimwing-screens-").FullName;
+        try
+        {
+            string scenario = $$"""
+                pref string onlineserver {{server.Address}}
+                pref string pilotname newcomer
+                pref int keyboardinput 0
+                load Settings
+                wait-scene Settings
+                click button_onlinepage
+                click button_register
+                online wait 30
+                run 2
+                trace text:online_status
+                click button_onlinedone
+                load Tracks
+                wait-scene Tracks
+                run 1
+                online wait 30
+                run 2
+                trace text:tracks_row_1 active:tracks_row_2
+                click tracks_row_1
+                click button_download
+                online wait 30
+                run 2
+                trace text:tracks_status
+                load Leaderboard
+                wait-scene Leaderboard
+                run 1
+                online wait 30
+                click button_lb_level_prev
+                online wait 30
+                run 2
+                trace text:lb_level text:lb_row_1 text:lb_you
+                click lb_row_1
+                click button_race_ghost
+                online wait 60
+                run 2
+                trace text:lb_status
+                wait-scene FlightScene
+                steps 130
+                expect pref:race 1
+                expect field:qav250_silver.BestLapGhost.Flying true
+                trace pos:qav250_silver
+                """;
+            var (code, log) = Play(dir, scenario, "screens.scenario");
+            Assert.True(code == 0, log + File.ReadAllText(Path.Combine(dir, "screens.scenario.jsonl")));
+            var lines = File.ReadAllLines(Path.Combine(dir, "screens.scenario.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            string Traced(string key) => lines.First(l => l.TryGetProperty(key, out _)).GetProperty(key).GetString()!;
+            Assert.StartsWith("Registered as newcomer", Traced("text:online_status"));
+            Assert.True(TokenFile.IsToken(File.ReadAllText(Path.Combine(dir, OnlineKeys.TokenFileName))));
+            Assert.Contains("sprint", Traced("text:tracks_row_1"));
+            Assert.Contains("leader", Traced("text:tracks_row_1"));
+            Assert.StartsWith("Saved as sprint.txt", Traced("text:tracks_status"));
+            Assert.Equal(SprintRace.Level, File.ReadAllBytes(Path.Combine(dir, "sprint.txt")));
+            Assert.Equal("sprint.txt", Traced("text:lb_level"));
+            Assert.Contains("leader", Traced("text:lb_row_1"));
+            Assert.Contains("0:08.76", Traced("text:lb_row_1"));
+            Assert.Contains("no verified run", Traced("text:lb_you"));
+            // The race is on the downloaded track, with the leader's lap out ahead as the silver ghost.
+            Assert.Equal(SprintRace.Level, File.ReadAllBytes(Path.Combine(dir, "level.txt")));
+            Assert.NotNull(server.Store.PilotByName("newcomer"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_token_file_is_the_users_alone_and_junk_in_it_is_not_a_token()
     {
         string dir = Directory.CreateTempSubdirectory("brimwing-token-").FullName;

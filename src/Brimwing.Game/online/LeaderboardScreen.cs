@@ -37,9 +37,8 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
     private int _level, _laps = 1, _class, _picked = -1;
     private OnlineService? _online;
     private Uri? _server;
-    private Task<ClubAnswer>? _board, _download;
+    private Task<ClubAnswer>? _board;
     private Task<(RemoteGhost? Ghost, string Error)>? _check;
-    private (string Pilot, long TimeMs)? _racing;
 
     public string LevelKey => _levels.Count == 0 ? "" : _levels[_level].Key;
     public int Laps => _laps;
@@ -129,7 +128,6 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
     {
         if (Runtime.Input.GetKeyDown(Key.Escape)) ClickButton(BackId);
         if (_board is { IsCompleted: true }) FinishBoard();
-        if (_download is { IsCompleted: true }) FinishDownload();
         if (_check is { IsCompleted: true }) FinishCheck();
     }
 
@@ -183,22 +181,8 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
 
     private void RaceGhost()
     {
-        if (_picked < 0 || _picked >= _entries.Count || _server == null || _download != null || _check != null) return;
+        if (_picked < 0 || _picked >= _entries.Count || _server == null || _check != null) return;
         var (pilot, ms, run) = _entries[_picked];
-        _racing = (pilot, ms);
-        SetStatus($"Downloading {pilot}'s run…");
-        _download = _online!.Watch(_online.Client.ReplayAsync(_server, run, CancellationToken.None));
-    }
-
-    private void FinishDownload()
-    {
-        var answer = Answer(_download!);
-        _download = null;
-        if (!answer.Ok)
-        {
-            SetStatus("The run cannot be downloaded: " + answer.Message);
-            return;
-        }
         string key = LevelKey;
         byte[]? level = null;
         if (!BuiltInLevels.Names.Contains(key))
@@ -210,15 +194,20 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
                 return;
             }
         }
-        SetStatus($"Checking {_racing!.Value.Pilot}'s run by flying it again…");
-        byte[] replay = answer.Bytes;
-        var levels = level == null ? null : new LocalLevels(key, level);
-        var (pilot, ms) = _racing.Value;
-        _check = _online!.Watch(Task.Run(() =>
+        SetStatus($"Downloading {pilot}'s run and flying it again to check it…");
+        _check = _online!.Watch(FetchGhostAsync(_online.Client, _server, run, pilot, ms, level == null ? null : new LocalLevels(key, level)));
+    }
+
+    /// <summary>Downloads the run and flies it again beside the frames; the ghost, or why there is none.</summary>
+    private static async Task<(RemoteGhost? Ghost, string Error)> FetchGhostAsync(ClubClient client, Uri server, long run, string pilot, long ms, IReplayLevels? levels)
+    {
+        var answer = await client.ReplayAsync(server, run, CancellationToken.None).ConfigureAwait(false);
+        if (!answer.Ok) return (null, "The run cannot be downloaded: " + answer.Message);
+        return await Task.Run(() =>
         {
-            var ghost = RemoteGhost.FromReplay(replay, levels, pilot, ms, out string error);
-            return (ghost, error);
-        }));
+            var ghost = RemoteGhost.FromReplay(answer.Bytes, levels, pilot, ms, out string error);
+            return (ghost, ghost == null ? "The run does not fly as it says: " + error : "");
+        }).ConfigureAwait(false);
     }
 
     private void FinishCheck()
@@ -227,7 +216,7 @@ public sealed class LeaderboardScreen : Component, IButtonHandler
         _check = null;
         if (!task.IsCompletedSuccessfully || task.Result.Ghost is not { } ghost)
         {
-            SetStatus("The run does not fly as it says: " + (task.IsCompletedSuccessfully ? task.Result.Error : "the check failed"));
+            SetStatus(task.IsCompletedSuccessfully ? task.Result.Error : "The run could not be checked.");
             return;
         }
         if (ghost.LevelKey != LevelKey)

@@ -10,7 +10,8 @@ namespace Brimwing.Game.Online;
 /// </summary>
 public static class OnlineScreens
 {
-    public const int LeaderboardScene = 12, TracksScene = 13;
+    // The lessons have 12 and 13, multiplayer 20.
+    public const int LeaderboardScene = 30, TracksScene = 31;
     public const string LeaderboardName = "Leaderboard", TracksName = "Tracks";
 
     internal static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1), Bottom = new(0.5f, 0);
