@@ -48,6 +48,9 @@ public sealed class LessonRunner : Component
 
     public float Progress => Lesson?.Progress ?? 0;
 
+    /// <summary>Where the quad is now.</summary>
+    public Vector3 QuadPosition => _quad?.Transform.Position ?? Vector3.Zero;
+
     /// <summary>Raised once, when the lesson is passed or failed.</summary>
     public event Action<LessonRunner>? Finished;
 
