@@ -34,6 +34,12 @@ public sealed class QualitySettings
     }
 
     /// <summary>
+    /// True while the level was given for the whole run (the command line's quality): every scene keeps it, and the
+    /// player's stored choice is left as it is until the player picks another level.
+    /// </summary>
+    public bool Pinned { get; set; }
+
+    /// <summary>
     /// Fraction of the window's pixels the 3D view renders at. Level 0 is what a first launch gets,
     /// so even it keeps most of the picture's sharpness.
     /// </summary>
