@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Brimwing.Game.Content;
 using Brimwing.Game.Editor;
+using Brimwing.Game.Menu;
 
 namespace Brimwing.Game.Records;
 
@@ -69,7 +70,7 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
     /// </summary>
     public static string Sha256OfFile(string path)
     {
-        using var stream = Engine.RegularFile.OpenRead(path, LevelFiles.MaxLevelFileBytes, "a level", bufferSize: 1);
+        using var stream = Engine.IO.RegularFile.OpenRead(path, LevelFiles.MaxLevelFileBytes, "a level", bufferSize: 1);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[64 * 1024];
         long left = stream.Length;
@@ -80,7 +81,7 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
             hash.AppendData(buffer, 0, n);
             left -= n;
         }
-        Engine.RegularFile.ThrowIfMoreFollows(stream, path);
+        Engine.IO.RegularFile.ThrowIfMoreFollows(stream, path);
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
