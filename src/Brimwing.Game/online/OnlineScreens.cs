@@ -31,9 +31,9 @@ public static class OnlineScreens
         // The choice of board: level, laps, class, each with its arrows.
         (string Name, string Prev, string Next, float X, float Width)[] pickers =
         {
-            (LeaderboardScreen.LevelName, LeaderboardScreen.LevelPrevId, LeaderboardScreen.LevelNextId, -330, 330),
-            (LeaderboardScreen.LapsName, LeaderboardScreen.LapsPrevId, LeaderboardScreen.LapsNextId, 90, 130),
-            (LeaderboardScreen.ClassName, LeaderboardScreen.ClassPrevId, LeaderboardScreen.ClassNextId, 400, 300),
+            (LeaderboardScreen.LevelName, LeaderboardScreen.LevelPrevId, LeaderboardScreen.LevelNextId, -330, 300),
+            (LeaderboardScreen.LapsName, LeaderboardScreen.LapsPrevId, LeaderboardScreen.LapsNextId, 70, 120),
+            (LeaderboardScreen.ClassName, LeaderboardScreen.ClassPrevId, LeaderboardScreen.ClassNextId, 400, 260),
         };
         foreach (var (name, prev, next, x, width) in pickers)
         {
@@ -47,14 +47,14 @@ public static class OnlineScreens
         {
             int column = i / 10, line = i % 10;
             var row = UiFactory.CreateButton(canvas, LeaderboardScreen.RowPrefix + (i + 1), "", LeaderboardScreen.RowIdPrefix + (i + 1), screen, Top,
-                new Vector2(column == 0 ? -310 : 310, -188 - line * 36), new Vector2(600, 32), 17, RowColour);
+                new Vector2(column == 0 ? -310 : 310, -188 - line * 34), new Vector2(600, 30), 17, RowColour);
             var caption = row.FindChild("Text")!.GetComponent<Text>()!;
             caption.Alignment = TextAnchor.MiddleLeft;
             caption.Monospace = true;
             screen.RowButtons.Add(row);
         }
-        screen.You = UiFactory.CreateText(canvas, LeaderboardScreen.YouName, "", Top, new Vector2(0, -560), new Vector2(1200, 30), 19).GetComponent<Text>();
-        screen.Status = UiFactory.CreateText(canvas, LeaderboardScreen.StatusName, "", Top, new Vector2(0, -594), new Vector2(1200, 30), 18, color: Dim).GetComponent<Text>();
+        screen.You = UiFactory.CreateText(canvas, LeaderboardScreen.YouName, "", Top, new Vector2(0, -530), new Vector2(1200, 30), 19).GetComponent<Text>();
+        screen.Status = UiFactory.CreateText(canvas, LeaderboardScreen.StatusName, "", Top, new Vector2(0, -562), new Vector2(1200, 30), 18, color: Dim).GetComponent<Text>();
         screen.Race = UiFactory.CreateButton(canvas, "button_race_ghost", "Race this ghost", LeaderboardScreen.RaceId, screen, new Vector2(1, 0), new Vector2(-170, 50), new Vector2(260, 54), 22, Green);
         UiFactory.CreateButton(canvas, "button_refresh", "Refresh", LeaderboardScreen.RefreshId, screen, Bottom, new Vector2(0, 50), new Vector2(180, 54), 22);
         UiFactory.CreateButton(canvas, "button_back", "Back", LeaderboardScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
@@ -74,9 +74,13 @@ public static class OnlineScreens
             screen.RowButtons.Add(row);
         }
         screen.Status = UiFactory.CreateText(canvas, TracksScreen.StatusName, "", Top, new Vector2(0, -560), new Vector2(1200, 30), 18, color: Dim).GetComponent<Text>();
-        screen.Page = UiFactory.CreateText(canvas, TracksScreen.PageName, "", Bottom, new Vector2(0, 110), new Vector2(300, 30), 18).GetComponent<Text>();
-        UiFactory.CreateButton(canvas, "button_previous", "Previous", TracksScreen.PreviousId, screen, Bottom, new Vector2(-180, 50), new Vector2(130, 54), 20);
-        UiFactory.CreateButton(canvas, "button_next", "Next", TracksScreen.NextId, screen, Bottom, new Vector2(180, 50), new Vector2(130, 54), 20);
+        // The page buttons and the page's number show only when there is more than one page.
+        var pages = scene.CreateObject("pages", canvas);
+        pages.AddComponent<RectTransform>().Stretch();
+        screen.Pages = pages;
+        screen.Page = UiFactory.CreateText(pages, TracksScreen.PageName, "", Bottom, new Vector2(0, 50), new Vector2(200, 30), 18).GetComponent<Text>();
+        UiFactory.CreateButton(pages, "button_previous", "Previous", TracksScreen.PreviousId, screen, Bottom, new Vector2(-180, 50), new Vector2(130, 54), 20);
+        UiFactory.CreateButton(pages, "button_next", "Next", TracksScreen.NextId, screen, Bottom, new Vector2(180, 50), new Vector2(130, 54), 20);
         screen.Download = UiFactory.CreateButton(canvas, "button_download", "Download", TracksScreen.DownloadId, screen, new Vector2(1, 0), new Vector2(-150, 50), new Vector2(220, 54), 22, Green);
         UiFactory.CreateButton(canvas, "button_back", "Back", TracksScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
     }
@@ -101,11 +105,13 @@ public static class OnlineScreens
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var scene = canvas.Scene;
+        var logic = canvas.AddComponent(new OnlinePage());
+        // The button first, so the page (drawn after it) covers it when open.
+        UiFactory.CreateButton(canvas, "button_onlinepage", "Online…", OnlinePage.OpenId, logic, Centre, buttonPosition, buttonSize, 20);
         var page = scene.CreateObject(OnlinePage.PageName, canvas);
         page.AddComponent<RectTransform>().Stretch();
-        page.AddComponent(new Image { Color = new Color(0.06f, 0.08f, 0.11f, 0.98f) });
-        var logic = canvas.AddComponent(new OnlinePage { Page = page });
-        UiFactory.CreateButton(canvas, "button_onlinepage", "Online…", OnlinePage.OpenId, logic, Centre, buttonPosition, buttonSize, 20);
+        page.AddComponent(new Image { Color = new Color(0.06f, 0.08f, 0.11f, 1) });
+        logic.Page = page;
 
         UiFactory.CreateText(page, "online_title", "ONLINE", Top, new Vector2(0, -44), new Vector2(800, 50), 36).GetComponent<Text>()!.Bold = true;
         UiFactory.CreateText(page, "online_intro", "A club server keeps leaderboards of verified runs and shared tracks. With no server the game stays offline.",

@@ -23,6 +23,7 @@ public sealed class TracksScreen : Component, IButtonHandler
 
     public readonly List<GameObject> RowButtons = new();
     public Text? Status, Page;
+    public GameObject? Pages;
     public GameObject? Download;
 
     private readonly List<(string Id, string Name, string Author, int Gates)> _tracks = new();
@@ -72,6 +73,7 @@ public sealed class TracksScreen : Component, IButtonHandler
 
     private void Load()
     {
+        if (_total <= RowsPerPage) Pages?.SetActive(false);
         _tracks.Clear();
         _picked = -1;
         ShowRows();
@@ -111,7 +113,8 @@ public sealed class TracksScreen : Component, IButtonHandler
         _total = ClubClient.Number(answer.Json, "total") ?? _tracks.Count;
         ShowRows();
         int pages = (int)Math.Max(1, (_total + RowsPerPage - 1) / RowsPerPage);
-        if (Page != null) Page.Value = pages > 1 ? $"Page {_page.ToString(CultureInfo.InvariantCulture)} of {pages.ToString(CultureInfo.InvariantCulture)}" : "";
+        if (Page != null) Page.Value = $"Page {_page.ToString(CultureInfo.InvariantCulture)} of {pages.ToString(CultureInfo.InvariantCulture)}";
+        Pages?.SetActive(pages > 1);
         SetStatus(_tracks.Count == 0 ? "No track has been shared yet: the track editor's Share button sends yours."
             : "Pick a track, then Download: it joins your levels, ready for the editor's Load and for racing.");
     }
