@@ -11,9 +11,9 @@ namespace Brimwing.Game.Records;
 /// splits (for the deltas) and to the best-lap ghost, samples every lap for the ghost, and when a race finishes enters
 /// it in the personal bests and keeps its best lap as the level's ghost when it is faster.
 /// <para>
-/// It sits on "qav250" after <see cref="RaceSplits"/>, so its trigger callback sees a finish the moment the splits do
-/// (the results panel and the replay recorder read <see cref="Outcome"/> in the same step). A replay changes no
-/// record: its outcome comes from the replay file.
+/// The finish is entered from the vehicle's race passage, in the step of the last gate (the results panel and the
+/// replay recorder read <see cref="Outcome"/> in the same step). A replay changes no record: its outcome comes from
+/// the replay file.
 /// </para>
 /// </summary>
 public sealed class RecordKeeper : Component
@@ -38,12 +38,13 @@ public sealed class RecordKeeper : Component
     private FlightScene_Host? _host;
     private readonly AudioSource?[] _sounds = new AudioSource?[4];
     private Action<Scene>? _afterStep;
+    private Action<RacePassage>? _onPassage;
 
     // PERF: two sample buffers, swapped when a lap beats the race's best; sized for a long lap and kept by the run's
     // records from scene to scene, so the step only writes into them and a reload makes none.
     private GhostSample[] _lap = Array.Empty<GhostSample>(), _raceBest = Array.Empty<GhostSample>();
     private int _lapCount, _raceBestCount, _lapsSeen;
-    private float _raceBestTime = float.PositiveInfinity;
+    private int _raceBestSteps = int.MaxValue;
     private bool _finishSampled, _finishHandled;
 
     /// <summary>Five minutes of samples before a lap's buffer grows.</summary>
@@ -51,8 +52,8 @@ public sealed class RecordKeeper : Component
 
     /// <summary>The best lap the ghost flies from this lap on: the race's best when it beat the stored one.</summary>
     public (GhostSample[] Samples, int Count, float LapTime, float SampleSeconds)? CurrentBest =>
-        _raceBestCount > 0 && (StoredBest == null || _raceBestTime < StoredBest.LapTime)
-            ? (_raceBest, _raceBestCount, _raceBestTime, SampleSeconds)
+        _raceBestCount > 0 && (StoredBest == null || _raceBestSteps < RaceClock.StepsIn(StoredBest.LapTime))
+            ? (_raceBest, _raceBestCount, RaceClock.Seconds(_raceBestSteps), SampleSeconds)
             : StoredBest is { } s ? (s.Samples, s.Samples.Length, s.LapTime, s.SampleSeconds) : null;
 
     public override void Start()
@@ -66,11 +67,14 @@ public sealed class RecordKeeper : Component
         GhostSample.FindSounds(GameObject, _sounds);
         _afterStep = AfterStep;
         Runtime.AfterStep += _afterStep;
+        _onPassage = OnPassage;
+        if (Vehicle != null) Vehicle.RacePassed += _onPassage;
     }
 
     public override void OnDestroy()
     {
         if (_afterStep != null) Runtime.AfterStep -= _afterStep;
+        if (Vehicle != null && _onPassage != null) Vehicle.RacePassed -= _onPassage;
         _service?.ReturnLapBuffers(_lap, _raceBest);
     }
 
@@ -110,26 +114,28 @@ public sealed class RecordKeeper : Component
         {
             // A replay shows the deltas the race showed: against the best lap of its day. Its ghost flies only while
             // that lap is still the stored one.
-            var reference = _replay.Data.ReferenceSplits;
-            if (StoredBest != null && !StoredBest.Splits.AsSpan().SequenceEqual(reference)) StoredBest = null;
-            if (Splits != null) Splits.StoredBestSplits = reference.Length > 0 ? reference : null;
+            var reference = _replay.Data.ReferenceSplitSteps;
+            if (StoredBest != null && !ReplayRecorder.StepsOf(StoredBest.Splits).AsSpan().SequenceEqual(reference)) StoredBest = null;
+            if (Splits != null) Splits.StoredBestSplits = reference.Length > 0 ? Array.ConvertAll(reference, RaceClock.Seconds) : null;
             return;
         }
         if (Splits != null) Splits.StoredBestSplits = StoredBest?.Splits;
     }
 
-    /// <summary>The finish is entered the moment the race's splits have it, within the step of the last gate.</summary>
-    public override void OnTriggerEnter(Collider other)
+    /// <summary>The finish is entered the moment the race's clock has it, within the step of the last gate.</summary>
+    private void OnPassage(RacePassage passage)
     {
-        if (Outcome != null || Splits == null || !Splits.Finished) return;
+        if (passage.Kind != RacePassageKind.Finish || Outcome != null || Vehicle == null) return;
         int laps = Math.Max(1, Runtime.Prefs.GetInt(PrefKeys.Laps, 1));
+        var clock = Vehicle.Clock;
         if (_replay != null)
         {
             var d = _replay.Data;
-            Outcome = new RaceRecordOutcome(d.BestTotalAfter, d.PersonalBest, false, 0);
+            // A replay from elsewhere carries no history of the player's: it shows none.
+            if (d.BestTotalAfterSteps > 0) Outcome = new RaceRecordOutcome(d.BestTotalAfterSteps, d.PersonalBest, false, 0);
         }
         else if (Level != null)
-            Outcome = _service!.Records.Submit(Level, laps, Splits.TotalTime, Splits.LapTimes, DateTime.UtcNow);
+            Outcome = _service!.Records.Submit(Level, laps, clock.TotalSteps, clock.LapSteps, DateTime.UtcNow);
     }
 
     private void AfterStep(Scene scene)
@@ -139,19 +145,19 @@ public sealed class RecordKeeper : Component
         bool sampling = s.Running || (s.Finished && !_finishSampled);
         if (!sampling) return;
         var sample = GhostSample.Of(GameObject, _sounds);
-        if (s.LapTimes.Count != _lapsSeen)
+        if (s.LapSteps.Count != _lapsSeen)
         {
             // A lap ended in this step: this sample closes it and opens the next.
             Append(ref _lap, ref _lapCount, sample);
-            float time = s.LapTimes[^1];
-            if (time < _raceBestTime)
+            int steps = s.LapSteps[^1];
+            if (steps < _raceBestSteps)
             {
                 (_lap, _raceBest) = (_raceBest, _lap);
                 _raceBestCount = _lapCount;
-                _raceBestTime = time;
+                _raceBestSteps = steps;
             }
             _lapCount = 0;
-            _lapsSeen = s.LapTimes.Count;
+            _lapsSeen = s.LapSteps.Count;
         }
         Append(ref _lap, ref _lapCount, sample);
         if (s.Finished)
@@ -173,13 +179,14 @@ public sealed class RecordKeeper : Component
     {
         _finishHandled = true;
         if (_replay != null || Level == null || s.BestLap < 0 || _raceBestCount == 0) return;
-        if (StoredBest != null && StoredBest.LapTime <= _raceBestTime) return;
+        // A lap faster by at least one step replaces the stored one.
+        if (StoredBest != null && RaceClock.StepsIn(StoredBest.LapTime) <= _raceBestSteps) return;
         _service!.Ghosts.Put(new BestLap
         {
             LevelKey = Level.Key,
             DisplayName = Level.DisplayName,
             Date = DateTime.UtcNow,
-            LapTime = _raceBestTime,
+            LapTime = RaceClock.Seconds(_raceBestSteps),
             SampleSeconds = SampleSeconds,
             Splits = (float[])s.LapSplits[s.BestLap].Clone(),
             Samples = _raceBest.AsSpan(0, _raceBestCount).ToArray(),
