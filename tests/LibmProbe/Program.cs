@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brimwing.Engine;
+using Brimwing.Engine.Core;
 
 // One line per function: its name, then the bits of the platform's answer (Math/MathF, which call the C library) and
 // of DetMath's, for an argument read at run time so the JIT cannot fold the call away.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>
 /// The transcendental functions of the game, the same to the last bit on every platform. The C libraries of Linux,

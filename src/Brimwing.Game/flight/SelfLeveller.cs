@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwing.Engine;
 
 namespace Brimwing.Game.Flight;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwing.Engine;
 using Brimwing.Game.Levels.Format;
 
 namespace Brimwing.Game.Content.Authoring;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Brimwing.Engine;
 using Brimwing.Game.Levels.Format;
 
 namespace Brimwing.Game.Content.Authoring;

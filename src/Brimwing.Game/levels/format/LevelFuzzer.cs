@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using Brimwing.Engine;
 
 namespace Brimwing.Game.Levels.Format;
 
