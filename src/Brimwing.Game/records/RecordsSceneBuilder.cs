@@ -85,7 +85,8 @@ public static class RecordsSceneBuilder
         UiFactory.CreateButton(canvas, "button_back", "Back", ReplaysScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
     }
 
-    private static GameObject Screen(Scene scene, string title, string subtitle)
+    /// <summary>A list screen's camera, canvas and background, with its title and the line under it (the lessons' list has one too).</summary>
+    internal static GameObject Screen(Scene scene, string title, string subtitle)
     {
         var cam = scene.CreateObject("Main Camera");
         cam.AddComponent(new Camera { Clear = CameraClear.SolidColor, BackgroundColor = Color.FromBytes(12, 15, 22) });
