@@ -75,6 +75,16 @@ public static class OsdContent
         arrowImage.Outline = true;
         arrowImage.RaycastTarget = false;
         arrow.SetActive(false);
+        var losRing = UiFactory.CreateImage(root, N(OsdPanel.LosRingName), Centre, Vector2.Zero, new Vector2(30, 30), LosMarker.Colour, ImageShape.Ring)
+            .GetComponent<Image>()!;
+        losRing.Outline = true;
+        losRing.RaycastTarget = false;
+        losRing.GameObject.SetActive(false);
+        var losArrow = UiFactory.CreateImage(root, N(OsdPanel.LosArrowName), Centre, Vector2.Zero, new Vector2(40, 34), LosMarker.Colour, ImageShape.Triangle)
+            .GetComponent<Image>()!;
+        losArrow.Outline = true;
+        losArrow.RaycastTarget = false;
+        losArrow.GameObject.SetActive(false);
         var number = Figure(root, N(OsdPanel.GateNumber));
         number.Bold = true;
         number.GameObject.SetActive(false);
@@ -96,6 +106,8 @@ public static class OsdContent
             DeltaText = Figure(race, N(OsdPanel.Delta)),
             ArrowImage = arrowImage,
             GateNumberText = number,
+            LosRing = losRing,
+            LosArrow = losArrow,
         };
     }
 
@@ -169,6 +181,11 @@ public static class OsdContent
             mark.Bold = true;
             results.BestMarks.Add(mark);
         }
+
+        // Above the buttons, what became of the race's upload to a club server (only when it was sent).
+        var upload = UiFactory.CreateText(box, Online.ResultsUploadLine.ObjectName, "", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(width - 24, 26), 18);
+        upload.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
+        canvas.AddComponent(new Online.ResultsUploadLine { Box = box, Line = upload.GetComponent<Text>() });
 
         (string Name, string Caption, string Id)[] buttons =
         {

@@ -49,6 +49,7 @@ public static class SceneTable
         runtime.Scenes.Register(TrackEditor, EditorSceneBuilder.SceneName, EditorSceneBuilder.Build);
         runtime.Scenes.Register(Records, RecordsName, RecordsSceneBuilder.BuildRecords);
         runtime.Scenes.Register(Replays, ReplaysName, RecordsSceneBuilder.BuildReplays);
+        Online.OnlineScreens.Register(runtime);
         Lessons.LessonScenes.Register(runtime);
     }
 
@@ -96,6 +97,8 @@ public static class SceneTable
             return obj;
         };
         session.TerrainTextures = TerrainTextureSet.Lookup;
+        // The records are read, and the data folder's leftovers tidied, as the game starts.
+        global::Brimwing.Game.Records.RecordsService.Of(runtime);
     }
 
     /// <summary>The scene a fresh start opens.</summary>
