@@ -206,6 +206,8 @@ public sealed partial class addforce : Component
         if (prefs.GetInt(PrefKeys.Videostatic, 0) == 1) videostatic();
         if (prefs.GetInt(PrefKeys.Race, 0) == 3) raceend();
         if (prefs.GetInt(PrefKeys.Race, 0) == 1 && diecounter == 0) race();
+        // Settings wiped in a race end it as an abort does.
+        else if (Clock.Running && prefs.GetInt(PrefKeys.Race, 0) != 1) Clock.Stop();
         // 5. Crash countdown, in place of everything else.
         if (diecounter >= 1)
         {
@@ -350,7 +352,7 @@ public sealed partial class addforce : Component
         {
             var label = timerobject?.GetComponent<Text>();
             if (label != null)
-                label.Value = "Crashed (" + (Runtime.Time.Time - racingtimer).ToString("F2", CultureInfo.InvariantCulture) + "s)";
+                label.Value = "Crashed (" + Screen.OsdText.SecondsText(Clock.SecondsAt(Runtime.Time.Time)) + "s)";
         }
         _sounds.Crashed(vattenkollision);
         diecounter = 100;

@@ -124,7 +124,7 @@ public sealed class ReplayPlayer : Component, IStickFeed
         s.SetFlown(Flown(end ?? RaceEnd.Aborted));
         if (!endOk)
             s.Diverge(d.StepCount, $"the race {(end == null ? "goes on" : "ended " + end)} where the recording's {d.End}");
-        else if (end != null && RaceEndWatch.RaceTime(Runtime, _splits, end.Value) != d.RaceTime)
+        else if (end != null && RaceEndWatch.RaceTime(Runtime, _flight!.Clock, end.Value) != d.RaceTime)
             s.Diverge(d.StepCount, "the race time differs from the recording's");
         else if (_flight!.Transform.Position != d.FinalPosition || _flight.Transform.Rotation != d.FinalRotation)
             s.Diverge(d.StepCount, "the quad did not end where the recording's did");
