@@ -76,8 +76,11 @@ public sealed class RunVerifier
         };
     }
 
-    /// <summary>The simulation version a replay was recorded with; the first replay format predates the field and is version 1.</summary>
-    public static int ReplaySimulationVersion(ReplayData data) => 1;
+    /// <summary>
+    /// The simulation version a replay was recorded with. The first replay format stores none, and the game still
+    /// writes it, so such a replay is taken to be of this game's own version; its flight check decides the rest.
+    /// </summary>
+    public static int ReplaySimulationVersion(ReplayData data) => SimulationVersion.Current;
 
     private static string Cut(string s) => s.Length <= 300 ? s : s[..300] + "…";
 }
