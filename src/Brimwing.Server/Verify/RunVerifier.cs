@@ -76,11 +76,8 @@ public sealed class RunVerifier
         };
     }
 
-    /// <summary>
-    /// The simulation version a replay was recorded with. The first replay format stores none, and the game still
-    /// writes it, so such a replay is taken to be of this game's own version; its flight check decides the rest.
-    /// </summary>
-    public static int ReplaySimulationVersion(ReplayData data) => SimulationVersion.Current;
+    /// <summary>The simulation version a replay was recorded with (1 for the first replay format, which predates the field).</summary>
+    public static int ReplaySimulationVersion(ReplayData data) => data.SimulationVersion;
 
     private static string Cut(string s) => s.Length <= 300 ? s : s[..300] + "…";
 }

@@ -137,7 +137,7 @@ public sealed class ReplayCheckTests
     }
 
     [Fact]
-    public void A_replay_of_format_1_reads_its_seconds_as_steps_and_checks_on_simulation_version_1()
+    public void A_replay_of_format_1_reads_its_seconds_as_steps_and_is_told_to_be_of_simulation_version_1()
     {
         using var data = new TempFolder();
         byte[] replay = FlySprint(data.Path);
@@ -148,12 +148,12 @@ public sealed class ReplayCheckTests
         Assert.Equal((1, "", d.RaceSteps, d.LapSteps[0]), (v1.SimulationVersion, v1.GameVersion, v1.RaceSteps, v1.LapSteps[0]));
         Assert.Equal((2, SimulationVersion.Current), (BitConverter.ToUInt16(replay, 8), d.SimulationVersion));
 
+        // This game flies a later simulation: the old file is named for its version, not flown into a divergence.
         var levels = new Levels(new() { [d.LevelSha256] = File.ReadAllBytes(data.File("level.txt")) });
         var v = ReplayCheck.Check(old, levels);
-        Assert.True(v.Outcome == ReplayOutcome.Exact, v.Reason);
-        Assert.Equal(1, v.Recording!.SimulationVersion);
-        // Elsewhere than the player's replays, the personal-best fields are not trusted.
-        Assert.Equal((false, 0), (v.Recording.PersonalBest, v.Recording.BestTotalAfterSteps));
+        Assert.Equal(ReplayOutcome.Unreadable, v.Outcome);
+        Assert.Contains("recorded with simulation version 1", v.Reason);
+        Assert.True(SimulationVersion.Current > 1);
     }
 
     [Theory]
