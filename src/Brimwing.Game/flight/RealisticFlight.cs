@@ -243,7 +243,7 @@ public sealed class RealisticFlight
     }
 
     /// <summary>Share of the gap to the throttle closed in one step of a first-order lag with time constant tau (1 without lag).</summary>
-    public static float SpoolBlend(float dt, float tau) => tau > 0 ? 1f - MathF.Exp(-dt / tau) : 1f;
+    public static float SpoolBlend(float dt, float tau) => tau > 0 ? 1f - DetMath.Exp(-dt / tau) : 1f;
 
     /// <summary>
     /// Thrust in ground effect over thrust out of it for a rotor of radius R at height z: 1 / (1 − (R / 4z)²), taken at
@@ -267,7 +267,7 @@ public sealed class RealisticFlight
         if (!(pitchSpeed > 0) || !(climbAlongUp > 0) || !(exponent > 0)) return 1f;
         float vp = pitchSpeed * MathF.Sqrt(Math.Clamp(thrustShare, 0f, 1f));
         if (!(vp > climbAlongUp)) return 0f;
-        return MathF.Pow(1f - climbAlongUp / vp, exponent);
+        return DetMath.Pow(1f - climbAlongUp / vp, exponent);
     }
 
     /// <summary>Induced velocity of four rotors of radius R carrying a total thrust, m/s: √(T / (2ρ·4πR²)).</summary>
@@ -341,7 +341,7 @@ public sealed class RealisticFlight
     {
         if (s.DragTop <= 0 && s.RotorDrag <= 0) return (float.PositiveInfinity, float.PositiveInfinity);
         const float dt = 0.02f;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDeg * MathUtil.Deg2Rad);
+        var q = MathUtil.AxisAngle(Vector3.UnitX, tiltDeg * MathUtil.Deg2Rad);
         var inverse = Quaternion.Conjugate(q);
         float upY = Vector3.Transform(Vector3.UnitY, q).Y;
         float share = ThrustCurve(throttle, s.ThrustLinearShare);

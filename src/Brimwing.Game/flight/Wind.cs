@@ -33,7 +33,7 @@ public sealed class Wind
         DirectionDeg = directionDeg;
         float a = directionDeg * MathUtil.Deg2Rad;
         // Blowing from the direction towards the opposite one.
-        Direction = new Vector2(-MathF.Sin(a), -MathF.Cos(a));
+        Direction = new Vector2(-DetMath.Sin(a), -DetMath.Cos(a));
         Gust = MathF.Max(0f, gust);
         GustSeconds = Math.Clamp(gustSeconds, MinGustTime, MaxGustTime);
         if (Gust > 0)
@@ -89,7 +89,7 @@ public sealed class Wind
     {
         if (Calm) return Vector3.Zero;
         float h = MathF.Max(LowestHeight, heightAboveGround);
-        float profile = MathF.Pow(h / ReferenceHeight, ProfileExponent);
+        float profile = DetMath.Pow(h / ReferenceHeight, ProfileExponent);
         var w = (Direction * Speed + _gust) * profile;
         return new Vector3(w.X, 0, w.Y);
     }

@@ -68,8 +68,8 @@ public sealed class BestLapGhost : Component
         float f = at - i;
         var a = lap.Samples[i];
         var b = lap.Samples[i + 1];
-        Transform.Position = Vector3.Lerp(a.Position, b.Position, f);
-        Transform.Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, f);
+        Transform.Position = MathUtil.LerpUnclamped(a.Position, b.Position, f);
+        Transform.Rotation = MathUtil.Slerp(a.Rotation, b.Rotation, f);
         (f < 0.5f ? a : b).ApplySounds(_sounds);
         LapSeconds = t;
         Flying = true;

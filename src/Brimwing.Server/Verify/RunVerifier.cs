@@ -76,7 +76,7 @@ public sealed class RunVerifier
         };
     }
 
-    /// <summary>The simulation version a replay was recorded with (1 for the first replay format, which predates the field).</summary>
+    /// <summary>The simulation version a replay was recorded with (the first replay format predates the field: version 1).</summary>
     public static int ReplaySimulationVersion(ReplayData data) => data.SimulationVersion;
 
     private static string Cut(string s) => s.Length <= 300 ? s : s[..300] + "…";

@@ -137,7 +137,7 @@ public sealed class ReplayCheckTests
     }
 
     [Fact]
-    public void A_replay_of_format_1_reads_its_seconds_as_steps_and_is_told_to_be_of_simulation_version_1()
+    public void A_replay_of_format_1_reads_its_seconds_as_steps_and_names_the_simulation_version_it_needs()
     {
         using var data = new TempFolder();
         byte[] replay = FlySprint(data.Path);
@@ -148,12 +148,41 @@ public sealed class ReplayCheckTests
         Assert.Equal((1, "", d.RaceSteps, d.LapSteps[0]), (v1.SimulationVersion, v1.GameVersion, v1.RaceSteps, v1.LapSteps[0]));
         Assert.Equal((2, SimulationVersion.Current), (BitConverter.ToUInt16(replay, 8), d.SimulationVersion));
 
-        // This game flies a later simulation: the old file is named for its version, not flown into a divergence.
         var levels = new Levels(new() { [d.LevelSha256] = File.ReadAllBytes(data.File("level.txt")) });
+        // Format 1 flew simulation version 1, which this game no longer flies: the file is named for it, not flown.
         var v = ReplayCheck.Check(old, levels);
         Assert.Equal(ReplayOutcome.Unreadable, v.Outcome);
-        Assert.Contains("recorded with simulation version 1", v.Reason);
-        Assert.True(SimulationVersion.Current > 1);
+        Assert.Contains($"recorded with simulation version 1; this game flies version {SimulationVersion.Current}", v.Reason);
+        // The same flight in format 2 checks; elsewhere than the player's replays, its personal-best fields are not trusted.
+        var v2 = ReplayCheck.Check(replay, levels);
+        Assert.True(v2.Outcome == ReplayOutcome.Exact, v2.Reason);
+        Assert.Equal((false, 0), (v2.Recording!.PersonalBest, v2.Recording.BestTotalAfterSteps));
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("fifo")]
+    public void A_level_copy_that_is_no_regular_file_is_refused_at_once(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempFolder();
+        string replay = FlySprint(data.Path, Game(data.Path)).SavedPath!;
+        string copy = Directory.GetFiles(Path.Combine(data.Path, ReplayLibrary.FolderName, ReplayLibrary.LevelsFolderName)).Single();
+        File.Delete(copy);
+        if (what == "fifo")
+            using (var p = System.Diagnostics.Process.Start("mkfifo", copy)) p.WaitForExit();
+        else File.CreateSymbolicLink(copy, what);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int code = Brimwing.Desktop.ReplayRunner.Run(new Brimwing.Desktop.LaunchOptions { Headless = true, ReplayFile = replay });
+        Assert.Equal(Brimwing.Desktop.ReplayRunner.ExitUnreadable, code);
+        // The player's level is known by its hash too, through the same read.
+        Assert.Throws<IOException>(() => LevelIdentity.Sha256OfFile(copy));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"{clock.Elapsed}");
+        var h = Game(data.Path);
+        Assert.Null(ReplaySession.Open(h.Runtime, replay, out string error));
+        Assert.Contains("cannot be read", error);
     }
 
     [Theory]
