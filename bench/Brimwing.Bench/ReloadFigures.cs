@@ -48,11 +48,14 @@ public static class ReloadFigures
                 int n = counts.Max();
                 var h = Player(PlayerFolder(root, "objects" + n, path => WriteObjectLevel(path, n)));
                 ToFirstStep(h);
+                var session = GameSession.Of(h.Runtime);
                 for (int i = 0; i < reloads; i++)
                 {
+                    int made = h.Runtime.HullShapes.Made, reused = session.StaticBatches.Reused;
                     double cpu = CpuMs();
                     ToFirstStep(h);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reload {i + 1}: {CpuMs() - cpu:F1} CPU ms"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"reload {i + 1}: {CpuMs() - cpu:F1} CPU ms, {h.Runtime.HullShapes.Made - made} hulls worked out, static batches {(session.StaticBatches.Reused > reused ? "kept" : "merged")}"));
                     h.RunFrames(10);
                 }
                 return 0;
