@@ -159,6 +159,8 @@ public static class MenuSceneBuilder
             color: new Color(0.72f, 0.78f, 0.86f));
         UiFactory.CreateButton(canvas, "button_resolution", "…", "resolution", menu, Centre, new Vector2(ColumnX, -24), new Vector2(ColumnWidth, 50), 18);
         UiFactory.CreateButton(canvas, "button_quit", "Quit", "quit", menu, Centre, new Vector2(ColumnX, -78), new Vector2(ColumnWidth, 46), 20, new Color(0.46f, 0.16f, 0.12f));
+        // The club server's shared tracks.
+        UiFactory.CreateButton(canvas, "button_tracks", "Tracks…", "tracks", menu, Centre, new Vector2(ColumnX, -192), new Vector2(ColumnWidth, 50), 20);
     }
 
     private static void Header(GameObject canvas, string name, string text, float x) =>

@@ -60,6 +60,7 @@ public static class RecordsSceneBuilder
         screen.Page = Footer(canvas, screen, RecordsScreen.PageName, RecordsScreen.PreviousId, RecordsScreen.NextId);
         UiFactory.CreateButton(canvas, "button_replays", "Replays", RecordsScreen.ReplaysId, screen, new Vector2(1, 0), new Vector2(-130, 50), new Vector2(180, 54), 22,
             new Color(0.11f, 0.5f, 0.2f));
+        UiFactory.CreateButton(canvas, "button_leaderboard", "Leaderboard", RecordsScreen.LeaderboardId, screen, new Vector2(1, 0), new Vector2(-340, 50), new Vector2(200, 54), 22);
         UiFactory.CreateButton(canvas, "button_back", "Back", RecordsScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
     }
 
