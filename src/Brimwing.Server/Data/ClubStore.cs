@@ -11,7 +11,7 @@ public static class RunStatus
 }
 
 public sealed record RunRow(long Id, long PilotId, string Pilot, string Status, string? Reason, string Level, int Laps, string Class,
-    int? TimeSteps, long? TimeMs, int Attempts, long UploadedAt, long? VerifiedAt, string ReplaySha, string? VerifiedBy);
+    int? TimeSteps, long? TimeMs, int Attempts, long UploadedAt, long? VerifiedAt, string ReplaySha, string? VerifiedBy, string? LeaseOwner);
 
 public sealed record BoardEntry(int Rank, string Pilot, long TimeMs, long Run, long Date);
 
@@ -128,13 +128,13 @@ public sealed class ClubStore
 
     private const string RunColumns = """
         r.id, r.pilot_id, p.name, r.status, r.reason, r.level, r.laps, r.class, r.time_steps, r.time_ms, r.attempts,
-        r.uploaded_at, r.verified_at, r.replay_sha, r.verified_by
+        r.uploaded_at, r.verified_at, r.replay_sha, r.verified_by, r.lease_owner
         """;
 
     private static RunRow ReadRun(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3),
         r.IsDBNull(4) ? null : r.GetString(4), r.GetString(5), r.GetInt32(6), r.GetString(7),
         r.IsDBNull(8) ? null : r.GetInt32(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10), r.GetInt64(11),
-        r.IsDBNull(12) ? null : r.GetInt64(12), r.GetString(13), r.IsDBNull(14) ? null : r.GetString(14));
+        r.IsDBNull(12) ? null : r.GetInt64(12), r.GetString(13), r.IsDBNull(14) ? null : r.GetString(14), r.IsDBNull(15) ? null : r.GetString(15));
 
     public RunRow? GetRun(long id)
     {
