@@ -20,6 +20,8 @@ public static class Boot
         var prefs = new PreferenceStore(folder == null ? null : Path.Combine(folder, "prefs.json"), log);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
         SceneTable.RegisterGame(runtime);
+        // Offline (no server set) it does nothing; with one it sends the personal bests after their races.
+        Game.Online.OnlineService.Of(runtime);
         return new Booted(runtime, log, prefs, folder);
     }
 

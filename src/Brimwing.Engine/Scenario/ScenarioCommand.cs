@@ -67,3 +67,6 @@ public sealed record ControllerConnectCommand(int Line, string Name, int Axes) :
 
 /// <summary>The controller is pulled out; its axes fall to 0.</summary>
 public sealed record ControllerUnplugCommand(int Line) : ScenarioCommand(Line);
+
+/// <summary>Runs frames in real time until the run's background work (<see cref="IBackgroundWork"/>) is done, or the seconds pass.</summary>
+public sealed record OnlineWaitCommand(int Line, float Seconds) : ScenarioCommand(Line);
