@@ -103,7 +103,7 @@ internal static class TerrainHorizon
             for (int r = 1; r < rows; r++)
             {
                 int k = Outer(j, r);
-                mesh.Normals[k] = Vector3.Normalize(Vector3.Lerp(mesh.Normals[k], Vector3.UnitY, SmoothStep(FlatLightFrom, FlatLightBeyond, Rows[r])));
+                mesh.Normals[k] = Vector3.Normalize(MathUtil.LerpUnclamped(mesh.Normals[k], Vector3.UnitY, SmoothStep(FlatLightFrom, FlatLightBeyond, Rows[r])));
             }
 
         // An inner skirt under the edge: where a far terrain chunk is drawn coarse, its edge may dip below the true one,
