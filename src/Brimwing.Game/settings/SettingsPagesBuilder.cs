@@ -62,7 +62,7 @@ public static class SettingsPagesBuilder
                 UiFactory.CreateSlider(page, "Slider_" + PrefKeys.RateAxes[a] + suffixes[v], 0, 100, whole: true, 0, Centre,
                     new Vector2(-520 + v * 190, y - 12), new Vector2(170, 18));
         }
-        UiFactory.CreateText(page, "Ratesnote", "", Centre, new Vector2(-335, -120), new Vector2(560, 48), 15, color: Muted);
+        UiFactory.CreateText(page, "Ratesnote", "", Centre, new Vector2(-335, -126), new Vector2(560, 62), 15, color: Muted);
 
         UiFactory.CreateText(page, "Rategraphheader", "Rate at each stick position", Centre, new Vector2(230, 290), new Vector2(300, 22), 17, color: Muted);
         var grund = SettingsSceneBuilder.GraphBackground();

@@ -31,8 +31,8 @@ public sealed partial class settingsscript
     private static readonly string[] SystemNotes =
     {
         "The Yaw and Pitch/Roll sliders set the rates: a stick torque\nthat the angular drag turns into a rate, through the expo curve.",
-        "RC rate, super rate and expo per axis, as flight controllers count them.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.",
-        "Centre sensitivity and max rate in deg/s, and expo, per axis.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.",
+        "RC rate, super rate and expo per axis, as flight controllers count them.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.\nThe low-rates toggle halves the profile.",
+        "Centre sensitivity and max rate in deg/s, and expo, per axis (a max below\nthe centre adds nothing). In acro and 3D the quad turns at exactly these\nrates; yaw in every mode. The low-rates toggle halves the profile.",
     };
 
     private GameObject? _ratesPage, _modelPage;
@@ -275,7 +275,7 @@ public sealed partial class settingsscript
                 Ms(s.SpoolUpSeconds) + " ms up, " + Ms(s.SpoolDownSeconds) + " ms down"),
             Term("Air drag", s.FallSpeed, "falls at " + s.FallSpeed.ToString("n0", CultureInfo.CurrentCulture) + " m/s, top "
                 + s.DragRatio.ToString("n1", CultureInfo.CurrentCulture) + "× front"),
-            Term("Rotor drag", s.RotorDrag, s.RotorDrag.ToString("n3", CultureInfo.CurrentCulture) + " s/m × thrust"),
+            Term("Rotor drag", s.RotorDrag, s.RotorDrag.ToString("n3", CultureInfo.CurrentCulture) + " s/m at hover, with √thrust"),
             Term("Ground effect", s.PropDiameterInches, s.PropDiameterInches.ToString("n1", CultureInfo.CurrentCulture) + "-inch props, below "
                 + (s.PropRadius * 400).ToString("n0", CultureInfo.CurrentCulture) + " cm"),
             Term("Propwash", s.Propwash, (s.Propwash * 100).ToString("n0", CultureInfo.CurrentCulture) + " %"),

@@ -34,7 +34,7 @@ public class AutoMapTests
     };
 
     [Theory]
-    [MemberData(nameof(Layouts))]
+    [MemberData(nameof(Layouts), DisableDiscoveryEnumeration = true)]
     public void Gamepads_follow_their_mapping_and_an_eight_axis_joystick_is_a_radio(int axes, GamepadSticks? pad, StickMapping? expected) =>
         Assert.Equal(expected, ControllerAutoMap.For(axes, pad));
 

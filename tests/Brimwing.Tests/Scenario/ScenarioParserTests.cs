@@ -52,7 +52,7 @@ public class ScenarioParserTests
     };
 
     [Theory]
-    [MemberData(nameof(GoodLines))]
+    [MemberData(nameof(GoodLines), DisableDiscoveryEnumeration = true)]
     public void Good_lines_parse_to_their_command(string line, ScenarioCommand expected)
     {
         var script = ScenarioParser.Parse(line);

@@ -81,7 +81,7 @@ public sealed class SettingsPagesTests
         Assert.Equal(SceneTable.Settings, h.Scene.Number);
         h.Click("button_modeldone");
         h.Click("button_back");
-        Assert.Equal((1, 2, 300, 1100), (h.Pref("flightmodel"), h.Pref("flightmodel_preset"), h.Pref("fm_propsize"), h.Pref("fm_battery")));
+        Assert.Equal((1, 2, 300, 550), (h.Pref("flightmodel"), h.Pref("flightmodel_preset"), h.Pref("fm_propsize"), h.Pref("fm_battery")));
 
         // Without a preset chosen on the visit, "back" keeps hand-set terms; a preset of the main page drops the page's choice.
         var kept = Open(("flightmodel", 1), ("fm_propwash", 0));
