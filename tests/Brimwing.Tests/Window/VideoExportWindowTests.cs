@@ -13,7 +13,7 @@ namespace Brimwing.Tests.Window;
 /// the end, every frame there, its size, and a sound track. The clip is small and short, so the run stays quick.
 /// </summary>
 [Collection("Window")]
-public sealed class VideoExportWindowTests
+public sealed class VideoExportWindowTests : IClassFixture<WindowSkipReasons>
 {
     private static string Scenario(string name) => Path.Combine(AppContext.BaseDirectory, "Records", name);
 
