@@ -82,7 +82,7 @@ public static class ChildFlight
                 TimeSpan cpu;
                 try { cpu = child.TotalProcessorTime; }
                 catch (InvalidOperationException) { break; }
-                if (cpu > cpuCap) over = $"the replay used more than its {cpuCap.TotalSeconds:0} s of CPU time";
+                if (cpu > cpuCap) over = $"the replay used more than its {cpuCap.TotalSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s of CPU time";
                 else if (started.Elapsed > wallCap) over = $"the replay took more than {wallCap.TotalSeconds:0} s";
                 if (over != null)
                 {
@@ -108,7 +108,7 @@ public static class ChildFlight
         return new FlightResult
         {
             Result = FlightResult.Incomplete,
-            Message = capped ? $"the replay used more than its {cpuCap.TotalSeconds:0} s of CPU time" : $"the replay could not be flown (the check stopped with code {child.ExitCode})",
+            Message = capped ? $"the replay used more than its {cpuCap.TotalSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s of CPU time" : $"the replay could not be flown (the check stopped with code {child.ExitCode})",
         };
     }
 
