@@ -79,6 +79,7 @@ public static class HeadlessRunner
         }
 
         var boot = Boot.Create(options, memoryOnly: true);
+        Video.ChildVideoExporter? videos = null;
         var runtime = boot.Runtime;
         DesktopHost? window = null;
         try
@@ -102,6 +103,9 @@ public static class HeadlessRunner
                     stderr.WriteLine(e.Message);
                     return ExitBadInput;
                 }
+                // In the window the Replays screen makes videos as the game does.
+                videos = new Video.ChildVideoExporter(boot.Log, boot.DataFolder);
+                runtime.AddService<Brimwing.Game.Records.IVideoExporter>(videos);
             }
             if (!Boot.LoadStartScene(runtime, options)) return ExitBadInput;
 
@@ -142,6 +146,7 @@ public static class HeadlessRunner
         }
         finally
         {
+            videos?.StopRunning();
             window?.Dispose();
             boot.Prefs.Flush();
             boot.Log.Close();

@@ -45,4 +45,16 @@ public sealed record LaunchOptions
     /// plays faster than its clock (its trace is the same); the game itself runs on the wall clock as ever.
     /// </summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>With <see cref="ReplayFile"/>: draw the replay offline into this video file (through ffmpeg) and exit.</summary>
+    public string? ExportVideo { get; init; }
+
+    /// <summary>The view a video is drawn from: "fpv", "chase" (the default) or "los".</summary>
+    public string? View { get; init; }
+
+    /// <summary>Frames a second of an exported video.</summary>
+    public int Fps { get; init; } = 60;
+
+    /// <summary>Window runs only: the window is not shown (a video export draws into it unseen).</summary>
+    public bool HiddenWindow { get; init; }
 }
