@@ -30,6 +30,13 @@ internal sealed class CameraPass
     private readonly SkyPass _sky;
     private readonly MeshDraws _draws = new();
     private readonly List<TransparentDraw> _transparent = new();
+
+    // The levels of detail chosen for the view: per renderer (−1 out of view), and the candidates the budget works on.
+    private int[] _levels = [];
+    private MeshLod[][] _setOf = [];
+    private float[] _distanceOf = [];
+    private int[] _chosen = [], _rendererOf = [], _order = [];
+    private float[] _keys = [];
     private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     public CameraPass(EngineRuntime runtime, GpuCache cache, InterpolatedPoses poses, LitPrograms programs, ShadowPass shadows, SkyPass sky)
@@ -100,26 +107,26 @@ internal sealed class CameraPass
             Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()), _shadows.Map);
         uint shadowTexture = _shadows.Texture;
         _transparent.Clear();
+        ChooseLevels(renderers, hidden, in frustum, in horizonFrustum, eye, pixelsPerUnit, tolerance);
         _draws.Begin();
         _draws.Texture(LitProgram.ShadowUnit, shadowTexture);
-        foreach (var r in renderers)
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             var mesh = r.Mesh;
             if (mesh == null) continue;
             int layer = r.GameObject.Layer;
             if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
             ref readonly var cull = ref r.Distant ? ref horizonFrustum : ref frustum;
-            // Whole-mesh cull first from the engine's bounds, then per chunk.
+            var lods = r.Lods;
+            bool levelled = lods != null && lods.Length > 1;
+            if (levelled && _levels[ri] < 0) { stats.CulledChunks++; continue; }
+            // Whole-mesh cull first from the engine's bounds (done already for meshes with levels of detail), then per chunk.
             var model = Mirror.Matrix(_poses.DrawnLocalToWorld(r.Transform));
             Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
                 Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
-            if (!cull.Intersects(wc, we)) { stats.CulledChunks++; continue; }
-            var lods = r.Lods;
-            if (lods != null && lods.Length > 1)
-            {
-                int level = LevelOfDetail.Select(lods, LevelOfDetail.DistanceToBox(eye, wc - we, wc + we), pixelsPerUnit, tolerance);
-                mesh = lods[level].Mesh;
-            }
+            if (!levelled && !cull.Intersects(wc, we)) { stats.CulledChunks++; continue; }
+            if (levelled) mesh = lods![_levels[ri]].Mesh;
             var gpu = _cache.Get(mesh);
             var mat = r.Material;
             for (int i = 0; i < gpu.Meshes.Length; i++)
@@ -162,6 +169,53 @@ internal sealed class CameraPass
             target.Multisample.ResolveInto(target.Scene, depth);
             stats.DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// Picks the level of detail of every mesh that has levels (the terrain's chunks) for this view into
+    /// <see cref="_levels"/>, −1 for those out of view: the coarsest within the pixel tolerance, then, past the
+    /// quality's triangle budget, the farthest a level coarser in turn.
+    /// </summary>
+    private void ChooseLevels(List<MeshRenderer> renderers, ulong hidden, in Frustum frustum, in Frustum horizonFrustum, Vector3 eye,
+        float pixelsPerUnit, float tolerance)
+    {
+        int count = renderers.Count;
+        if (_levels.Length < count)
+        {
+            // PERF: grown only when the scene gains renderers; a steady view allocates nothing.
+            _levels = new int[count];
+            _setOf = new MeshLod[count][];
+            _distanceOf = new float[count];
+            _chosen = new int[count];
+            _rendererOf = new int[count];
+            _order = new int[count];
+            _keys = new float[count];
+        }
+        int n = 0;
+        for (int ri = 0; ri < count; ri++)
+        {
+            var r = renderers[ri];
+            var lods = r.Lods;
+            var mesh = r.Mesh;
+            if (lods == null || lods.Length <= 1 || mesh == null) continue;
+            _levels[ri] = -1;
+            int layer = r.GameObject.Layer;
+            if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
+            ref readonly var cull = ref r.Distant ? ref horizonFrustum : ref frustum;
+            var model = Mirror.Matrix(_poses.DrawnLocalToWorld(r.Transform));
+            Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
+                Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
+            if (!cull.Intersects(wc, we)) continue;
+            float distance = LevelOfDetail.DistanceToBox(eye, wc - we, wc + we);
+            _setOf[n] = lods;
+            _distanceOf[n] = distance;
+            _chosen[n] = LevelOfDetail.Select(lods, distance, pixelsPerUnit, tolerance);
+            _rendererOf[n] = ri;
+            n++;
+        }
+        LevelOfDetail.FitBudget(_setOf.AsSpan(0, n), _chosen.AsSpan(0, n), _distanceOf.AsSpan(0, n), _runtime.Quality.TerrainTriangleBudget,
+            QualitySettings.TerrainFullDetailWithin, _order, _keys);
+        for (int k = 0; k < n; k++) _levels[_rendererOf[k]] = _chosen[k];
     }
 
     /// <summary>Lifts an eye that has sunk into (or too near) a ground surface, so the camera never looks from inside it.</summary>
