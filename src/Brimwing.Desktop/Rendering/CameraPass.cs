@@ -30,6 +30,8 @@ internal sealed class CameraPass
     private readonly SkyPass _sky;
     private readonly MeshDraws _draws = new();
     private readonly List<TransparentDraw> _transparent = new();
+    private readonly Vector3[] _means = new Vector3[TerrainLayers];
+    private readonly Dictionary<PixelTexture, Vector3> _meanOf = new(ReferenceEqualityComparer.Instance);
 
     // The levels of detail chosen for the view: per renderer (−1 out of view), and the candidates the budget works on.
     private int[] _levels = [];
@@ -52,9 +54,10 @@ internal sealed class CameraPass
     /// <summary>
     /// Draws the camera into the target from the frame's renderers, with the layers in <paramref name="extraHidden"/>
     /// left out as well as the camera's own; with <paramref name="depth"/> a multisampled picture resolves its depth too.
+    /// With <paramref name="toScreen"/> it draws straight into the window instead, the target giving only its size.
     /// </summary>
     public void Draw(Camera cam, CameraTarget target, in SceneLighting lighting, ulong extraHidden, bool depth,
-        List<MeshRenderer> renderers, List<HeightfieldCollider> grounds, ref FrameStats stats)
+        List<MeshRenderer> renderers, List<HeightfieldCollider> grounds, ref FrameStats stats, bool toScreen = false)
     {
         var t = cam.Transform;
         Vector3 eyeWorld = t.Position, fwdWorld = t.Forward, upWorld = t.Up;
@@ -89,8 +92,7 @@ internal sealed class CameraPass
 
         _shadows.Draw(_runtime.Quality, eye, fwd, in lighting, hidden, renderers, _poses, _cache, ref stats);
 
-        var into = target.Multisample?.AsRenderTexture ?? target.Scene;
-        Raylib.BeginTextureMode(into);
+        if (!toScreen) Raylib.BeginTextureMode(target.Multisample?.AsRenderTexture ?? target.Scene);
         switch (cam.Clear)
         {
             case CameraClear.SolidColor: Raylib.ClearBackground(RaylibRenderer.ToRl(cam.BackgroundColor.WithAlpha(1))); break;
@@ -163,6 +165,7 @@ internal sealed class CameraPass
             _transparent.Clear();
         }
         Raylib.EndMode3D();
+        if (toScreen) return;
         Raylib.EndTextureMode();
         if (target.Multisample != null)
         {
@@ -243,6 +246,17 @@ internal sealed class CameraPass
         }
     }
 
+    /// <summary>A texture's average colour (0 to 1), worked out the first time it is drawn as a splat layer.</summary>
+    private Vector3 MeanOf(PixelTexture texture)
+    {
+        if (_meanOf.TryGetValue(texture, out var mean)) return mean;
+        Vector3 sum = Vector3.Zero;
+        foreach (var p in texture.Pixels) sum += new Vector3(p.R, p.G, p.B);
+        mean = sum / (255f * Math.Max(1, texture.Pixels.Length));
+        _meanOf[texture] = mean;
+        return mean;
+    }
+
     /// <summary>A splat layer's texture; an empty slot gets white (its weight is zero anyway).</summary>
     private uint SplatLayer(PixelTexture?[] layers, int i) =>
         i < layers.Length && layers[i] != null ? TextureOf(layers[i]!) : _white.Id;
@@ -263,8 +277,13 @@ internal sealed class CameraPass
         if (_draws.Use(program)) _programs.Prepare(program);
         if (layers != null)
         {
-            for (int i = 0; i < TerrainLayers; i++) _draws.Texture(i, SplatLayer(layers, i));
+            for (int i = 0; i < TerrainLayers; i++)
+            {
+                _draws.Texture(i, SplatLayer(layers, i));
+                _means[i] = i < layers.Length && layers[i] is { } layer ? MeanOf(layer) : Vector3.One;
+            }
             program.State.SetSplatTile(Math.Max(0.1f, mat.SplatTileSize));
+            program.State.SetLayerMeans(_means);
         }
         else _draws.Texture(0, mat.Texture != null ? TextureOf(mat.Texture) : _white.Id);
         var c = mat.Color;
