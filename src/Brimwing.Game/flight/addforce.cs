@@ -230,7 +230,7 @@ public sealed partial class addforce : Component
         // 8. Probes on the count before this step: the flight area at the 20th step, the gates at the 40th.
         if (counter == 39 && numgates == 0)
         {
-            gatenamn = "Objects/Game Logic/Gate";
+            gatenamn = GatePath;
             detectgates();
         }
         if (counter == 19) SetFlightArea();
