@@ -60,6 +60,25 @@ public sealed class SharedQueueTests
     }
 
     [SkippableFact]
+    public void Processes_starting_at_once_on_an_empty_database_apply_the_schema_once()
+    {
+        Databases.SkipUnlessAvailable(Databases.Postgres);
+        var options = ServerOptions.Parse(new[] { "--postgres", PostgresCluster.Instance.NewDatabase() });
+        var opened = Enumerable.Range(0, 6).AsParallel().WithDegreeOfParallelism(6).Select(_ => ServerApp.OpenDatabase(options)).ToList();
+        try
+        {
+            Assert.All(opened, db => Assert.Equal(Migrations.Latest, Migrations.Current(db)));
+            using var c = opened[0].Open();
+            using var cmd = Database.Command(c, "SELECT COUNT(*) FROM schema_version;", null);
+            Assert.Equal(Migrations.Latest, Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            foreach (var db in opened) db.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public void Two_processes_verify_every_run_exactly_once()
     {
         var (options, store, db) = Prepare();
