@@ -17,6 +17,7 @@ public static class Boot
         // A folder that can't be written is said once here; each store that then fails to save says so once itself.
         foreach (string problem in problems) log.Warning(problem);
         var prefs = new PreferenceStore(folder == null ? null : Path.Combine(folder, "prefs.json"), log);
+        Brimwing.Game.Net.NetSession.ClearStaleHold(prefs);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
         SceneTable.RegisterGame(runtime);
         return new Booted(runtime, log, prefs, folder);

@@ -67,3 +67,6 @@ public sealed record ControllerConnectCommand(int Line, string Name, int Axes) :
 
 /// <summary>The controller is pulled out; its axes fall to 0.</summary>
 public sealed record ControllerUnplugCommand(int Line) : ScenarioCommand(Line);
+
+/// <summary>A command of a family the game adds (<see cref="IScenarioCommands"/>), with what its parser made of the line.</summary>
+public sealed record ExtensionCommand(int Line, IScenarioCommands Family, object Arguments) : ScenarioCommand(Line);

@@ -65,6 +65,10 @@ public static class PrefKeys
     public const string Race = "race";
     public const string Laps = "laps";
 
+    // network races
+    public const string PilotName = "pilotname"; // the pilot's name in network races and online, shared by both
+    public const string RaceHold = "racehold"; // 1 holds an armed race's lamps until a network race's start, default 0
+
     // rate profiles: 0 the tuned rates (sliders), 1 classic, 2 actual
     public const string Ratesystem = "ratesystem";
 

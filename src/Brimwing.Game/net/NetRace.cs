@@ -1,0 +1,191 @@
+using Brimwing.Engine;
+using Brimwing.Game.Content;
+using Brimwing.Game.Flight;
+using Brimwing.Game.Ghost;
+using Brimwing.Game.Prefs;
+using Brimwing.Game.Records;
+
+namespace Brimwing.Game.Net;
+
+/// <summary>
+/// The flying scene's part in a network race ("NetRace"): it tells the host the race's scene is in, lets the held
+/// start go when the host's GO is due on this game's clock (so the lamps light together), sends each gate passage and
+/// the race's end as the quad makes them, the finisher's replay after it, and the quad's state 30 times a second.
+/// A race that ends short of the finish (a crash, a false start, an abort) is out: the scene flies on free.
+/// Passages and ends are noted after the steps that make them and sent between steps; nothing here runs in a step.
+/// Without a network session it does nothing.
+/// </summary>
+public sealed class NetRace : Component
+{
+    public const string ObjectName = "NetRace";
+
+    /// <summary>Steps from the start let go to GO: the lamps are held at the step before "Get ready".</summary>
+    public const int StepsToGo = addforce.StepGo - addforce.StepGetReady;
+
+    public addforce? Vehicle;
+    public RaceSplits? Splits;
+
+    private NetSession? _session;
+    private Rigidbody? _body;
+    private ReplayRecorder? _recorder;
+    private readonly AudioSource?[] _sounds = new AudioSource?[4];
+    private readonly RaceEndWatch _endWatch = new();
+    private Action<Scene>? _afterStep;
+    private int _race, _sentGates, _notedGates, _notedLaps;
+    private float _notedTime;
+    private RaceEnd? _end;
+    private bool _endSent, _replaySent;
+    private double _nextState;
+
+    /// <summary>The race this scene flies (0: none, free flight or watching).</summary>
+    public int Race => _race;
+
+    /// <summary>True when the scene was loaded to watch the race rather than fly it.</summary>
+    public bool Spectating { get; private set; }
+
+    /// <summary>The race's start was let go here (the lamps run).</summary>
+    public bool Released { get; private set; }
+
+    /// <summary>When GO's step ran, on the host's clock as this game knows it (NaN before), and how the race ended here.</summary>
+    public double GoSeenHost { get; private set; } = double.NaN;
+    public RaceEnd? End => _end;
+
+    public override void Start()
+    {
+        _session = Runtime.GetService<NetSession>();
+        if (_session is not { IsOpen: true }) return;
+        _body = Vehicle?.GameObject.GetComponent<Rigidbody>();
+        GhostSample.FindSounds(Vehicle?.GameObject, _sounds);
+        _recorder = Scene.Find(RecordsContent.ObjectName)?.GetComponent<ReplayRecorder>();
+        var (race, spectate) = _session.TakeRaceScene();
+        Spectating = spectate;
+        var client = _session.Client!;
+        if (race == 0 || spectate || Runtime.Prefs.GetInt(PrefKeys.Race, 0) != 1) return;
+        _race = race;
+        client.SendLoaded(race);
+        _afterStep = AfterStep;
+        Runtime.AfterStep += _afterStep;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_afterStep != null) Runtime.AfterStep -= _afterStep;
+        _afterStep = null;
+        var session = _session;
+        if (session?.Client is not { } client || _race == 0 || _end != null) return;
+        var prefs = Runtime.Prefs;
+        // Reset on the start pad before GO: the reloaded scene holds for the same start.
+        if (double.IsNaN(GoSeenHost) && prefs.GetInt(PrefKeys.Race, 0) == 1 && prefs.GetInt(NetSession.HoldKey, 0) == 1 && !Released)
+        {
+            session.KeepRaceScene(_race);
+            return;
+        }
+        // Left in the race (reset, menu): out of it, and the scene that comes is free flight.
+        client.SendRaceEnd(_race, RaceEnd.Aborted, RaceEndWatch.RaceTime(Runtime, Splits, RaceEnd.Aborted), Laps(), Gates());
+        if (!session.RaceSceneLoading)
+        {
+            prefs.SetInt(PrefKeys.Race, 0);
+            prefs.SetInt(NetSession.HoldKey, 0);
+        }
+    }
+
+    public override void Update()
+    {
+        var client = _session?.Client;
+        if (client == null || _race == 0) return;
+        Release(client);
+    }
+
+    /// <summary>Lets the start go when the steps from here put GO at the host's GO (the next steps run about a frame from now).</summary>
+    private void Release(RaceClient client)
+    {
+        if (Released || double.IsNaN(client.GoHost) || client.Race?.Race != _race) return;
+        var prefs = Runtime.Prefs;
+        if (prefs.GetInt(NetSession.HoldKey, 0) == 0)
+        {
+            Released = true;
+            return;
+        }
+        double goLocal = client.Clock.ToLocal(client.GoHost);
+        double releaseAt = goLocal - StepsToGo * (double)Runtime.Time.FixedDeltaTime;
+        double nextFrame = client.Now + Runtime.Time.UnscaledDeltaTime;
+        if (nextFrame < releaseAt) return;
+        prefs.SetInt(NetSession.HoldKey, 0);
+        Released = true;
+    }
+
+    public override void LateUpdate()
+    {
+        var client = _session?.Client;
+        if (client == null) return;
+        SendProgress(client);
+        SendState(client);
+    }
+
+    private void SendProgress(RaceClient client)
+    {
+        if (_race == 0) return;
+        if (_notedGates > _sentGates)
+        {
+            _sentGates = _notedGates;
+            client.SendPassage(_race, _notedLaps, _notedGates, _notedTime);
+        }
+        if (_end is not { } end || _endSent) return;
+        _endSent = true;
+        int laps = Laps(), gates = Gates();
+        float time = end == RaceEnd.Finished && Splits != null ? Splits.TotalTime : RaceEndWatch.RaceTime(Runtime, Splits, end);
+        client.SendRaceEnd(_race, end, time, laps, gates);
+        if (end != RaceEnd.Finished)
+        {
+            // Out of the race: a crash's reload at the end of this frame comes up in free flight.
+            Runtime.Prefs.SetInt(PrefKeys.Race, 0);
+            return;
+        }
+        if (!_replaySent && _recorder?.LastSaved is { } replay)
+        {
+            _replaySent = true;
+            if (!client.SendReplay(_race, ReplayFile.Write(replay)))
+                Runtime.Log.Warning("The race's replay is too large to send to the host; the result stays unverified.");
+        }
+    }
+
+    /// <summary>The quad as the others draw it, 30 times a second by the session's clock.</summary>
+    private void SendState(RaceClient client)
+    {
+        if (Spectating || Vehicle == null) return;
+        double now = client.Now;
+        if (now < _nextState) return;
+        _nextState = Math.Max(_nextState + 1.0 / NetProtocol.StatesPerSecond, now - 0.5 / NetProtocol.StatesPerSecond);
+        var t = Vehicle.Transform;
+        var s = GhostSample.Of(Vehicle.GameObject, _sounds);
+        client.SendState(new PilotState(client.HostMsNow(), t.Position, t.Rotation, _body?.Velocity ?? default,
+            s.Volume0, s.Pitch0, s.Volume1, s.Pitch1, s.Volume3, s.Pitch3));
+    }
+
+    private void AfterStep(Scene scene)
+    {
+        var v = Vehicle;
+        if (scene != Scene || v == null || _end != null) return;
+        if (v.racingcounter == addforce.StepGo && double.IsNaN(GoSeenHost)) GoSeenHost = _session?.Client?.HostNow ?? double.NaN;
+        int gates = Gates();
+        if (gates > _notedGates && Splits != null && (Splits.Running || Splits.Finished))
+        {
+            _notedGates = gates;
+            _notedLaps = Laps();
+            _notedTime = (float)Runtime.Time.StepTime - Splits.StartTime;
+        }
+        _end = _endWatch.AfterStep(Runtime.Prefs, v, Splits);
+    }
+
+    private int Laps() => Splits?.LapTimes.Count ?? 0;
+
+    /// <summary>Gates passed since GO, over every lap.</summary>
+    private int Gates()
+    {
+        var v = Vehicle;
+        if (v == null || Splits == null || v.numgates == 0) return 0;
+        if (Splits.Finished) return Splits.LapTimes.Count * v.numgates;
+        if (!Splits.Running) return _notedGates;
+        return v.lapcounter * v.numgates + Math.Max(0, v.currentgate - 1);
+    }
+}
