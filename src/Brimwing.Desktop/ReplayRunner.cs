@@ -22,12 +22,6 @@ public static class ReplayRunner
     /// <summary>The file (or its level) cannot be read, or the options are wrong.</summary>
     public const int ExitUnreadable = 2;
 
-    /// <summary>What each headless trace line holds after frame, step and scene: the quad's state after the step.</summary>
-    public static readonly string[] TraceExpressions = { "pos:qav250", "rot:qav250", "vel:qav250", "angvel:qav250" };
-
-    /// <summary>Headless replays run this many physics steps per frame.</summary>
-    public const int HeadlessStepsPerFrame = 5;
-
     public static int Run(LaunchOptions options)
     {
         var stderr = Console.Error;
@@ -70,7 +64,7 @@ public static class ReplayRunner
             try
             {
                 var trace = output == null ? null : new TraceWriter(output);
-                return Play(runtime, session, trace, stderr);
+                return ExitCode(ReplayCheck.Play(runtime, session, trace));
             }
             finally
             {
@@ -83,54 +77,11 @@ public static class ReplayRunner
         }
     }
 
-    /// <summary>Plays the replay to its end (or its first divergence) and gives the exit code.</summary>
-    public static int Play(EngineRuntime runtime, ReplaySession session, TraceWriter? trace, TextWriter report)
+    /// <summary>The exit code of a verdict (the check logged its reason).</summary>
+    public static int ExitCode(ReplayVerdict verdict) => verdict.Outcome switch
     {
-        var expressions = new List<TraceExpression>();
-        foreach (string text in TraceExpressions)
-            if (TraceExpression.TryParse(text, out var e, out _)) expressions.Add(e!);
-
-        ReplayPlayer? player = null;
-        void OnStep(int step)
-        {
-            if (trace == null) return;
-            var t = runtime.Time;
-            trace.BeginLine();
-            trace.Field("frame", t.FrameCount);
-            trace.Field("step", t.StepCount);
-            trace.Field("scene", runtime.Scene?.Name);
-            trace.Field("replay_step", step);
-            foreach (var e in expressions) trace.Field(e.Text, e.Evaluate(runtime, out _));
-            trace.EndLine();
-        }
-        void OnLoaded(Scene scene)
-        {
-            player = scene.Find(RecordsContent.ObjectName)?.GetComponent<ReplayPlayer>();
-            if (player != null) player.StepPlayed += OnStep;
-        }
-        runtime.Scenes.SceneLoaded += OnLoaded;
-        try
-        {
-            session.Start(returnScene: null);
-            var host = new HeadlessHost(runtime, frameSeconds: HeadlessStepsPerFrame * (double)runtime.Time.FixedDeltaTime);
-            // A replay plays its steps and holds; a guard of frames keeps a broken one from running for ever.
-            long guard = session.Data.StepCount / HeadlessStepsPerFrame + 600;
-            for (long i = 0; i < guard && session.Status == ReplayStatus.Playing; i++) host.RunFrame();
-        }
-        finally
-        {
-            runtime.Scenes.SceneLoaded -= OnLoaded;
-            if (player != null) player.StepPlayed -= OnStep;
-            trace?.Flush();
-        }
-        // The session logged how it ended (to standard error and the log).
-        switch (session.Status)
-        {
-            case ReplayStatus.Matched: return ExitMatched;
-            case ReplayStatus.Diverged: return ExitDiverged;
-            default:
-                report.WriteLine($"The replay did not reach its end: {player?.StepsDone ?? 0} of {session.Data.StepCount} steps were played.");
-                return ExitDiverged;
-        }
-    }
+        ReplayOutcome.Exact => ExitMatched,
+        ReplayOutcome.Diverged => ExitDiverged,
+        _ => ExitUnreadable,
+    };
 }

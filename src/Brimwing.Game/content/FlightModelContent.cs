@@ -32,12 +32,12 @@ public static class FlightModelContent
         vehicle.MovementJoystickright = AddStick<TouchJoystick>(scene, touchCamera, "MovementJoystickright", Anchors.RightBottom);
 
         var noticeCanvas = UiFactory.CreateCanvas(scene, "ControllerNotice");
-        var plate = UiFactory.CreateImage(noticeCanvas, "ControllerNoticePlate", Vector2.Zero, new Vector2(640, NoticePlacement.CentreY),
+        var plate = UiFactory.CreateImage(noticeCanvas, "ControllerNoticePlate", Vector2.Zero, new Vector2(640, 700),
             new Vector2(NoticePlacement.MaxWidth, NoticePlacement.Height), new Color(0.03f, 0.04f, 0.06f, 0.62f), ImageShape.RoundedRectangle)
             .GetComponent<Image>()!;
         plate.RaycastTarget = false;
         plate.Enabled = false;
-        var label = UiFactory.CreateText(noticeCanvas, "ControllerNoticeText", "", Vector2.Zero, new Vector2(640, NoticePlacement.CentreY),
+        var label = UiFactory.CreateText(noticeCanvas, "ControllerNoticeText", "", Vector2.Zero, new Vector2(640, 700),
             new Vector2(NoticePlacement.MaxWidth, NoticePlacement.Height), fontSize: 17);
         var text = label.GetComponent<Text>()!;
         var loss = noticeCanvas.AddComponent(new ControllerLoss { Vehicle = vehicle });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.Flight;
 using Brimwing.Game.Ghost;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Screen;
@@ -22,7 +23,6 @@ public static class FlightScreenContent
 
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), TopCentre = new(0.5f, 1);
 
-    public static readonly Color StartLampRed = new(0.95f, 0.08f, 0.05f, 1);
     public static readonly Color FalseStartLampAmber = new(1f, 0.62f, 0.05f, 1);
 
     public static void Build(Scene scene)
@@ -60,15 +60,18 @@ public static class FlightScreenContent
         y -= Row;
         RightButton(canvas, "cleara_ghost", "Clear ghost", "cleara_ghost", ghost, ref y);
 
-        // Top centre: four red start lamps and the amber false-start lamp, dark until a race starts; the timer below.
+        // Top centre: four start lamps (red, green from GO) and the amber false-start lamp, dark until a race starts;
+        // the timer below.
         const float lamp = 34, lampGap = 10;
         float lampsWidth = 5 * lamp + 4 * lampGap;
+        var lights = canvas.AddComponent(new StartLights { Vehicle = scene.Find("qav250")?.GetComponent<addforce>() });
         for (int i = 1; i <= 5; i++)
         {
             float x = -lampsWidth / 2 + (i - 1) * (lamp + lampGap) + lamp / 2;
             var o = UiFactory.CreateImage(canvas, "Lampa " + i, TopCentre, new Vector2(x, -Margin), new Vector2(lamp, lamp),
-                i == 5 ? FalseStartLampAmber : StartLampRed, ImageShape.Circle);
+                i == 5 ? FalseStartLampAmber : StartLights.Red, ImageShape.Circle);
             var image = o.GetComponent<Image>()!;
+            if (i < 5) lights.Lamps.Add(image);
             image.Outline = true;
             // A dark lamp must not catch clicks meant for the picture.
             image.RaycastTarget = false;

@@ -41,7 +41,7 @@ public static class OsdContent
             banner.Banners.Add(t);
         }
 
-        BuildResults(scene, screen, splits);
+        osd.Results = BuildResults(scene, screen, splits);
     }
 
     private static GameObject Canvas(Scene scene, string name, int sortOrder)
@@ -108,7 +108,7 @@ public static class OsdContent
         return t;
     }
 
-    private static void BuildResults(Scene scene, GUImanager screen, RaceSplits? splits)
+    private static RaceResults BuildResults(Scene scene, GUImanager screen, RaceSplits? splits)
     {
         var canvas = Canvas(scene, RaceResults.CanvasName, ResultsSortOrder);
         var results = canvas.AddComponent(new RaceResults { Splits = splits, FlightScreen = screen });
@@ -154,6 +154,19 @@ public static class OsdContent
             row.Monospace = true;
             row.GameObject.SetActive(false);
             results.LapRows.Add(row);
+            // The lap's gap and its BEST mark in columns of their own, each in its own colour.
+            var left = new Vector2(0, 0.5f);
+            var delta = UiFactory.CreateText(row.GameObject, row.GameObject.Name + RaceResults.DeltaSuffix, "", left, new Vector2(214, 0),
+                new Vector2(90, RaceResults.RowHeight), 20, TextAnchor.MiddleLeft).GetComponent<Text>()!;
+            delta.GameObject.GetComponent<RectTransform>()!.Pivot = left;
+            delta.Monospace = true;
+            results.LapDeltas.Add(delta);
+            var mark = UiFactory.CreateText(row.GameObject, row.GameObject.Name + RaceResults.BestSuffix, RaceResults.BestMark, left, new Vector2(316, 0),
+                new Vector2(80, RaceResults.RowHeight), 20, TextAnchor.MiddleLeft, RaceResults.BestColor).GetComponent<Text>()!;
+            mark.GameObject.GetComponent<RectTransform>()!.Pivot = left;
+            mark.Monospace = true;
+            mark.Bold = true;
+            results.BestMarks.Add(mark);
         }
 
         (string Name, string Caption, string Id)[] buttons =
@@ -169,5 +182,6 @@ public static class OsdContent
             b.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
         }
         box.SetActive(false);
+        return results;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Menu;
+using Brimwing.Game.Records;
 
 namespace Brimwing.Game.Content;
 
@@ -10,21 +11,52 @@ public static class RecordsSceneBuilder
     private static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1);
     private const float RowWidth = 1080, RowHeight = 50, FirstRowY = -150;
 
+    /// <summary>Records: five rows of levels at the top, the picked one's ten best totals and best-lap splits below.</summary>
     public static void BuildRecords(Scene scene)
     {
-        var canvas = Screen(scene, "RECORDS", "Your personal bests on every level, at each lap count");
+        var canvas = Screen(scene, "RECORDS", "Your personal bests on every level, at each lap count. Pick one to see its ten best and its best lap.");
         var screen = canvas.AddComponent<RecordsScreen>();
+        const float rowHeight = 42, firstRow = -134;
         for (int i = 0; i < RecordsScreen.RowsPerPage; i++)
         {
-            var row = UiFactory.CreateImage(canvas, RecordsScreen.RowPrefix + (i + 1) + "_back", Top, new Vector2(0, FirstRowY - i * RowHeight),
-                new Vector2(RowWidth, RowHeight - 8), new Color(0.12f, 0.15f, 0.2f, 0.9f), ImageShape.RoundedRectangle);
-            row.GetComponent<Image>()!.RaycastTarget = false;
-            var text = UiFactory.CreateText(row, RecordsScreen.RowPrefix + (i + 1), "", Centre, Vector2.Zero, new Vector2(RowWidth - 30, RowHeight - 8), 19, TextAnchor.MiddleLeft)
-                .GetComponent<Text>()!;
+            var row = UiFactory.CreateButton(canvas, RecordsScreen.RowPrefix + (i + 1), "", RecordsScreen.SelectIdPrefix + (i + 1), screen, Top,
+                new Vector2(0, firstRow - i * rowHeight), new Vector2(RowWidth, rowHeight - 6), 19, RecordsScreen.RowColour);
+            var caption = row.FindChild("Text")!;
+            caption.GetComponent<RectTransform>()!.Stretch(16, 4, 16, 4);
+            var text = caption.GetComponent<Text>()!;
+            text.Alignment = TextAnchor.MiddleLeft;
             text.Monospace = true;
-            screen.Rows.Add(text);
+            screen.Rows.Add(row);
         }
         screen.Empty = UiFactory.CreateText(canvas, RecordsScreen.EmptyName, RecordsScreen.EmptyText, Centre, new Vector2(0, 40), new Vector2(900, 40), 22).GetComponent<Text>();
+
+        // The picked record: its ten best on the left, the level's best lap gate by gate on the right.
+        // Rows and the box hang from their top edges.
+        const float detailHeight = 250, line = 20, detailTop = firstRow - (RecordsScreen.RowsPerPage - 1) * rowHeight - (rowHeight - 6) - 12;
+        var detail = UiFactory.CreateImage(canvas, RecordsScreen.DetailName, Top, new Vector2(0, detailTop),
+            new Vector2(RowWidth, detailHeight), new Color(0.09f, 0.11f, 0.15f, 0.95f), ImageShape.RoundedRectangle);
+        detail.GetComponent<Image>()!.RaycastTarget = false;
+        screen.Detail = detail;
+        var topLeft = new Vector2(0, 1);
+        Text Line(string name, float x, float y, float width, Color? colour = null, bool bold = false)
+        {
+            var t = UiFactory.CreateText(detail, name, "", topLeft, new Vector2(x, y), new Vector2(width, line + 4), 17, TextAnchor.MiddleLeft, colour)
+                .GetComponent<Text>()!;
+            t.GameObject.GetComponent<RectTransform>()!.Pivot = topLeft;
+            t.Monospace = !bold;
+            t.Bold = bold;
+            return t;
+        }
+        var heading = new Color(0.75f, 0.82f, 0.92f);
+        screen.TotalsTitle = Line(RecordsScreen.TotalsTitleName, 24, -10, 420, heading, bold: true);
+        for (int i = 0; i < RecordsStore.KeptTotals; i++)
+            screen.Totals.Add(Line(RecordsScreen.TotalPrefix + (i + 1), 24, -38 - i * line, 420));
+        const float splitsLeft = 470, column = 150;
+        screen.SplitsTitle = Line(RecordsScreen.SplitsTitleName, splitsLeft, -10, RowWidth - splitsLeft - 24, heading, bold: true);
+        for (int i = 0; i < RecordsScreen.SplitCells; i++)
+            screen.Splits.Add(Line(RecordsScreen.SplitPrefix + (i + 1), splitsLeft + i / RecordsScreen.SplitsPerColumn * column,
+                -38 - i % RecordsScreen.SplitsPerColumn * line, column - 8));
+
         screen.Page = Footer(canvas, screen, RecordsScreen.PageName, RecordsScreen.PreviousId, RecordsScreen.NextId);
         UiFactory.CreateButton(canvas, "button_replays", "Replays", RecordsScreen.ReplaysId, screen, new Vector2(1, 0), new Vector2(-130, 50), new Vector2(180, 54), 22,
             new Color(0.11f, 0.5f, 0.2f));

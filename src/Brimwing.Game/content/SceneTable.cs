@@ -43,6 +43,7 @@ public static class SceneTable
         runtime.Scenes.Register(TrackEditor, EditorSceneBuilder.SceneName, EditorSceneBuilder.Build);
         runtime.Scenes.Register(Records, RecordsName, RecordsSceneBuilder.BuildRecords);
         runtime.Scenes.Register(Replays, ReplaysName, RecordsSceneBuilder.BuildReplays);
+        Lessons.LessonScenes.Register(runtime);
     }
 
     /// <summary>The five built-in levels, in menu order.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
 
 namespace Brimwing.Game.Controller;
@@ -109,11 +110,8 @@ public abstract class AxisWizard : Component, IButtonHandler
     /// </summary>
     protected int WriteSlot(int minimumScale)
     {
-        string s = joystick_spak_namn[spaknummer];
-        Prefs.SetInt(s, objekt_max_axisnummer);
-        Prefs.SetInt(s + PrefKeys.InvertSuffix, objekt_xpos_invertera);
         int m = AxisSetupMath.Multiplicera(objekt_xpos_max, minimumScale);
-        Prefs.SetInt(s + PrefKeys.ScaleSuffix, m);
+        StickSlot.WriteAssignment(Prefs, joystick_spak_namn[spaknummer], objekt_max_axisnummer, objekt_xpos_invertera, m);
         return m;
     }
 

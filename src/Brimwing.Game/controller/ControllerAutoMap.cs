@@ -1,4 +1,5 @@
 using Brimwing.Engine;
+using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
 
 namespace Brimwing.Game.Controller;
@@ -70,13 +71,7 @@ public sealed class ControllerAutoMap
     }
 
     /// <summary>True when any stick slot key (axis, inversion, scale or trim) is stored: the wizard or a mapping was there first.</summary>
-    public static bool HasStoredSlots(PreferenceStore prefs)
-    {
-        foreach (var slot in PrefKeys.StickSlots)
-            if (prefs.HasKey(slot) || prefs.HasKey(slot + PrefKeys.InvertSuffix) || prefs.HasKey(slot + PrefKeys.ScaleSuffix) || prefs.HasKey(slot + PrefKeys.TrimSuffix))
-                return true;
-        return false;
-    }
+    public static bool HasStoredSlots(PreferenceStore prefs) => StickSlot.AnyStored(prefs);
 
     /// <summary>
     /// Maps the connected controller when no stick slot is stored, and keeps the notice. False (storing nothing) when
@@ -105,13 +100,8 @@ public sealed class ControllerAutoMap
         prefs.SetInt(PrefKeys.Throttlezero, m.ThrottleZero);
     }
 
-    private static void Slot(PreferenceStore prefs, string slot, int axis, int invert)
-    {
-        prefs.SetInt(slot, axis);
-        prefs.SetInt(slot + PrefKeys.InvertSuffix, invert);
-        prefs.SetInt(slot + PrefKeys.ScaleSuffix, 100);
-        prefs.SetInt(slot + PrefKeys.TrimSuffix, 0);
-    }
+    private static void Slot(PreferenceStore prefs, string slot, int axis, int invert) =>
+        new StickSlot(axis, invert, StickSlot.DefaultScale, StickSlot.DefaultTrim).Write(prefs, slot);
 
     private static bool InRange(int axis) => axis >= 1 && axis <= AxisSetupMath.AxisCount;
 }

@@ -25,9 +25,6 @@ public sealed class joystick_trim : Component, IButtonHandler
 
     public string[] joystick_spak_namn = (string[])PrefKeys.StickSlots.Clone();
 
-    /// <summary>The default axis number of each slot.</summary>
-    public static readonly int[] DefaultAxes = { 1, 2, 4, 5 };
-
     public static readonly string[] ScaleSliders = { "lefthorizontalscale", "leftverticalscale", "righthorizontalscale", "rightverticalscale" };
     public static readonly string[] TrimSliders = { "lefthorizontaltrim", "leftverticaltrim", "righthorizontaltrim", "rightverticaltrim" };
 
@@ -45,16 +42,18 @@ public sealed class joystick_trim : Component, IButtonHandler
 
     public override void Start()
     {
-        // 1. Axis names.
-        lefthoriz = AxisName(0);
-        leftvert = AxisName(1);
-        righthoriz = AxisName(2);
-        rightvert = AxisName(3);
-        // 2. Inversion flags.
-        lefthoriz_inverse = Prefs.GetInt(joystick_spak_namn[0] + PrefKeys.InvertSuffix, 1);
-        leftvert_inverse = Prefs.GetInt(joystick_spak_namn[1] + PrefKeys.InvertSuffix, 1);
-        righthoriz_inverse = Prefs.GetInt(joystick_spak_namn[2] + PrefKeys.InvertSuffix, 1);
-        rightvert_inverse = Prefs.GetInt(joystick_spak_namn[3] + PrefKeys.InvertSuffix, 1);
+        // 1–2. Axis names and inversion flags.
+        var slots = ReadSlots();
+        lefthoriz = slots[0].AxisName;
+        leftvert = slots[1].AxisName;
+        righthoriz = slots[2].AxisName;
+        rightvert = slots[3].AxisName;
+        // An axis number outside 1 to 20 reads nothing (the platform has no such axis).
+        i = slots[3].Axis;
+        lefthoriz_inverse = slots[0].Invert;
+        leftvert_inverse = slots[1].Invert;
+        righthoriz_inverse = slots[2].Invert;
+        rightvert_inverse = slots[3].Invert;
         for (int s = 0; s < 4; s++)
         {
             _scale[s] = Scene.Find(ScaleSliders[s])?.GetComponent<Slider>();
@@ -69,28 +68,29 @@ public sealed class joystick_trim : Component, IButtonHandler
         RefreshLabels();
     }
 
-    private string AxisName(int slot)
+    private StickSlot[] ReadSlots()
     {
-        i = Prefs.GetInt(joystick_spak_namn[slot], DefaultAxes[slot]);
-        // An axis number outside 1 to 20 reads nothing (the platform has no such axis).
-        return "joyaxis0" + i;
+        var slots = new StickSlot[4];
+        for (int s = 0; s < slots.Length; s++) slots[s] = StickSlot.Read(Prefs, joystick_spak_namn[s], s);
+        return slots;
     }
 
     /// <summary>Reads the stored scales and trims into the fields and sets the eight sliders to them.</summary>
     public void initsliders()
     {
-        lefthoriz_mul = Prefs.GetInt(joystick_spak_namn[0] + PrefKeys.ScaleSuffix, 100);
-        leftvert_mul = Prefs.GetInt(joystick_spak_namn[1] + PrefKeys.ScaleSuffix, 100);
-        righthoriz_mul = Prefs.GetInt(joystick_spak_namn[2] + PrefKeys.ScaleSuffix, 100);
-        rightvert_mul = Prefs.GetInt(joystick_spak_namn[3] + PrefKeys.ScaleSuffix, 100);
+        var slots = ReadSlots();
+        lefthoriz_mul = slots[0].Scale;
+        leftvert_mul = slots[1].Scale;
+        righthoriz_mul = slots[2].Scale;
+        rightvert_mul = slots[3].Scale;
         SetSlider(_scale[0], lefthoriz_mul);
         SetSlider(_scale[1], leftvert_mul);
         SetSlider(_scale[2], righthoriz_mul);
         SetSlider(_scale[3], rightvert_mul);
-        lefthoriz_trim = Prefs.GetInt(joystick_spak_namn[0] + PrefKeys.TrimSuffix, 0);
-        leftvert_trim = Prefs.GetInt(joystick_spak_namn[1] + PrefKeys.TrimSuffix, 0);
-        righthoriz_trim = Prefs.GetInt(joystick_spak_namn[2] + PrefKeys.TrimSuffix, 0);
-        rightvert_trim = Prefs.GetInt(joystick_spak_namn[3] + PrefKeys.TrimSuffix, 0);
+        lefthoriz_trim = slots[0].Trim;
+        leftvert_trim = slots[1].Trim;
+        righthoriz_trim = slots[2].Trim;
+        rightvert_trim = slots[3].Trim;
         SetSlider(_trim[0], lefthoriz_trim);
         SetSlider(_trim[1], leftvert_trim);
         SetSlider(_trim[2], righthoriz_trim);
@@ -167,13 +167,7 @@ public sealed class joystick_trim : Component, IButtonHandler
         RefreshLabels();
     }
 
-    private void Store(int slot, int scale, int trim, int inverse)
-    {
-        string s = joystick_spak_namn[slot];
-        Prefs.SetInt(s + PrefKeys.ScaleSuffix, scale);
-        Prefs.SetInt(s + PrefKeys.TrimSuffix, trim);
-        Prefs.SetInt(s + PrefKeys.InvertSuffix, inverse);
-    }
+    private void Store(int slot, int scale, int trim, int inverse) => StickSlot.WriteConditioning(Prefs, joystick_spak_namn[slot], scale, trim, inverse);
 
     // ---- captions: rebuilt only when a shown number changes ----
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
+using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
 
 namespace Brimwing.Game.Controller;
@@ -138,7 +139,7 @@ public sealed class kontrollscript_buttons : AxisWizard
         // C.9 and C.10.
         already_used[objekt_max_axisnummer] = 1;
         int m = WriteSlot(minimumScale: 20);
-        Prefs.SetInt(joystick_spak_namn[spaknummer] + PrefKeys.TrimSuffix,
+        StickSlot.WriteTrim(Prefs, joystick_spak_namn[spaknummer],
             AxisSetupMath.Trim(grundxpos[objekt_max_axisnummer], m, spaknummer, objekt_xpos_invertera == 1));
         // C.11.
         if (MarkChosen(Chosen) is { } label) label.Value = buttontext[spaknummer];

@@ -6,19 +6,16 @@ using Brimwing.Game.Screen;
 namespace Brimwing.Game.Flight;
 
 /// <summary>
-/// Keeps the controller notice where nothing else is: low in the middle of the picture (of the left eye in side-by-side
-/// view), above the OSD's flight row and below the picture's middle, between the touch sticks when they are shown, and
-/// clear of the overlay's button columns at the top edges, on a dark plate of its own. Follows the canvas when the
-/// window changes size.
+/// Keeps the controller notice where nothing else is: at the top of the picture (of the left eye in side-by-side
+/// view), between the overlay's button columns, on a dark plate of its own; while a race is on, under the OSD's race
+/// block (and the start lights above it) and still above the view's centre, where the crosshair and the gates are.
+/// Follows the canvas when the window changes size.
 /// </summary>
 public sealed class NoticePlacement : Component
 {
-    /// <summary>Height of the notice's centre above the screen's bottom, in canvas units.</summary>
-    public const float CentreY = 92;
+    /// <summary>Gap between the notice and the picture's top edge, or the race block above it, in canvas units.</summary>
+    public const float TopGap = 14;
     public const float Height = 26, MaxWidth = 760, Margin = 20;
-
-    /// <summary>Room the touch sticks take from each side of the screen, in canvas units.</summary>
-    public const float TouchStickRoom = 236;
 
     /// <summary>Average advance of the UI font's letters, in font sizes: the plate is sized from it (the painter measures the real text).</summary>
     public const float AverageLetterWidth = 0.56f;
@@ -29,16 +26,18 @@ public sealed class NoticePlacement : Component
     public Image? Plate;
 
     private ViewportRect _picture = ViewportRect.Full;
-    private bool _touch;
     private float _placedFor = -1;
+    private bool _placedInRace;
     private string? _sizedFor;
     private bool _plateShown;
+    private readonly List<Button> _buttons = new();
+    private readonly List<UiRect> _columns = new();
 
     public override void Start()
     {
         var prefs = Runtime.Prefs;
         _picture = OsdLayout.Pictures(prefs.GetInt(PrefKeys.Sbs, 0), prefs.GetInt(PrefKeys.SbsIpd, 100))[0];
-        _touch = prefs.GetInt(PrefKeys.Keyboardinput, 1) == 1;
+        Scene.FindComponents(_buttons);
         Place();
     }
 
@@ -53,13 +52,29 @@ public sealed class NoticePlacement : Component
         var rect = Label?.GameObject.GetComponent<RectTransform>();
         var canvas = GameObject.GetComponent<Canvas>();
         if (rect == null || canvas == null) return;
-        float w = canvas.CanvasRect.Width;
-        if (w == _placedFor) return;
-        _placedFor = w;
+        var area = canvas.CanvasRect;
+        bool race = Runtime.Prefs.GetInt(PrefKeys.Race, 0) != 0;
+        if (area.Width == _placedFor && race == _placedInRace) return;
+        _placedFor = area.Width;
+        _placedInRace = race;
         _sizedFor = null;
-        var (left, right) = Span(w, _picture, _touch);
-        rect.Place(Vector2.Zero, new Vector2((left + right) / 2, CentreY), new Vector2(MathF.Min(MaxWidth, right - left), Height), new Vector2(0.5f, 0.5f));
+        float centreY = area.Height - CentreBelowTop(_picture, race);
+        _columns.Clear();
+        foreach (var b in _buttons)
+            if (b.GameObject.ActiveInHierarchy && b.TargetGraphic?.RectTransform is { } r) _columns.Add(r.WorldRect);
+        var (left, right) = Span(area.Width, _picture, centreY, _columns);
+        rect.Place(Vector2.Zero, new Vector2((left + right) / 2, centreY), new Vector2(right - left, Height), new Vector2(0.5f, 0.5f));
     }
+
+    /// <summary>How far below the canvas's top the notice's centre sits: under the top edge, or in a race under the race block.</summary>
+    public static float CentreBelowTop(ViewportRect picture, bool race)
+    {
+        float above = race ? (OsdLayout.RaceBlockTop + OsdLayout.RaceBlockHeight) * OsdLayout.Scale(picture) : 0;
+        return above + TopGap + Height / 2 + PlateOverhang;
+    }
+
+    /// <summary>How far the plate reaches above and below the text.</summary>
+    public const float PlateOverhang = 3;
 
     /// <summary>The plate follows the text: shown with it, as wide as it (within the text's rectangle), re-sized when it changes.</summary>
     private void FitPlate()
@@ -81,15 +96,22 @@ public sealed class NoticePlacement : Component
     /// <summary>Room on the plate either side of the text.</summary>
     public const float PlatePadding = 12;
 
-    /// <summary>From where to where (canvas units) the notice may reach across a canvas of width <paramref name="canvasWidth"/>.</summary>
-    public static (float Left, float Right) Span(float canvasWidth, ViewportRect picture, bool touchSticks)
+    /// <summary>
+    /// From where to where (canvas units) the notice may reach at the height <paramref name="centreY"/>: inside the
+    /// picture, centred on it, and clear of every button in <paramref name="buttons"/> that shares its height.
+    /// </summary>
+    public static (float Left, float Right) Span(float canvasWidth, ViewportRect picture, float centreY, IReadOnlyList<UiRect> buttons)
     {
         float left = picture.X * canvasWidth + Margin, right = (picture.X + picture.Width) * canvasWidth - Margin;
-        if (touchSticks)
+        float centre = (left + right) / 2;
+        float bottom = centreY - Height / 2 - PlateOverhang, top = centreY + Height / 2 + PlateOverhang;
+        foreach (var b in buttons)
         {
-            left = MathF.Max(left, TouchStickRoom);
-            right = MathF.Min(right, canvasWidth - TouchStickRoom);
+            if (b.YMax <= bottom || b.Y >= top || b.XMax <= left || b.X >= right) continue;
+            if (b.Center.X < centre) left = MathF.Max(left, b.XMax + Margin);
+            else right = MathF.Min(right, b.X - Margin);
         }
-        return (left, MathF.Max(left, right));
+        float half = MathF.Max(0, MathF.Min(MaxWidth / 2, MathF.Min(centre - left, right - centre)));
+        return (centre - half, centre + half);
     }
 }

@@ -4,37 +4,39 @@ using Brimwing.Game.Prefs;
 namespace Brimwing.Game.Flight;
 
 /// <summary>
-/// The times of the race being flown: when it started, each lap's time and the split at every gate of every lap,
-/// the best lap so far and how the current lap compares with it. The on-screen display and the results panel read
-/// them; the race itself is <see cref="addforce"/>'s, which this only watches.
-/// <para>
-/// It sits on "qav250" after the vehicle script, so its step runs after the vehicle's (which starts the clock at
-/// GO) and its trigger callback after the vehicle's gate passage, at the same game time: every time here is the
-/// one the vehicle's own texts are made from.
-/// </para>
+/// The splits of the race being flown: the split at every gate of every lap, the best lap so far and how the current
+/// lap compares with it, from the vehicle's race passages; its times are those of the vehicle's race clock. The
+/// on-screen display and the results panel read them.
 /// </summary>
 public sealed class RaceSplits : Component
 {
     public addforce? Vehicle;
 
+    private RaceClock Clock => Vehicle!.Clock;
+
     /// <summary>True from GO until the last gate of the last lap, an abort, or a false start.</summary>
-    public bool Running { get; private set; }
+    public bool Running => Vehicle != null && Clock.Running;
 
     /// <summary>True once the last gate of the last lap was passed; the times stay until the scene reloads.</summary>
-    public bool Finished { get; private set; }
+    public bool Finished => Vehicle != null && Clock.Finished;
 
     /// <summary>Game time of GO.</summary>
-    public float StartTime { get; private set; }
+    public float StartTime => Vehicle == null ? 0 : Clock.GoTime;
 
     /// <summary>Game time the current lap began (GO for the first lap, the last gate of the lap before for the others).</summary>
-    public float LapStartTime { get; private set; }
+    public float LapStartTime => Vehicle == null ? 0 : Clock.LapStartTime;
 
     /// <summary>From GO to the last gate of the last lap, once <see cref="Finished"/>.</summary>
-    public float TotalTime { get; private set; }
+    public float TotalTime => Vehicle == null ? 0 : Clock.TotalSeconds;
 
     /// <summary>Seconds of each completed lap, in order.</summary>
-    public IReadOnlyList<float> LapTimes => _lapTimes;
+    public IReadOnlyList<float> LapTimes => Vehicle == null ? Array.Empty<float>() : Clock.LapSeconds;
 
+    /// <summary>Physics steps of each completed lap, in order.</summary>
+    public IReadOnlyList<int> LapSteps => Vehicle == null ? Array.Empty<int>() : Clock.LapSteps;
+
+    /// <summary>Physics steps of the race: the total once finished, else from GO to the step just run (0 before GO).</summary>
+    public int ElapsedSteps => Vehicle == null ? 0 : Clock.StepsAt(Runtime.Time.StepCount);
     /// <summary>
     /// For each completed lap, the seconds from its start to passing each gate: entry k − 1 is gate slot k, so the
     /// last entry is the lap time.
@@ -49,7 +51,7 @@ public sealed class RaceSplits : Component
     /// <summary>Set at a gate passed when there is a lap to compare with: the current lap's split minus the reference lap's.</summary>
     public float? LastDelta { get; private set; }
 
-    /// <summary>Counts every change of the times above, so readers redraw only when it moves.</summary>
+    /// <summary>Counts the changes of <see cref="StoredBestSplits"/>, so a display redraws the best lap when it moves (the passages tell it the rest).</summary>
     public int Version { get; private set; }
 
     /// <summary>
@@ -76,50 +78,46 @@ public sealed class RaceSplits : Component
 
     private readonly List<float?> _lapDeltas = new();
 
-    private readonly List<float> _lapTimes = new();
     private readonly List<float[]> _lapSplits = new();
     private float[] _current = Array.Empty<float>();
-    private int _seenGate, _seenLaps;
 
-    public override void Start() => Vehicle ??= GameObject.GetComponent<addforce>();
+    private Action<RacePassage>? _onPassage;
 
-    public override void FixedUpdate()
+    public override void Start()
     {
-        var v = Vehicle;
-        if (v == null) return;
-        int race = Runtime.Prefs.GetInt(PrefKeys.Race, 0);
-        if (race == 1 && v.racingcounter == addforce.StepGo && !Running) Begin(v);
-        // An abort or a crash's reload ends the race without a finish.
-        else if (Running && race != 1) End(finished: false, 0);
+        Vehicle ??= GameObject.GetComponent<addforce>();
+        _onPassage = OnPassage;
+        if (Vehicle != null) Vehicle.RacePassed += _onPassage;
     }
 
-    /// <summary>Runs after the vehicle's own passage handling: a changed gate or lap count is a gate just passed.</summary>
-    public override void OnTriggerEnter(Collider other)
+    public override void OnDestroy()
     {
-        var v = Vehicle;
-        if (v == null || !Running) return;
-        if (v.lapcounter == _seenLaps && v.currentgate == _seenGate) return;
-        float now = Runtime.Time.Time;
-        if (v.lapcounter != _seenLaps)
+        if (Vehicle != null && _onPassage != null) Vehicle.RacePassed -= _onPassage;
+    }
+
+    private void OnPassage(RacePassage p)
+    {
+        switch (p.Kind)
         {
-            // The last gate of a lap: the lap's time is the vehicle's own (now − the lap's start).
-            _lapDeltas.Add(Split(_current.Length - 1, now - LapStartTime));
-            _lapTimes.Add(_current[^1]);
-            _lapSplits.Add(_current);
-            if (BestLap < 0 || _current[^1] < _lapTimes[BestLap]) BestLap = _lapTimes.Count - 1;
-            _seenLaps = v.lapcounter;
-            if (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 0)
-            {
-                End(finished: true, now - StartTime);
+            case RacePassageKind.Start:
+                Begin(Vehicle!);
                 return;
-            }
-            LapStartTime = now;
-            _current = new float[v.numgates];
-            CurrentGatesPassed = 0;
+            case RacePassageKind.Gate:
+                Split(p.Gate - 1, p.LapSeconds);
+                break;
+            default:
+                // The last gate of a lap: its split is the lap's time.
+                _lapDeltas.Add(Split(_current.Length - 1, p.LapSeconds));
+                _lapSplits.Add(_current);
+                var laps = Clock.LapSeconds;
+                if (BestLap < 0 || _current[^1] < laps[BestLap]) BestLap = laps.Count - 1;
+                if (p.Kind == RacePassageKind.Lap)
+                {
+                    _current = new float[Vehicle!.numgates];
+                    CurrentGatesPassed = 0;
+                }
+                break;
         }
-        else Split(_seenGate - 1, now - LapStartTime);
-        _seenGate = v.currentgate;
-        Version++;
     }
 
     /// <summary>
@@ -130,7 +128,7 @@ public sealed class RaceSplits : Component
     {
         var stored = StoredBestSplits;
         bool storedFits = stored != null && stored.Length == _current.Length;
-        if (storedFits && (BestLap < 0 || stored![^1] <= _lapTimes[BestLap])) return stored;
+        if (storedFits && (BestLap < 0 || stored![^1] <= LapTimes[BestLap])) return stored;
         return BestLap >= 0 ? _lapSplits[BestLap] : null;
     }
 
@@ -148,28 +146,11 @@ public sealed class RaceSplits : Component
 
     private void Begin(addforce v)
     {
-        _lapTimes.Clear();
         _lapSplits.Clear();
         _lapDeltas.Clear();
         BestLap = -1;
         LastDelta = null;
-        Finished = false;
-        TotalTime = 0;
-        StartTime = v.racingtimer;
-        LapStartTime = v.lastlaptime;
         _current = new float[Math.Max(1, v.numgates)];
         CurrentGatesPassed = 0;
-        _seenGate = v.currentgate;
-        _seenLaps = v.lapcounter;
-        Running = true;
-        Version++;
-    }
-
-    private void End(bool finished, float total)
-    {
-        Running = false;
-        Finished = finished;
-        TotalTime = total;
-        Version++;
     }
 }

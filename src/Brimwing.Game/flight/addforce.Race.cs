@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Prefs;
+using Brimwing.Game.Screen;
 
 namespace Brimwing.Game.Flight;
 
@@ -21,6 +22,12 @@ public sealed partial class addforce
     public int currenttime, lasttime;
     public string laptimestext = "";
     public Vector3 gamm_position; // "gamm" = old: where the quad stood when the lights came on
+
+    /// <summary>The race's clock: GO, the laps and the total, for everything that shows or keeps a race time.</summary>
+    public RaceClock Clock { get; } = new();
+
+    /// <summary>GO, each gate passed, each lap done and the finish, in the step they happen in (see <see cref="RacePassage"/>).</summary>
+    public event Action<RacePassage>? RacePassed;
 
     /// <summary>Most gates a course can have; "Gate 33" and above are not looked for.</summary>
     public const int MaxGates = 32;
@@ -81,7 +88,7 @@ public sealed partial class addforce
         int r = racingcounter;
         float now = Runtime.Time.Time;
 
-        int seconds = (int)(now - racingtimer);
+        int seconds = (int)Clock.SecondsAt(now);
         currenttime = seconds;
         // PERF: the timer text is rebuilt only when the whole second changes.
         if (r > 150 && currenttime != lasttime) SetTimerText(currenttime.ToString(CultureInfo.InvariantCulture));
@@ -131,6 +138,7 @@ public sealed partial class addforce
                 lapcounter = 0;
                 currentgate = 1;
                 ShowGate(1);
+                Raise(Clock.Go(Runtime.Time.StepCount, now));
             }
         }
         if (r == StepGetReady) gamm_position = Transform.Position;
@@ -153,6 +161,7 @@ public sealed partial class addforce
         SetText(Scene.Find("laptimes"), "");
         laptimestext = "";
         Runtime.Prefs.SetInt(PrefKeys.Race, 0);
+        Clock.Stop();
         racingcounter = 0;
         for (int k = 1; k <= numgates; k++)
         {
@@ -166,7 +175,8 @@ public sealed partial class addforce
     /// <summary>Gate passage: the next gate's trigger entered along its forward direction.</summary>
     public override void OnTriggerEnter(Collider other)
     {
-        if (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 0) return;
+        // Only from GO: a gate left showing by an earlier race is no passage in the countdown.
+        if (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 0 || !Clock.Running) return;
         if (currentgate < 1 || currentgate > numgates || other.GameObject != gate[currentgate]) return;
         var g = gate[currentgate]!;
         _raceBody ??= GameObject.GetComponent<Rigidbody>();
@@ -175,31 +185,45 @@ public sealed partial class addforce
 
         HideGate(currentgate);
         float now = Runtime.Time.Time;
+        long step = Runtime.Time.StepCount;
+        int passed = currentgate;
         if (currentgate == numgates)
         {
             lapcounter++;
             int laps = Runtime.Prefs.GetInt(PrefKeys.Laps, 1);
+            bool finished = lapcounter == laps;
+            var lap = Clock.Lap(passed, lapcounter, finished, step, now);
             if (laps > 1)
             {
-                laptimestext += "Lap " + lapcounter.ToString(CultureInfo.InvariantCulture) + ": " + FormatSeconds(now - lastlaptime) + "s\r\n";
+                laptimestext += "Lap " + lapcounter.ToString(CultureInfo.InvariantCulture) + ": " + OsdText.SecondsText(lap.LapSeconds) + "s\r\n";
                 SetText(Scene.Find("laptimes"), laptimestext);
             }
             lastlaptime = now;
-            if (lapcounter == laps)
+            if (finished)
             {
                 PlayRaceSound(SoundFinish);
-                SetTimerText("Time: " + FormatSeconds(now - racingtimer) + "s");
+                SetTimerText("Time: " + OsdText.SecondsText(lap.RaceSeconds) + "s");
                 SetRaceButtonLabel("Timed race");
                 Runtime.Prefs.SetInt(PrefKeys.Race, 0);
                 muscounter = 0;
+                Raise(lap);
                 return;
             }
             currentgate = 0;
+            PlayRaceSound(SoundGate);
+            currentgate++;
+            ShowGate(currentgate);
+            Raise(lap);
+            return;
         }
         PlayRaceSound(SoundGate);
         currentgate++;
         ShowGate(currentgate);
+        Raise(Clock.Gate(passed, lapcounter, step, now));
     }
+
+    // Not RacePassed?.Invoke(Clock…): that would skip the clock without a subscriber.
+    private void Raise(in RacePassage passage) => RacePassed?.Invoke(passage);
 
     /// <summary>
     /// True when the velocity points more than 90° away from the gate's forward direction.
@@ -211,9 +235,6 @@ public sealed partial class addforce
         if (d < 1e-15f) return false;
         return Vector3.Dot(velocity, gateForward) / d < -1e-6f;
     }
-
-    /// <summary>Seconds in fixed point with two decimals, as the race texts show them ("23.45").</summary>
-    public static string FormatSeconds(float seconds) => seconds.ToString("F2", CultureInfo.InvariantCulture);
 
     private void ShowGate(int k)
     {

@@ -30,11 +30,11 @@ public sealed class RaceEndWatch
     /// <summary>
     /// The race's time at its end: the total for a finished race, otherwise from GO to the step just run (0 before GO).
     /// </summary>
-    public static float RaceTime(EngineRuntime runtime, RaceSplits? splits, RaceEnd end)
+    public static float RaceTime(EngineRuntime runtime, RaceClock? clock, RaceEnd end)
     {
-        if (splits == null) return 0;
-        if (end == RaceEnd.Finished) return splits.TotalTime;
-        if (splits.StartTime == 0 && !splits.Running) return 0;
-        return MathF.Max(0, (float)runtime.Time.StepTime - splits.StartTime);
+        if (clock == null) return 0;
+        if (end == RaceEnd.Finished) return clock.TotalSeconds;
+        if (clock.GoTime == 0 && !clock.Running) return 0;
+        return MathF.Max(0, clock.SecondsAt((float)runtime.Time.StepTime));
     }
 }

@@ -11,9 +11,9 @@ namespace Brimwing.Game.Records;
 /// splits (for the deltas) and to the best-lap ghost, samples every lap for the ghost, and when a race finishes enters
 /// it in the personal bests and keeps its best lap as the level's ghost when it is faster.
 /// <para>
-/// It sits on "qav250" after <see cref="RaceSplits"/>, so its trigger callback sees a finish the moment the splits do
-/// (the results panel and the replay recorder read <see cref="Outcome"/> in the same step). A replay changes no
-/// record: its outcome comes from the replay file.
+/// The finish is entered from the vehicle's race passage, in the step of the last gate (the results panel and the
+/// replay recorder read <see cref="Outcome"/> in the same step). A replay changes no record: its outcome comes from
+/// the replay file.
 /// </para>
 /// </summary>
 public sealed class RecordKeeper : Component
@@ -38,6 +38,7 @@ public sealed class RecordKeeper : Component
     private FlightScene_Host? _host;
     private readonly AudioSource?[] _sounds = new AudioSource?[4];
     private Action<Scene>? _afterStep;
+    private Action<RacePassage>? _onPassage;
 
     // PERF: two sample buffers, swapped when a lap beats the race's best; sized for a long lap and kept by the run's
     // records from scene to scene, so the step only writes into them and a reload makes none.
@@ -66,11 +67,14 @@ public sealed class RecordKeeper : Component
         GhostSample.FindSounds(GameObject, _sounds);
         _afterStep = AfterStep;
         Runtime.AfterStep += _afterStep;
+        _onPassage = OnPassage;
+        if (Vehicle != null) Vehicle.RacePassed += _onPassage;
     }
 
     public override void OnDestroy()
     {
         if (_afterStep != null) Runtime.AfterStep -= _afterStep;
+        if (Vehicle != null && _onPassage != null) Vehicle.RacePassed -= _onPassage;
         _service?.ReturnLapBuffers(_lap, _raceBest);
     }
 
@@ -118,18 +122,19 @@ public sealed class RecordKeeper : Component
         if (Splits != null) Splits.StoredBestSplits = StoredBest?.Splits;
     }
 
-    /// <summary>The finish is entered the moment the race's splits have it, within the step of the last gate.</summary>
-    public override void OnTriggerEnter(Collider other)
+    /// <summary>The finish is entered the moment the race's clock has it, within the step of the last gate.</summary>
+    private void OnPassage(RacePassage passage)
     {
-        if (Outcome != null || Splits == null || !Splits.Finished) return;
+        if (passage.Kind != RacePassageKind.Finish || Outcome != null || Vehicle == null) return;
         int laps = Math.Max(1, Runtime.Prefs.GetInt(PrefKeys.Laps, 1));
+        var clock = Vehicle.Clock;
         if (_replay != null)
         {
             var d = _replay.Data;
             Outcome = new RaceRecordOutcome(d.BestTotalAfter, d.PersonalBest, false, 0);
         }
         else if (Level != null)
-            Outcome = _service!.Records.Submit(Level, laps, Splits.TotalTime, Splits.LapTimes, DateTime.UtcNow);
+            Outcome = _service!.Records.Submit(Level, laps, clock.TotalSeconds, clock.LapSeconds, DateTime.UtcNow);
     }
 
     private void AfterStep(Scene scene)

@@ -32,7 +32,8 @@ public readonly record struct RaceRecordOutcome(float BestTotal, bool NewBestTot
 /// <summary>
 /// The personal bests per level and lap count, kept in the data folder's "records.json":
 /// <c>{"version": 1, "records": [{"level", "name", "laps", "bestTotal", "bestLap", "totals": [...]}, ...]}</c> with every time
-/// as <c>{"seconds": s, "date": "ISO 8601 UTC"}</c>. Written by atomic replace after every change; a file that cannot be
+/// as <c>{"seconds": s, "date": "ISO 8601 UTC"}</c>, and the flying lessons' bests in <c>"lessons"</c> (<see cref="LessonBest"/>; a file
+/// without it has none). Written by atomic replace after every change; a file that cannot be
 /// read is reported, set aside as "records.json.corrupt-…", and the game starts with no records (it is never
 /// overwritten). Without a data folder the records live in memory for the run.
 /// </summary>
@@ -48,6 +49,7 @@ public sealed class RecordsStore
     public const int MaxLaps = 1000, MaxNameLength = 256;
 
     private readonly List<LevelRecord> _records = new();
+    private readonly List<LessonBest> _lessons = new();
     private readonly Log _log;
     private bool _savingDisabled;
 
@@ -62,6 +64,39 @@ public sealed class RecordsStore
 
     /// <summary>Every level's records, in the order they were first set.</summary>
     public IReadOnlyList<LevelRecord> All => _records;
+
+    /// <summary>The best pass of every lesson passed, in the order they were first passed.</summary>
+    public IReadOnlyList<LessonBest> Lessons => _lessons;
+
+    public LessonBest? FindLesson(string lesson)
+    {
+        foreach (var l in _lessons)
+            if (l.Lesson == lesson) return l;
+        return null;
+    }
+
+    /// <summary>Enters a passed lesson: its stars and the seconds from take-off to the pass. Saves the file.</summary>
+    public LessonOutcome SubmitLesson(string lesson, int stars, float seconds, DateTime whenUtc)
+    {
+        if (!LessonBest.IsValidId(lesson)) throw new ArgumentException($"\"{lesson}\" is not a lesson's name.", nameof(lesson));
+        stars = Math.Clamp(stars, 1, LessonBest.MaxStars);
+        var best = FindLesson(lesson);
+        bool newBest = best == null || best.IsBeatenBy(stars, seconds);
+        if (best == null)
+        {
+            best = new LessonBest { Lesson = lesson };
+            _lessons.Add(best);
+        }
+        if (newBest)
+        {
+            best.Stars = stars;
+            best.Seconds = seconds;
+            best.Date = whenUtc;
+        }
+        best.Passes = best.Passes < int.MaxValue ? best.Passes + 1 : int.MaxValue;
+        Save();
+        return new LessonOutcome(best.Stars, best.Seconds, newBest, best.Passes);
+    }
 
     public LevelRecord? Find(string levelKey, int laps)
     {
@@ -108,7 +143,7 @@ public sealed class RecordsStore
         if (FilePath == null || _savingDisabled) return;
         try
         {
-            AtomicFile.Write(FilePath, Serialize(_records));
+            AtomicFile.Write(FilePath, Serialize(_records, _lessons));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -116,7 +151,8 @@ public sealed class RecordsStore
         }
     }
 
-    public static byte[] Serialize(IReadOnlyList<LevelRecord> records)
+    /// <summary>The file's bytes. "lessons" is written only when a lesson has been passed, so a file of races alone stays as it was.</summary>
+    public static byte[] Serialize(IReadOnlyList<LevelRecord> records, IReadOnlyList<LessonBest>? lessons = null)
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -138,6 +174,7 @@ public sealed class RecordsStore
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (lessons is { Count: > 0 }) LessonBest.Write(w, lessons);
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);
@@ -172,9 +209,10 @@ public sealed class RecordsStore
             SetAside(path, "it can't be read: " + e.Message);
             return;
         }
-        if (!TryParse(bytes, _records, out string error))
+        if (!TryParse(bytes, _records, _lessons, out string error))
         {
             _records.Clear();
+            _lessons.Clear();
             SetAside(path, error);
             return;
         }
@@ -195,7 +233,10 @@ public sealed class RecordsStore
     }
 
     /// <summary>Parses a whole records file into <paramref name="into"/>; false with the reason, naming the member, when it is off the layout.</summary>
-    public static bool TryParse(ReadOnlyMemory<byte> utf8, List<LevelRecord> into, out string error)
+    public static bool TryParse(ReadOnlyMemory<byte> utf8, List<LevelRecord> into, out string error) => TryParse(utf8, into, new List<LessonBest>(), out error);
+
+    /// <summary>Parses a whole records file: the races into <paramref name="into"/>, the lessons' bests into <paramref name="lessons"/>.</summary>
+    public static bool TryParse(ReadOnlyMemory<byte> utf8, List<LevelRecord> into, List<LessonBest> lessons, out string error)
     {
         try
         {
@@ -230,8 +271,7 @@ public sealed class RecordsStore
                 into.Add(record);
                 index++;
             }
-            error = "";
-            return true;
+            return LessonBest.TryRead(root, lessons, out error);
         }
         catch (JsonException e)
         {

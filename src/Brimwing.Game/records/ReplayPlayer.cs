@@ -110,6 +110,7 @@ public sealed class ReplayPlayer : Component, IStickFeed
         else if (end != null)
         {
             _session!.Diverge(step, $"the race ended here ({end}), {d.StepCount - step} steps before the recording's end");
+            _session.SetFlown(Flown(end.Value));
             Finish();
         }
     }
@@ -120,13 +121,27 @@ public sealed class ReplayPlayer : Component, IStickFeed
         var s = _session!;
         // A race left between steps (a reset, the menu) ends without its last step seeing it.
         bool endOk = end == d.End || (end == null && d.End == RaceEnd.Aborted);
+        s.SetFlown(Flown(end ?? RaceEnd.Aborted));
         if (!endOk)
             s.Diverge(d.StepCount, $"the race {(end == null ? "goes on" : "ended " + end)} where the recording's {d.End}");
-        else if (end != null && RaceEndWatch.RaceTime(Runtime, _splits, end.Value) != d.RaceTime)
+        else if (end != null && RaceEndWatch.RaceTime(Runtime, _flight!.Clock, end.Value) != d.RaceTime)
             s.Diverge(d.StepCount, "the race time differs from the recording's");
         else if (_flight!.Transform.Position != d.FinalPosition || _flight.Transform.Rotation != d.FinalRotation)
             s.Diverge(d.StepCount, "the quad did not end where the recording's did");
         else s.Match();
+    }
+
+    /// <summary>The race as flown up to the step just played, for a replay stopped before its end.</summary>
+    public FlownRace? FlownSoFar() => _flight == null ? null : Flown(RaceEnd.Aborted);
+
+    /// <summary>The race as this scene flew it, after the step just played.</summary>
+    private FlownRace Flown(RaceEnd end)
+    {
+        var splits = _splits;
+        int[] laps = splits == null ? Array.Empty<int>() : [.. splits.LapSteps];
+        int steps = splits?.ElapsedSteps ?? 0;
+        var t = _flight!.Transform;
+        return new FlownRace(end, laps.Length, steps, laps, Runtime.Time.FixedDeltaTime, t.Position, t.Rotation);
     }
 
     /// <summary>Holds the scene on the replay's last step.</summary>

@@ -151,7 +151,7 @@ public sealed class ReplayRecorder : Component, IStickTap
             Events = b.Events.ToArray(),
             End = end,
             LapsDone = lapTimes.Length,
-            RaceTime = RaceEndWatch.RaceTime(Runtime, _splits, end),
+            RaceTime = RaceEndWatch.RaceTime(Runtime, _flight?.Clock, end),
             LapTimes = lapTimes,
             PersonalBest = end == RaceEnd.Finished && outcome is { NewBestTotal: true },
             BestTotalAfter = outcome?.BestTotal ?? 0,

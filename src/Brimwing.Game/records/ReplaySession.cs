@@ -20,22 +20,20 @@ public sealed class ReplaySession
     private (ulong, ulong) _playerRandom;
     private FlightScene_Host? _host;
 
-    private ReplaySession(EngineRuntime runtime, string path, ReplayData data, string? builtInText, string? levelCopy)
+    private ReplaySession(EngineRuntime runtime, string path, ReplayData data, string? builtInText, byte[]? playerLevel)
     {
         _runtime = runtime;
         Path = path;
         Data = data;
         _builtInText = builtInText;
-        LevelCopy = levelCopy;
+        _playerLevel = playerLevel;
     }
 
     private readonly string? _builtInText;
+    private readonly byte[]? _playerLevel;
 
     public string Path { get; }
     public ReplayData Data { get; }
-
-    /// <summary>The copy of the player's level the replay flies on (null for a built-in level).</summary>
-    public string? LevelCopy { get; }
 
     /// <summary>The scene to go back to when the replay is left, or null to quit (a replay from the command line).</summary>
     public string? ReturnScene { get; private set; }
@@ -44,6 +42,9 @@ public sealed class ReplaySession
 
     /// <summary>The first step that differed (1-based), when <see cref="Status"/> is <see cref="ReplayStatus.Diverged"/>.</summary>
     public int DivergedStep { get; private set; }
+
+    /// <summary>The race as the replay flew it, once it stopped (at its end or where it diverged).</summary>
+    public FlownRace? Flown { get; private set; }
 
     /// <summary>What the replay came to, for the player and the log.</summary>
     public string Message { get; private set; } = "";
@@ -55,58 +56,90 @@ public sealed class ReplaySession
     public bool OwnLoadPending { get; private set; }
 
     /// <summary>
-    /// Reads a replay and finds its level. Null with the reason when it cannot be played; a damaged file inside the
-    /// data folder's replays is set aside (a file elsewhere is the player's own and stays where it is).
+    /// Reads a replay file and finds its level (a player's level in the "levels/" folder beside it). Null with the
+    /// reason when it cannot be played; a damaged file inside the data folder's replays is set aside (a file
+    /// elsewhere is the player's own and stays where it is).
     /// </summary>
     public static ReplaySession? Open(EngineRuntime runtime, string path, out string error)
     {
-        ReplayData data;
+        byte[] bytes;
         try
         {
-            data = ReplayFile.Read(RegularFile.ReadAllBytes(path, ReplayFile.MaxFileBytes, "a replay"));
-        }
-        catch (RecordFormatException e)
-        {
-            error = $"The replay '{path}' is damaged: {e.Message}.";
-            SetAsideIfOurs(runtime, path, ref error);
-            return null;
+            bytes = RegularFile.ReadAllBytes(path, ReplayFile.MaxFileBytes, "a replay");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"The replay '{path}' cannot be read: {e.Message}";
             return null;
         }
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+        var session = Open(runtime, bytes, new ReplayLevelFolder(folder), path, out error, out bool damaged);
+        if (damaged) SetAsideIfOurs(runtime, path, ref error);
+        return session;
+    }
 
+    /// <summary>
+    /// Reads a replay from its bytes and finds its level: a built-in level by name, a player's level through
+    /// <paramref name="levels"/> by the SHA-256 of its text. Null with the reason when it cannot be played.
+    /// </summary>
+    /// <param name="name">What the messages call the replay (its path, or an upload's name).</param>
+    /// <param name="damaged">True when the bytes are not a replay (as against a level that cannot be found).</param>
+    public static ReplaySession? Open(EngineRuntime runtime, ReadOnlySpan<byte> bytes, IReplayLevels? levels, string name, out string error, out bool damaged)
+    {
+        damaged = false;
+        ReplayData data;
+        try
+        {
+            data = ReplayFile.Read(bytes);
+        }
+        catch (RecordFormatException e)
+        {
+            error = $"The replay '{name}' is damaged: {e.Message}.";
+            damaged = true;
+            return null;
+        }
+        return Open(runtime, data, levels, name, out error);
+    }
+
+    /// <summary>Finds the level of a replay already read; null with the reason when it cannot be had.</summary>
+    public static ReplaySession? Open(EngineRuntime runtime, ReplayData data, IReplayLevels? levels, string name, out string error)
+    {
         if (data.LevelName.Length != 0)
         {
             string? text = BuiltInLevels.GetText(data.LevelName);
             if (text == null)
             {
-                error = $"The replay '{path}' was flown on the level '{data.LevelName}', which this game does not have.";
+                error = $"The replay '{name}' was flown on the level '{data.LevelName}', which this game does not have.";
                 return null;
             }
             if (LevelIdentity.Sha256Hex(text) != data.LevelSha256)
-                runtime.Log.Warning($"The level '{data.LevelName}' has changed since the replay '{path}' was recorded; it will not play as it was flown.");
+                runtime.Log.Warning($"The level '{data.LevelName}' has changed since the replay '{name}' was recorded; it will not play as it was flown.");
             error = "";
-            return new ReplaySession(runtime, path, data, text, null);
+            return new ReplaySession(runtime, name, data, text, null);
         }
-        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
-        string copy = ReplayLibrary.LevelCopyPath(folder, data.LevelSha256);
+        string where = levels?.Describe(data.LevelSha256) ?? "a copy of the level";
+        byte[]? level;
         try
         {
-            if (LevelIdentity.Sha256OfFile(copy) != data.LevelSha256)
-            {
-                error = $"The level copy '{copy}' is not the level the replay '{path}' was flown on (its SHA-256 differs).";
-                return null;
-            }
+            level = levels?.FindPlayerLevel(data.LevelSha256);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"The replay '{path}' was flown on {data.LevelDisplayName}, whose copy '{copy}' cannot be read: {e.Message}";
+            error = $"The replay '{name}' was flown on {data.LevelDisplayName}, whose copy '{where}' cannot be read: {e.Message}";
+            return null;
+        }
+        if (level == null)
+        {
+            error = $"The replay '{name}' was flown on {data.LevelDisplayName}, whose copy '{where}' cannot be read: it is not there.";
+            return null;
+        }
+        if (LevelIdentity.Sha256Hex(level) != data.LevelSha256)
+        {
+            error = $"The level copy '{where}' is not the level the replay '{name}' was flown on (its SHA-256 differs).";
             return null;
         }
         error = "";
-        return new ReplaySession(runtime, path, data, null, copy);
+        return new ReplaySession(runtime, name, data, null, level);
     }
 
     private static void SetAsideIfOurs(EngineRuntime runtime, string path, ref string error)
@@ -139,6 +172,7 @@ public sealed class ReplaySession
     {
         Status = ReplayStatus.Playing;
         DivergedStep = 0;
+        Flown = null;
         Message = "";
         _host = null;
         _runtime.Random.State = Data.RandomState;
@@ -192,14 +226,17 @@ public sealed class ReplaySession
         (byte[] Data, byte[] Metadata)? pair = null;
         try
         {
-            pair = Editor.LevelFiles.ReadLevel(LevelCopy!);
+            pair = Levels.Format.LevelTextReader.Read(new MemoryStream(_playerLevel!, writable: false));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Levels.Format.LevelFormatException)
+        catch (Exception e) when (e is IOException or Levels.Format.LevelFormatException)
         {
-            _runtime.Log.Error($"The replay's level copy '{LevelCopy}' cannot be read: {e.Message}");
+            _runtime.Log.Error($"The level of the replay '{Path}' cannot be read: {e.Message}");
         }
         host.OnLevelLoaded(pair);
     }
+
+    /// <summary>The player's account of the race it flew, when it stops.</summary>
+    public void SetFlown(FlownRace flown) => Flown = flown;
 
     public void Diverge(int step, string why)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimwing.Engine;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
@@ -20,15 +21,15 @@ public sealed class FlightOsd : Component
 {
     public const string CanvasName = "OSD";
 
-    /// <summary>Height of the race's "Timer" label while the OSD shows the clock (its whole seconds only repeat it).</summary>
-    public const float QuietTimerFontSize = 18;
-
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Slower = new(1f, 0.32f, 0.26f, 1);
     public static readonly Color Faster = new(0.35f, 1f, 0.42f, 1);
 
-    /// <summary>The arrow keeps this far inside the picture's edges, in canvas units (more at the bottom, over the flight row and the controller notice).</summary>
+    /// <summary>The arrow keeps this far inside the picture's edges, in canvas units (more at the bottom, over the flight row).</summary>
     public const float ArrowInset = 56, ArrowInsetBottom = 130;
+
+    /// <summary>Room the arrow keeps from a button, in canvas units.</summary>
+    public const float ArrowButtonGap = 6;
 
     /// <summary>The gate's number floats this far above its frame, in metres.</summary>
     public const float GateNumberLift = 0.45f;
@@ -36,6 +37,7 @@ public sealed class FlightOsd : Component
     public addforce? Vehicle;
     public RaceSplits? Splits;
     public GUImanager? FlightScreen;
+    public RaceResults? Results;
     public readonly List<OsdPanel> Panels = new();
 
     /// <summary>Whether the display is drawn ("osd" is 1).</summary>
@@ -44,13 +46,16 @@ public sealed class FlightOsd : Component
     private Rigidbody? _body;
     private Transform? _quad;
     private Text? _raceTimer;
-    private float _timerFontSize;
     private Transform? _start;
+    private readonly List<Button> _buttons = new();
+    private readonly List<UiRect> _buttonRects = new();
 
     // The values on screen (int.MinValue: nothing shown yet).
     private int _throttle = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
     private string? _mode;
     private int _clock = int.MinValue, _gate = int.MinValue, _gateCount, _lap = int.MinValue, _lapCount, _splitsVersion = -1;
+    private bool _passed = true;
+    private Action<RacePassage>? _onPassage;
     private bool? _crosshair, _race;
     private int _arrowGate = -1;
     private readonly string?[] _gateNumbers = new string?[addforce.MaxGates + 1];
@@ -62,7 +67,7 @@ public sealed class FlightOsd : Component
         // The host puts the player's root on the start marker (and then removes the marker).
         _start = Scene.Find("PLAYER")?.Transform;
         _raceTimer = Scene.Find("Timer")?.GetComponent<Text>();
-        _timerFontSize = _raceTimer?.FontSize ?? 0;
+        Scene.FindComponents(_buttons, includeInactive: true);
         var prefs = Runtime.Prefs;
         var pictures = OsdLayout.Pictures(prefs.GetInt(PrefKeys.Sbs, 0), prefs.GetInt(PrefKeys.SbsIpd, 100));
         _inUse = new OsdPanel[Math.Min(pictures.Length, Panels.Count)];
@@ -72,7 +77,17 @@ public sealed class FlightOsd : Component
             OsdLayout.Arrange(Panels[i], pictures[i]);
         }
         Show(prefs.GetInt(PrefKeys.Osd, 1) != 0);
+        _onPassage = OnPassage;
+        if (Vehicle != null) Vehicle.RacePassed += _onPassage;
     }
+
+    public override void OnDestroy()
+    {
+        if (Vehicle != null && _onPassage != null) Vehicle.RacePassed -= _onPassage;
+    }
+
+    // The best lap and the delta are written again after the step's passages are all in (the splits have them then).
+    private void OnPassage(RacePassage passage) => _passed = true;
 
     /// <summary>The panels drawn: the first, or both in side-by-side view.</summary>
     private OsdPanel[] _inUse = Array.Empty<OsdPanel>();
@@ -93,7 +108,7 @@ public sealed class FlightOsd : Component
 
     public override void LateUpdate()
     {
-        QuietRaceTimer();
+        HideRaceClock();
         if (!Shown || Vehicle == null) return;
         Span<char> buffer = stackalloc char[OsdText.MaxLength];
         FlightValues(Vehicle, buffer);
@@ -110,6 +125,7 @@ public sealed class FlightOsd : Component
         _mode = null;
         _crosshair = _race = null;
         _splitsVersion = -1;
+        _passed = true;
         _arrowGate = -1;
     }
 
@@ -140,11 +156,12 @@ public sealed class FlightOsd : Component
             _altitude = altitude;
             SetAll(static p => p.AltitudeText, buffer[..OsdText.Altitude(buffer, altitude)]);
         }
-        bool fpv = FlightScreen != null && FlightScreen.kamera is 1 or 2;
-        if (fpv != _crosshair)
+        // The crosshair is for the FPV views, and is not drawn through the results panel.
+        bool crosshair = FlightScreen != null && FlightScreen.kamera is 1 or 2 && Results is not { Shown: true };
+        if (crosshair != _crosshair)
         {
-            _crosshair = fpv;
-            foreach (var p in _inUse) p.CrosshairObject.SetActive(fpv);
+            _crosshair = crosshair;
+            foreach (var p in _inUse) p.CrosshairObject.SetActive(crosshair);
         }
     }
 
@@ -159,7 +176,8 @@ public sealed class FlightOsd : Component
         }
         if (!race || s == null) return;
 
-        int clock = s.Running ? OsdText.Centiseconds(Runtime.Time.Time - s.StartTime) : s.Finished ? OsdText.Centiseconds(s.TotalTime) : 0;
+        var raceClock = v.Clock;
+        int clock = raceClock.Running ? OsdText.Centiseconds(raceClock.SecondsAt(Runtime.Time.Time)) : raceClock.Finished ? OsdText.Centiseconds(raceClock.TotalSeconds) : 0;
         if (clock != _clock)
         {
             _clock = clock;
@@ -180,8 +198,9 @@ public sealed class FlightOsd : Component
             (_lap, _lapCount) = (lap, laps);
             SetAll(static p => p.LapText, buffer[..OsdText.Count(buffer, "LAP ", lap, laps)]);
         }
-        if (s.Version != _splitsVersion)
+        if (_passed || s.Version != _splitsVersion)
         {
+            _passed = false;
             _splitsVersion = s.Version;
             // The lap the delta is against: the pilot's stored best on this level, or this race's best.
             int? best = s.ReferenceLapTime is float b ? OsdText.Centiseconds(b) : null;
@@ -189,13 +208,16 @@ public sealed class FlightOsd : Component
             if (s.LastDelta is float d)
             {
                 int c = OsdText.Centiseconds(d);
-                var colour = c > 0 ? Slower : c < 0 ? Faster : White;
+                var colour = DeltaColour(c);
                 SetAll(static p => p.DeltaText, buffer[..OsdText.Delta(buffer, c)]);
                 foreach (var p in _inUse) p.DeltaText.Color = colour;
             }
             else SetAll(static p => p.DeltaText, ReadOnlySpan<char>.Empty);
         }
     }
+
+    /// <summary>The colour of a gap to the best lap: red behind, green ahead, white level.</summary>
+    public static Color DeltaColour(int centiseconds) => centiseconds > 0 ? Slower : centiseconds < 0 ? Faster : White;
 
     /// <summary>The next gate: its number on its frame while in sight, else an arrow at the edge pointing to it.</summary>
     private void GateMarker(addforce v)
@@ -243,6 +265,16 @@ public sealed class FlightOsd : Component
             var dir = OsdProjection.ArrowDirection(picture, inFront, hw, hh);
             float side = MathF.Max(0, hw - ArrowInset);
             var (offset, degrees) = OsdProjection.EdgeArrow(dir, side, side, MathF.Max(0, hh - ArrowInsetBottom), MathF.Max(0, hh - ArrowInset));
+            // Along the same line towards the centre until no button is under it.
+            float reach = offset.Length();
+            if (reach > 0)
+            {
+                var along = offset / reach;
+                var arrowSize = p.ArrowRect.SizeDelta;
+                float half = MathF.Max(arrowSize.X, arrowSize.Y) / 2 + ArrowButtonGap;
+                offset = along * OsdProjection.ClearAlong(rect.Center, along, reach, new Vector2(half, half),
+                    CollectionsMarshal.AsSpan(VisibleButtons()));
+            }
             p.ArrowRect.AnchoredPosition = offset;
             p.ArrowImage.Rotation = degrees;
         }
@@ -274,16 +306,37 @@ public sealed class FlightOsd : Component
         return number;
     }
 
-    /// <summary>The race's whole-second clock is drawn small while the display shows the exact one.</summary>
-    private void QuietRaceTimer()
+    /// <summary>
+    /// The buttons drawn this frame (active, not faded out), as rectangles in canvas units.
+    /// PERF: one list, refilled; the buttons were found once at the start.
+    /// </summary>
+    private List<UiRect> VisibleButtons()
     {
-        if (_raceTimer == null) return;
-        float size = Shown && IsWholeNumber(_raceTimer.Characters) ? QuietTimerFontSize : _timerFontSize;
-        if (_raceTimer.FontSize != size) _raceTimer.FontSize = size;
+        _buttonRects.Clear();
+        foreach (var b in _buttons)
+        {
+            if (!b.GameObject.ActiveInHierarchy || !b.Enabled || b.TargetGraphic is not { } g || g.GroupAlpha <= 0.01f) continue;
+            if (g.RectTransform is { } r) _buttonRects.Add(r.WorldRect);
+        }
+        return _buttonRects;
     }
 
-    private static bool IsWholeNumber(ReadOnlySpan<char> s)
+    /// <summary>
+    /// While the display shows its race clock, the race's own "Timer" label is not drawn when it shows a time (the
+    /// whole seconds, or the total at the finish), so one clock shows; its words ("Get ready", "GO!", "False start",
+    /// a crash) are drawn as ever. The label keeps its text either way.
+    /// </summary>
+    private void HideRaceClock()
     {
+        if (_raceTimer == null) return;
+        bool drawn = !(Shown && IsRaceTime(_raceTimer.Characters));
+        if (_raceTimer.Enabled != drawn) _raceTimer.Enabled = drawn;
+    }
+
+    /// <summary>A text of the race's clock: whole seconds ("12"), or the total ("Time: 23.45s").</summary>
+    public static bool IsRaceTime(ReadOnlySpan<char> s)
+    {
+        if (s.StartsWith("Time: ", StringComparison.Ordinal)) return true;
         if (s.IsEmpty) return false;
         foreach (char c in s) if (c < '0' || c > '9') return false;
         return true;

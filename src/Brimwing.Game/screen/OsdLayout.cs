@@ -22,6 +22,9 @@ public static class OsdLayout
     /// <summary>The race block hangs this far below the picture's top (under the start lights and the race text).</summary>
     public const float RaceBlockTop = 106;
 
+    /// <summary>Height of the race block: the clock, then the gate and lap counts, then the best lap and the gap.</summary>
+    public const float RaceBlockHeight = 116;
+
     /// <summary>The pictures a panel is drawn over, as screen fractions: the screen, or the left and right eye.</summary>
     public static ViewportRect[] Pictures(int sbs, int ipd)
     {
@@ -50,7 +53,7 @@ public static class OsdLayout
         FlightValue(p.SpeedText, 95, s, bottom);
         FlightValue(p.AltitudeText, 285, s, bottom);
 
-        Place(p.RaceObject, new Vector2(0.5f, 1), new Vector2(0, -RaceBlockTop * s), new Vector2(440, 116) * s, new Vector2(0.5f, 1));
+        Place(p.RaceObject, new Vector2(0.5f, 1), new Vector2(0, -RaceBlockTop * s), new Vector2(440, RaceBlockHeight) * s, new Vector2(0.5f, 1));
         var top = new Vector2(0.5f, 1);
         PlaceText(p.TimerText, top, new Vector2(0, 0), new Vector2(300, 42), ClockFont, s, new Vector2(0.5f, 1));
         PlaceText(p.GateText, top, new Vector2(-105, -46), new Vector2(200, 30), RaceFont, s, new Vector2(0.5f, 1));

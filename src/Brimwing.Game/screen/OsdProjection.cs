@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwing.Engine;
 
 namespace Brimwing.Game.Screen;
 
@@ -45,4 +46,39 @@ public static class OsdProjection
     /// </summary>
     public static Vector2 ArrowDirection(Vector2 picture, bool inFront, float halfWidth, float halfHeight) =>
         inFront ? new Vector2(picture.X * halfWidth, picture.Y * halfHeight) : picture;
+
+    /// <summary>
+    /// How far along the ray from <paramref name="origin"/> in the unit <paramref name="direction"/>, at most
+    /// <paramref name="reach"/>, a box of half size <paramref name="half"/> centred on the ray can go and overlap none
+    /// of <paramref name="obstacles"/>: the reach itself when it is clear there, else the nearest spot before it
+    /// where the box leaves the obstacle it would be in (0 when the origin itself is covered).
+    /// </summary>
+    public static float ClearAlong(Vector2 origin, Vector2 direction, float reach, Vector2 half, ReadOnlySpan<UiRect> obstacles)
+    {
+        float t = reach;
+        // Each pass moves the box back out of one obstacle; it can only land in another one nearer the origin.
+        for (int pass = 0; pass <= obstacles.Length; pass++)
+        {
+            bool moved = false;
+            foreach (var o in obstacles)
+            {
+                float x0 = o.X - half.X, x1 = o.XMax + half.X, y0 = o.Y - half.Y, y1 = o.YMax + half.Y;
+                var p = origin + direction * t;
+                if (p.X <= x0 || p.X >= x1 || p.Y <= y0 || p.Y >= y1) continue;
+                t = MathF.Max(0, Entry(origin.X, direction.X, x0, x1, Entry(origin.Y, direction.Y, y0, y1, float.NegativeInfinity)) - 1e-3f);
+                moved = true;
+                if (t == 0) return 0;
+            }
+            if (!moved) break;
+        }
+        return t;
+    }
+
+    /// <summary>The later of <paramref name="entry"/> and where the ray enters the slab [lo, hi] on one axis.</summary>
+    private static float Entry(float origin, float direction, float lo, float hi, float entry)
+    {
+        if (direction == 0) return entry;
+        float a = (lo - origin) / direction, b = (hi - origin) / direction;
+        return MathF.Max(entry, MathF.Min(a, b));
+    }
 }

@@ -75,6 +75,9 @@ public static class OsdText
         return new string(buffer[..RaceTime(buffer, Centiseconds(seconds))]);
     }
 
+    /// <summary>Seconds with two decimals, as the race's own labels show them ("Time: 23.45s", "Lap 2: 7.80s").</summary>
+    public static string SecondsText(float seconds) => seconds.ToString("F2", CultureInfo.InvariantCulture);
+
     /// <summary>"BEST 0:21.40", or "BEST -:--.--" before a lap is done.</summary>
     public static int Best(Span<char> into, int? centiseconds)
     {

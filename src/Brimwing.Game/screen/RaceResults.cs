@@ -8,7 +8,8 @@ namespace Brimwing.Game.Screen;
 
 /// <summary>
 /// The results of a finished race on the canvas "RaceResults": the total from GO to the last gate ("results_total"),
-/// every lap with the fastest marked ("results_lap_1" …), and three ways on: race again (as the race button does),
+/// every lap ("results_lap_1" …) with its gap to the best lap before it, coloured as the display showed it, and the
+/// pilot's best lap marked; three ways on: race again (as the race button does),
 /// fly free (the panel goes) and the menu. The box "results_box" shows when the race ends and stays until a choice
 /// is made or the scene reloads.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class RaceResults : Component, IButtonHandler
     public const string CanvasName = "RaceResults", BoxName = "results_box", TotalName = "results_total", LapRowPrefix = "results_lap_";
     public const string BestName = "results_best", PersonalBestName = "results_pb", PersonalBestText = "New personal best!";
     public const string AgainId = "results_again", FreeId = "results_free", MenuId = "results_menu";
-    public const string Title = "RACE RESULTS", BestMark = "  BEST";
+    public const string Title = "RACE RESULTS", BestMark = "BEST", DeltaSuffix = "_delta", BestSuffix = "_best";
 
     /// <summary>Lap rows the box has; a longer race shows its first laps and says how many more there were.</summary>
     public const int MaxLapRows = 10;
@@ -33,6 +34,9 @@ public sealed class RaceResults : Component, IButtonHandler
     public GameObject? Box;
     public Text? Total;
     public readonly List<Text> LapRows = new();
+
+    /// <summary>Per lap row: its delta ("results_lap_1_delta") and its BEST mark ("results_lap_1_best").</summary>
+    public readonly List<Text> LapDeltas = new(), BestMarks = new();
 
     /// <summary>The personal best total of this level and lap count after the race (m:ss.cc), and its caption's line.</summary>
     public Text? Best;
@@ -88,6 +92,7 @@ public sealed class RaceResults : Component, IButtonHandler
         PersonalBest?.SetActive(outcome is { NewBestTotal: true });
         var laps = splits.LapTimes;
         var deltas = splits.LapDeltas;
+        int bestLap = MarkedBestLap(splits);
         int rows = Math.Min(laps.Count, LapRows.Count);
         for (int i = 0; i < LapRows.Count; i++)
         {
@@ -96,13 +101,21 @@ public sealed class RaceResults : Component, IButtonHandler
             row.GameObject.SetActive(on);
             if (!on) continue;
             bool more = i == rows - 1 && laps.Count > rows;
-            bool best = i == splits.BestLap;
-            // Each lap against the best lap known at its end (the stored best, or the race's own best so far).
-            string delta = i < deltas.Count && deltas[i] is float d ? "  " + Delta(d) : "";
-            row.Value = more
-                ? $"… and {laps.Count - rows + 1} more laps"
-                : $"Lap {i + 1}   {OsdText.RaceTimeText(laps[i])}{delta}{(best ? BestMark : "")}";
-            row.Color = best && !more ? BestColor : LapColor;
+            bool best = i == bestLap && !more;
+            row.Value = more ? $"… and {laps.Count - rows + 1} more laps" : $"Lap {i + 1}   {OsdText.RaceTimeText(laps[i])}";
+            row.Color = best ? BestColor : LapColor;
+            // Each lap against the best lap known at its end (the stored best, or the race's own best so far),
+            // coloured as the display coloured it at that gate.
+            var delta = i < LapDeltas.Count ? LapDeltas[i] : null;
+            float? d = more || i >= deltas.Count ? null : deltas[i];
+            delta?.GameObject.SetActive(d != null);
+            if (delta != null && d is float seconds)
+            {
+                int c = OsdText.Centiseconds(seconds);
+                delta.Value = Delta(c);
+                delta.Color = FlightOsd.DeltaColour(c);
+            }
+            if (i < BestMarks.Count) BestMarks[i].GameObject.SetActive(best);
         }
         var rect = Box.GetComponent<RectTransform>()!;
         rect.SizeDelta = new Vector2(rect.SizeDelta.X, HeaderHeight + rows * RowHeight + FooterHeight);
@@ -130,9 +143,20 @@ public sealed class RaceResults : Component, IButtonHandler
         rect.AnchoredPosition = Vector2.Zero;
     }
 
-    private static string Delta(float seconds)
+    private static string Delta(int centiseconds)
     {
         Span<char> buffer = stackalloc char[OsdText.MaxLength];
-        return new string(buffer[..OsdText.Delta(buffer, OsdText.Centiseconds(seconds))]);
+        return new string(buffer[..OsdText.Delta(buffer, centiseconds)]);
+    }
+
+    /// <summary>
+    /// The lap marked BEST: the race's fastest lap when it is the pilot's best on the level (no stored lap was faster),
+    /// else none, so a lap slower than the best is never called the best.
+    /// </summary>
+    public static int MarkedBestLap(RaceSplits splits)
+    {
+        int best = splits.BestLap;
+        if (best < 0 || best >= splits.LapTimes.Count) return -1;
+        return splits.ReferenceLapTime is float reference && splits.LapTimes[best] > reference ? -1 : best;
     }
 }

@@ -8,8 +8,8 @@ namespace Brimwing.Game;
 /// <summary>
 /// Everything of the game that lives for the whole run and passes from one scene to the next, besides the preference
 /// store: the flight screen's overlay opacity, LOS spots and view preference, the ghost's recorded track, the track
-/// editor's coming-back flag and its before-save notification, the popups, and the content the level loader builds
-/// from. One per runtime, kept as the runtime's service (<see cref="Of"/>), so two runtimes, two tests, never share
+/// editor's coming-back flag and its before-save notification, the popups, the lesson being flown, and the content the
+/// level loader builds from. One per runtime, kept as the runtime's service (<see cref="Of"/>), so two runtimes, two tests, never share
 /// any of it. The scripts that the values belong to keep properties of their own names that read and write them here.
 /// </summary>
 public sealed class GameSession
@@ -58,6 +58,11 @@ public sealed class GameSession
 
     /// <summary>The text popups and the "loading" popup; "loading" spans a scene change.</summary>
     public Popups Popups { get; } = new();
+
+    // ---- the lessons ------------------------------------------------------------------------------
+
+    /// <summary>The lesson the lesson scene sets out; it stays through the scene's reloads (a reset, a crash). Null before one is chosen.</summary>
+    public Lessons.LessonInfo? Lesson { get; set; }
 
     // ---- content the level loader builds from --------------------------------------------------
 

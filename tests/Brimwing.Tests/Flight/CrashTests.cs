@@ -97,7 +97,7 @@ public class CrashTests
         var q = Quad(h);
         q.timerobject = timer;
         h.Prefs.SetInt("race", 1);
-        q.racingtimer = 0.1f;
+        q.Clock.Go(h.Runtime.Time.StepCount, 0.1f);
         float time = 0;
         Assert.True(h.RunUntil(() => { time = h.Runtime.Time.Time; return q.diecounter > 0; }, 100));
         Assert.Equal("Crashed (" + (time - 0.1f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "s)", timer.GetComponent<Text>()!.Value);

@@ -12,6 +12,8 @@ public class RaceDisplayTests
 {
     private static string Text(RaceFixture f, string name) => f.Scene.FindIncludingInactive(name)!.GetComponent<Text>()!.Value;
 
+    private static Color Colour(RaceFixture f, string name) => f.Scene.FindIncludingInactive(name)!.GetComponent<Text>()!.Color;
+
     private static bool Active(RaceFixture f, string name) => f.Scene.FindIncludingInactive(name)!.ActiveInHierarchy;
 
     private static RaceSplits Splits(RaceFixture f) => f.Quad.GetComponent<RaceSplits>()!;
@@ -29,8 +31,10 @@ public class RaceDisplayTests
     {
         var f = new RaceFixture(display: true, 1, 2, 3);
         f.Prefs.SetInt(PrefKeys.Laps, 2);
+        f.Screen.kamera = 1;
         f.RunRaceTo(97);
         Assert.True(Active(f, "osd_race"));
+        Assert.True(Active(f, "osd_crosshair"));
         Assert.Equal("0:00.00", Text(f, "osd_timer"));
         f.RunRaceTo(98);
         var s = Splits(f);
@@ -83,9 +87,15 @@ public class RaceDisplayTests
         Assert.Equal(AsClock(f.TimerText), Text(f, "osd_timer"));
         // Each lap with its delta against the best lap before it: none for the first, the display's last for the second.
         Assert.Equal("Lap 1   " + AsClock(lines[0]), Text(f, "results_lap_1"));
-        Assert.Equal("Lap 2   " + AsClock(lines[1]) + "  -1.04" + RaceResults.BestMark, Text(f, "results_lap_2"));
-        Assert.Equal(RaceResults.BestColor, f.Scene.Find("results_lap_2")!.GetComponent<Text>()!.Color);
+        Assert.False(Active(f, "results_lap_1_delta"));
+        Assert.False(Active(f, "results_lap_1_best"));
+        Assert.Equal("Lap 2   " + AsClock(lines[1]), Text(f, "results_lap_2"));
+        Assert.Equal(("-1.04", FlightOsd.Faster), (Text(f, "results_lap_2_delta"), Colour(f, "results_lap_2_delta")));
+        Assert.True(Active(f, "results_lap_2_best"));
+        Assert.Equal(RaceResults.BestColor, Colour(f, "results_lap_2"));
         Assert.False(Active(f, "results_lap_3"));
+        // The crosshair is not drawn through the panel.
+        Assert.False(Active(f, "osd_crosshair"));
         Assert.Equal("BEST " + AsClock(lines[1]), Text(f, "osd_best"));
 
         // Fly free closes the panel for good; the final time stays on the display.
@@ -93,6 +103,28 @@ public class RaceDisplayTests
         f.Host.RunFrames(3);
         Assert.False(Active(f, "results_box"));
         Assert.Equal(AsClock(f.TimerText), Text(f, "osd_timer"));
+    }
+
+    [Fact]
+    public void A_lap_slower_than_the_stored_best_is_not_marked_best_and_its_gap_is_red_as_on_the_display()
+    {
+        var f = new RaceFixture(display: true, 1, 2);
+        f.RunRaceTo(97);
+        Splits(f).StoredBestSplits = new[] { 0.5f, 1.0f };
+        f.RunRaceTo(98);
+        f.Host.RunSteps(49);
+        f.PassNextGate();
+        f.Host.RunSteps(49);
+        f.PassNextGate();
+        f.Host.RunFrame();
+
+        Assert.True(Active(f, "results_box"));
+        Assert.Equal(0, Splits(f).BestLap);
+        Assert.Equal(-1, RaceResults.MarkedBestLap(Splits(f)));
+        Assert.Equal(("+1.00", FlightOsd.Slower), (Text(f, "results_lap_1_delta"), Colour(f, "results_lap_1_delta")));
+        Assert.Equal(FlightOsd.Slower, Colour(f, "osd_delta"));
+        Assert.False(Active(f, "results_lap_1_best"));
+        Assert.Equal(RaceResults.LapColor, Colour(f, "results_lap_1"));
     }
 
     [Fact]

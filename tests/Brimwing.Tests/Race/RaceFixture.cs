@@ -26,9 +26,8 @@ public sealed class RaceStepDriver : Component
         if (Runtime.Prefs.GetInt(PrefKeys.Race, 0) == 1) Flight!.race();
         if (PendingTrigger != null)
         {
-            // As the engine does: every script on the quad, in order, the vehicle's first.
+            // As the engine does; the vehicle tells the rest of the race through its passage event.
             Flight!.OnTriggerEnter(PendingTrigger);
-            Flight.GameObject.GetComponent<RaceSplits>()?.OnTriggerEnter(PendingTrigger);
             PendingTrigger = null;
         }
     }

@@ -56,7 +56,7 @@ public sealed class ReplayTests
         var h = data == null ? new HeadlessHost(SceneTable.RegisterGame) : Game(data);
         session = ReplaySession.Open(h.Runtime, path, out string error)!;
         Assert.True(session != null, error);
-        return ReplayRunner.Play(h.Runtime, session, null, TextWriter.Null);
+        return ReplayRunner.ExitCode(ReplayCheck.Play(h.Runtime, session, null));
     }
 
     [Theory]

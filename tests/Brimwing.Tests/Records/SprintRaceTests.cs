@@ -123,7 +123,7 @@ public sealed class SprintRaceTests
         for (int i = 0; i < replayed.Count - 1; i++)
         {
             Assert.Equal(i + 1, replayed[i].GetProperty("replay_step").GetInt32());
-            foreach (string key in Brimwing.Desktop.ReplayRunner.TraceExpressions)
+            foreach (string key in ReplayCheck.TraceExpressions)
                 Assert.True(flown[i].GetProperty(key).GetRawText() == replayed[i].GetProperty(key).GetRawText(),
                     $"step {i + 1}: {key} was {flown[i].GetProperty(key).GetRawText()} in flight, {replayed[i].GetProperty(key).GetRawText()} in the replay");
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwing.Engine;
 using Brimwing.Game.Screen;
 
 namespace Brimwing.Tests.Screen;
@@ -92,4 +93,30 @@ public class OsdMathTests
         Assert.Equal(oy, offset.Y, 3);
         Assert.Equal(MathF.Abs(degrees) == 180 ? 180 : degrees, MathF.Abs(turn) == 180 ? 180 : turn, 3);
     }
+
+    /// <summary>Buttons for the arrow to keep clear of: a column up to the right, one to the left, two in a row to the right below.</summary>
+    private static readonly UiRect[] Buttons =
+    {
+        new(100, 50, 100, 250), new(-300, -50, 200, 100), new(200, -120, 60, 40), new(140, -120, 55, 40),
+    };
+
+    [Theory]
+    [InlineData(0, 0, 1, 0, 250, 250)]          // clear all the way
+    [InlineData(0, 0, 0.6, 0.8, 300, 150)]      // stops where it would touch the column
+    [InlineData(0, 0, -1, 0, 250, 90)]          // stops short of the button on the left
+    [InlineData(0, -100, 1, 0, 250, 130)]       // out of the far button of a pair into the near one, and out of that
+    public void The_arrow_backs_along_its_line_until_no_button_is_under_it(float ox, float oy, float dx, float dy, float reach, float expected)
+    {
+        var origin = new Vector2(ox, oy);
+        var along = new Vector2(dx, dy);
+        float t = OsdProjection.ClearAlong(origin, along, reach, new Vector2(10, 10), Buttons);
+        Assert.Equal(expected, t, 2);
+        var at = origin + along * t;
+        foreach (var b in Buttons)
+            Assert.False(at.X > b.X - 10 && at.X < b.XMax + 10 && at.Y > b.Y - 10 && at.Y < b.YMax + 10, $"{at} is on {b}");
+    }
+
+    [Fact]
+    public void An_arrow_whose_centre_is_covered_stays_at_the_centre() =>
+        Assert.Equal(0, OsdProjection.ClearAlong(Vector2.Zero, Vector2.UnitX, 300, new Vector2(10, 10), new[] { new UiRect(-20, -20, 400, 40) }));
 }

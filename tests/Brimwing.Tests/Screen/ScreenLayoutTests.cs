@@ -74,6 +74,45 @@ public sealed class ScreenLayoutTests : FlightScreenFixture
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1920, 1080, 0)]
+    [InlineData(1280, 720, 1)]
+    public void The_next_gate_arrow_is_never_under_a_button_whichever_way_the_quad_faces(int width, int height, int sbs)
+    {
+        var h = ScreenHost.Create(width, height);
+        SceneTable.Install(h.Runtime);
+        SceneTable.PrepareLevelShortcut(h.Runtime, "field");
+        h.Prefs.SetInt(PrefKeys.Sbs, sbs);
+        h.Prefs.SetInt(PrefKeys.Aktivkamera, 1);
+        h.Prefs.SetInt(PrefKeys.Keyboardinput, 2);
+        h.Prefs.SetInt(PrefKeys.Race, 1);
+        h.Load(SceneTable.FlightSceneName);
+        h.RunSteps(110);
+        h.Runtime.Time.TimeScale = 0;
+        var quad = h.Scene.Find("qav250")!.Transform;
+        var buttons = new List<Button>();
+        h.Scene.FindComponents(buttons);
+        int shown = 0;
+        for (int yaw = 0; yaw < 360; yaw += 10)
+            for (int pitch = -60; pitch <= 60; pitch += 30)
+            {
+                quad.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, 0);
+                h.RunFrames(2);
+                foreach (string name in new[] { "osd_arrow", "osd_arrow_right" })
+                {
+                    var arrow = h.Scene.Find(name)?.GetComponent<Image>();
+                    if (arrow == null || !Visible(arrow)) continue;
+                    shown++;
+                    var a = arrow.RectTransform!.WorldRect;
+                    foreach (var b in buttons)
+                        if (b.GameObject.ActiveInHierarchy && b.TargetGraphic is { } g && Visible(g))
+                            Assert.False(Overlap(a, g.RectTransform!.WorldRect), $"yaw {yaw}, pitch {pitch}: {name} {a} is on {b.GameObject.Name}");
+                }
+            }
+        Assert.True(shown > 40, $"the arrow showed {shown} times");
+    }
+
     /// <summary>Drawn: active, enabled, not faded out, on a laid-out rectangle, and (for a text) with something to say.</summary>
     private static bool Visible(Graphic g)
     {

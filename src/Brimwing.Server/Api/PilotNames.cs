@@ -1,0 +1,18 @@
+namespace Brimwing.Server.Api;
+
+/// <summary>Pilot names: 3 to 20 letters, digits, '-', '_' or '.'; unique without case.</summary>
+public static class PilotNames
+{
+    public const int MinLength = 3, MaxLength = 20;
+
+    /// <summary>Null when the name is allowed; otherwise what is wrong with it.</summary>
+    public static string? Problem(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "The field 'name' is missing: a pilot name of 3 to 20 letters, digits, '-', '_' or '.'.";
+        if (name.Length < MinLength || name.Length > MaxLength) return $"The field 'name' must be 3 to 20 characters long (it has {name.Length}).";
+        foreach (char ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.'))
+                return "The field 'name' may hold only letters, digits, '-', '_' and '.'.";
+        return null;
+    }
+}
