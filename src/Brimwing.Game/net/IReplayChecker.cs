@@ -1,7 +1,7 @@
 namespace Brimwing.Game.Net;
 
-/// <summary>What a pilot said of its race, which its replay must fly to: the level, the laps, the total.</summary>
-public readonly record struct RaceClaim(string Level, int Laps, float Time);
+/// <summary>What a pilot said of its race, which its replay must fly to: the level, the laps, the total in steps.</summary>
+public readonly record struct RaceClaim(string Level, int Laps, int Steps);
 
 /// <summary>A replay's check, once done: whether it flew to the claim, and if not, why.</summary>
 public readonly record struct ReplayCheckResult(byte Pilot, int Race, bool Verified, string Why);

@@ -124,7 +124,7 @@ public enum PilotStatus : byte
 }
 
 /// <summary>What the host made of a finished pilot's replay.</summary>
-public enum ReplayVerdict : byte
+public enum Verification : byte
 {
     /// <summary>No replay yet (or none expected: the pilot did not finish).</summary>
     None = 0,
@@ -139,10 +139,14 @@ public enum ReplayVerdict : byte
 public enum DnfReason : byte { None = 0, Crashed = 1, FalseStart = 2, Aborted = 3, Left = 4, Lost = 5 }
 
 /// <summary>One pilot's line of the standings, with its name (a pilot who left is no longer on the roster).</summary>
-public readonly record struct StandingEntry(byte Id, string Name, PilotStatus Status, int Laps, int Gates, float Time, ReplayVerdict Verdict, DnfReason Reason)
+/// <param name="Steps">Physics steps from GO: at the last gate passed, or the total for a finisher.</param>
+public readonly record struct StandingEntry(byte Id, string Name, PilotStatus Status, int Laps, int Gates, int Steps, Verification Verdict, DnfReason Reason)
 {
-    public void Write(NetWriter w) => w.U8(Id).Text(Name, PilotNames.MaxBytes).U8((byte)Status).U8((byte)Laps).U16((ushort)Gates).F32(Time)
+    public void Write(NetWriter w) => w.U8(Id).Text(Name, PilotNames.MaxBytes).U8((byte)Status).U8((byte)Laps).U16((ushort)Gates).I32(Steps)
         .U8((byte)Verdict).U8((byte)Reason);
+
+    /// <summary>The race time the steps make.</summary>
+    public float Seconds => Steps * NetProtocol.StepSeconds;
 
     public static StandingEntry Read(ref NetReader r) => new(
         (byte)r.U8("standings.id", 1, 255),
@@ -150,8 +154,8 @@ public readonly record struct StandingEntry(byte Id, string Name, PilotStatus St
         (PilotStatus)r.U8("standings.status", 0, 3),
         r.U8("standings.laps", 0, NetProtocol.MaxLaps),
         r.U16("standings.gates"),
-        r.F32("standings.time", (float)NetProtocol.MaxSeconds),
-        (ReplayVerdict)r.U8("standings.verdict", 0, 3),
+        r.I32("standings.steps", 0, NetProtocol.MaxRaceSteps),
+        (Verification)r.U8("standings.verdict", 0, 3),
         (DnfReason)r.U8("standings.reason", 0, 5));
 }
 

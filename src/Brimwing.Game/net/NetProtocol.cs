@@ -72,6 +72,12 @@ public static class NetProtocol
     /// <summary>Positions and speeds beyond these are not a quad's.</summary>
     public const float MaxCoordinate = 100_000, MaxSpeed = 1000;
 
+    /// <summary>The race's clock counts physics steps of this length (the flight model's fixed step).</summary>
+    public const float StepSeconds = 0.02f;
+
+    /// <summary>A race time on the wire is at most this many steps (four hours, as a replay holds at most).</summary>
+    public const int MaxRaceSteps = 4 * 3600 * 50;
+
     /// <summary>Times on the wire are at most this many seconds (a host runs for years before it gets there).</summary>
     public const double MaxSeconds = 1e9;
 }

@@ -12,7 +12,7 @@ namespace Brimwing.Game.Net;
 /// start go when the host's GO is due on this game's clock (so the lamps light together), sends each gate passage and
 /// the race's end as the quad makes them, the finisher's replay after it, and the quad's state 30 times a second.
 /// A race that ends short of the finish (a crash, a false start, an abort) is out: the scene flies on free.
-/// Passages and ends are noted after the steps that make them and sent between steps; nothing here runs in a step.
+/// Passages are noted as the vehicle raises them in the step, ends after the step, and both are sent between steps.
 /// Without a network session it does nothing.
 /// </summary>
 public sealed class NetRace : Component
@@ -31,8 +31,8 @@ public sealed class NetRace : Component
     private readonly AudioSource?[] _sounds = new AudioSource?[4];
     private readonly RaceEndWatch _endWatch = new();
     private Action<Scene>? _afterStep;
-    private int _race, _sentGates, _notedGates, _notedLaps;
-    private float _notedTime;
+    private Action<RacePassage>? _passed;
+    private int _race, _sentGates, _notedGates, _notedLaps, _notedSteps;
     private RaceEnd? _end;
     private bool _endSent, _replaySent;
     private double _nextState;
@@ -65,12 +65,16 @@ public sealed class NetRace : Component
         client.SendLoaded(race);
         _afterStep = AfterStep;
         Runtime.AfterStep += _afterStep;
+        _passed = Passed;
+        if (Vehicle != null) Vehicle.RacePassed += _passed;
     }
 
     public override void OnDestroy()
     {
         if (_afterStep != null) Runtime.AfterStep -= _afterStep;
+        if (_passed != null && Vehicle != null) Vehicle.RacePassed -= _passed;
         _afterStep = null;
+        _passed = null;
         var session = _session;
         if (session?.Client is not { } client || _race == 0 || _end != null) return;
         var prefs = Runtime.Prefs;
@@ -81,7 +85,7 @@ public sealed class NetRace : Component
             return;
         }
         // Left in the race (reset, menu): out of it, and the scene that comes is free flight.
-        client.SendRaceEnd(_race, RaceEnd.Aborted, RaceEndWatch.RaceTime(Runtime, Splits, RaceEnd.Aborted), Laps(), Gates());
+        client.SendRaceEnd(_race, RaceEnd.Aborted, Steps(), _notedLaps, _notedGates);
         if (!session.RaceSceneLoading)
         {
             prefs.SetInt(PrefKeys.Race, 0);
@@ -128,13 +132,11 @@ public sealed class NetRace : Component
         if (_notedGates > _sentGates)
         {
             _sentGates = _notedGates;
-            client.SendPassage(_race, _notedLaps, _notedGates, _notedTime);
+            client.SendPassage(_race, _notedLaps, _notedGates, _notedSteps);
         }
         if (_end is not { } end || _endSent) return;
         _endSent = true;
-        int laps = Laps(), gates = Gates();
-        float time = end == RaceEnd.Finished && Splits != null ? Splits.TotalTime : RaceEndWatch.RaceTime(Runtime, Splits, end);
-        client.SendRaceEnd(_race, end, time, laps, gates);
+        client.SendRaceEnd(_race, end, _endSteps, _notedLaps, _notedGates);
         if (end != RaceEnd.Finished)
         {
             // Out of the race: a crash's reload at the end of this frame comes up in free flight.
@@ -162,30 +164,31 @@ public sealed class NetRace : Component
             s.Volume0, s.Pitch0, s.Volume1, s.Pitch1, s.Volume3, s.Pitch3));
     }
 
+    /// <summary>In the step of a passage: only noted here, sent after the steps.</summary>
+    private void Passed(RacePassage p)
+    {
+        if (p.Kind == RacePassageKind.Start)
+        {
+            // The moment the lamps' GO came, for the test that they came together.
+            GoSeenHost = _session?.Client?.HostNow ?? double.NaN;
+            return;
+        }
+        int perLap = Vehicle?.numgates ?? 0;
+        _notedLaps = p.Lap;
+        _notedGates = p.Kind == RacePassageKind.Gate ? p.Lap * perLap + p.Gate : p.Lap * perLap;
+        _notedSteps = p.RaceSteps;
+    }
+
+    private int _endSteps;
+
     private void AfterStep(Scene scene)
     {
         var v = Vehicle;
         if (scene != Scene || v == null || _end != null) return;
-        if (v.racingcounter == addforce.StepGo && double.IsNaN(GoSeenHost)) GoSeenHost = _session?.Client?.HostNow ?? double.NaN;
-        int gates = Gates();
-        if (gates > _notedGates && Splits != null && (Splits.Running || Splits.Finished))
-        {
-            _notedGates = gates;
-            _notedLaps = Laps();
-            _notedTime = (float)Runtime.Time.StepTime - Splits.StartTime;
-        }
         _end = _endWatch.AfterStep(Runtime.Prefs, v, Splits);
+        if (_end != null) _endSteps = Steps();
     }
 
-    private int Laps() => Splits?.LapTimes.Count ?? 0;
-
-    /// <summary>Gates passed since GO, over every lap.</summary>
-    private int Gates()
-    {
-        var v = Vehicle;
-        if (v == null || Splits == null || v.numgates == 0) return 0;
-        if (Splits.Finished) return Splits.LapTimes.Count * v.numgates;
-        if (!Splits.Running) return _notedGates;
-        return v.lapcounter * v.numgates + Math.Max(0, v.currentgate - 1);
-    }
+    /// <summary>Steps of the race so far: the total once finished.</summary>
+    private int Steps() => Vehicle?.Clock.StepsAt(Runtime.Time.StepCount) ?? 0;
 }

@@ -82,8 +82,8 @@ public sealed class NetSession
             problem = $"'{level}' is not a built-in level ({string.Join(", ", SceneTable.BuiltInLevelNames)}).";
             return false;
         }
-        var options = new RaceHostOptions { Level = level, Laps = Math.Clamp(laps, 1, NetProtocol.MaxLaps) };
-        var host = new RaceHost(TransportFactory(), options, Clock, _runtime.Log, new ReplayCheck(_runtime.Log));
+        var options = new RaceHostOptions { Level = level, Laps = Math.Clamp(laps, 1, NetProtocol.MaxLaps), ChecksWhileRacing = false };
+        var host = new RaceHost(TransportFactory(), options, Clock, _runtime.Log, new HostReplayCheck(_runtime.Log));
         if (!host.Start(null, port, out problem))
         {
             host.Dispose();

@@ -129,6 +129,14 @@ public ref struct NetReader(ReadOnlySpan<byte> data, string what)
 
     public int I32(string field) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, field));
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public int I32(string field, int min, int max)
+    {
+        int v = I32(field);
+        if (v < min || v > max) throw Fail(field, $"{v} is not from {min} to {max}");
+        return v;
+    }
+
     /// <summary>A byte from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public int U8(string field, int min, int max)
     {

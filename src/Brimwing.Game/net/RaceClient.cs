@@ -179,15 +179,15 @@ public sealed class RaceClient : INetTransportEvents, IDisposable
         Send(NetDelivery.Reliable);
     }
 
-    public void SendPassage(int race, int laps, int gates, float time)
+    public void SendPassage(int race, int laps, int gates, int steps)
     {
-        _w.Begin(NetMessage.Passage).U16((ushort)race).U8((byte)laps).U16((ushort)gates).F32(time);
+        _w.Begin(NetMessage.Passage).U16((ushort)race).U8((byte)laps).U16((ushort)gates).I32(steps);
         Send(NetDelivery.Reliable);
     }
 
-    public void SendRaceEnd(int race, RaceEnd end, float time, int laps, int gates)
+    public void SendRaceEnd(int race, RaceEnd end, int steps, int laps, int gates)
     {
-        _w.Begin(NetMessage.RaceEnd).U16((ushort)race).U8((byte)end).F32(time).U8((byte)laps).U16((ushort)gates);
+        _w.Begin(NetMessage.RaceEnd).U16((ushort)race).U8((byte)end).I32(steps).U8((byte)laps).U16((ushort)gates);
         Send(NetDelivery.Reliable);
     }
 

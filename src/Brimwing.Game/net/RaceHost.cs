@@ -157,7 +157,7 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
             p.Replay = null;
             if (!p.InRace) continue;
             pilots.Add(p.Id);
-            _standings.Add(new StandingEntry(p.Id, p.Name, PilotStatus.Racing, 0, 0, 0, ReplayVerdict.None, DnfReason.None));
+            _standings.Add(new StandingEntry(p.Id, p.Name, PilotStatus.Racing, 0, 0, 0, Verification.None, DnfReason.None));
         }
         if (pilots.Count == 0) return false;
         Race++;
@@ -241,7 +241,7 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
         for (int i = 0; i < _standings.Count; i++)
         {
             var e = _standings[i];
-            if (e.Verdict != ReplayVerdict.Checking || IsBeingChecked(e.Id)) continue;
+            if (e.Verdict != Verification.Checking || IsBeingChecked(e.Id)) continue;
             SetVerdict(e.Id, Race, false, "its replay did not come");
         }
     }
@@ -250,7 +250,8 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
 
     private void CheckReplays()
     {
-        if (_checker == null) return;
+        // A host that races too flies the replays once the race is over, so its own pilot's flight never waits on one.
+        if (_checker == null || (!Options.ChecksWhileRacing && Phase != RacePhase.Over)) return;
         if (_checker.Work() is not { } result) return;
         _pending.Remove(result.Pilot);
         SetVerdict(result.Pilot, result.Race, result.Verified, result.Why);
@@ -262,9 +263,9 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
         int i = IndexOf(id);
         if (i < 0) return;
         var e = _standings[i];
-        _standings[i] = e with { Verdict = verified ? ReplayVerdict.Verified : ReplayVerdict.NotVerified };
+        _standings[i] = e with { Verdict = verified ? Verification.Verified : Verification.NotVerified };
         _standingsDirty = true;
-        _log.Info(verified ? $"Race {race}: {e.Name}'s replay flies to {Screen.OsdText.RaceTimeText(e.Time)}: verified."
+        _log.Info(verified ? $"Race {race}: {e.Name}'s replay flies to {Screen.OsdText.RaceTimeText(e.Seconds)}: verified."
             : $"Race {race}: {e.Name}'s result is not verified: {why}.");
     }
 
@@ -447,20 +448,20 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
                 int race = r.U16("passage.race");
                 int laps = r.U8("passage.laps", 0, NetProtocol.MaxLaps);
                 int gates = r.U16("passage.gates");
-                float time = r.F32("passage.time", (float)NetProtocol.MaxSeconds);
+                int steps = r.I32("passage.steps", 0, NetProtocol.MaxRaceSteps);
                 r.End();
-                Passage(p, race, laps, gates, time);
+                Passage(p, race, laps, gates, steps);
                 break;
             }
             case NetMessage.RaceEnd:
             {
                 int race = r.U16("end.race");
                 var end = (RaceEnd)r.U8("end.how", 1, 4);
-                float time = r.F32("end.time", (float)NetProtocol.MaxSeconds);
+                int steps = r.I32("end.steps", 0, NetProtocol.MaxRaceSteps);
                 int laps = r.U8("end.laps", 0, NetProtocol.MaxLaps);
                 int gates = r.U16("end.gates");
                 r.End();
-                Ended(p, race, end, time, laps, gates);
+                Ended(p, race, end, steps, laps, gates);
                 break;
             }
             case NetMessage.ReplayChunk:
@@ -477,28 +478,28 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
         }
     }
 
-    private void Passage(Person p, int race, int laps, int gates, float time)
+    private void Passage(Person p, int race, int laps, int gates, int steps)
     {
         int i = IndexOf(p.Id);
         if (race != Race || Phase != RacePhase.Running || i < 0) return;
         var e = _standings[i];
         // Only forward: a passage repeated, out of turn or before the last one's time is not the race's.
-        if (e.Status != PilotStatus.Racing || gates <= e.Gates || laps < e.Laps || laps > Options.Laps || time < e.Time) return;
-        _standings[i] = e with { Laps = laps, Gates = gates, Time = time };
+        if (e.Status != PilotStatus.Racing || gates <= e.Gates || laps < e.Laps || laps > Options.Laps || steps < e.Steps) return;
+        _standings[i] = e with { Laps = laps, Gates = gates, Steps = steps };
         RaceStandings.Sort(_standings);
         _standingsDirty = true;
     }
 
-    private void Ended(Person p, int race, RaceEnd end, float time, int laps, int gates)
+    private void Ended(Person p, int race, RaceEnd end, int steps, int laps, int gates)
     {
         int i = IndexOf(p.Id);
         if (race != Race || Phase != RacePhase.Running || i < 0) return;
         var e = _standings[i];
         if (e.Status != PilotStatus.Racing) return;
-        if (end == RaceEnd.Finished && laps == Options.Laps && time > 0 && time >= e.Time)
+        if (end == RaceEnd.Finished && laps == Options.Laps && steps > 0 && steps >= e.Steps)
         {
-            _standings[i] = e with { Status = PilotStatus.Finished, Laps = laps, Gates = Math.Max(gates, e.Gates), Time = time, Verdict = ReplayVerdict.Checking };
-            _log.Info($"Race {Race}: {e.Name} finished in {Screen.OsdText.RaceTimeText(time)}.");
+            _standings[i] = e with { Status = PilotStatus.Finished, Laps = laps, Gates = Math.Max(gates, e.Gates), Steps = steps, Verdict = Verification.Checking };
+            _log.Info($"Race {Race}: {e.Name} finished in {Screen.OsdText.RaceTimeText(_standings[i].Seconds)}.");
         }
         else
         {
@@ -513,7 +514,7 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
     private void ReplayChunk(Person p, int race, int total, int offset, ReadOnlySpan<byte> data, NetReader r)
     {
         int i = IndexOf(p.Id);
-        if (race != Race || i < 0 || _standings[i].Verdict != ReplayVerdict.Checking || IsBeingChecked(p.Id)) return;
+        if (race != Race || i < 0 || _standings[i].Verdict != Verification.Checking || IsBeingChecked(p.Id)) return;
         if (total < 1 || total > NetProtocol.MaxReplayBytes) throw r.Fail("replay.length", $"{total} bytes is not from 1 to {NetProtocol.MaxReplayBytes}");
         if (data.Length < 1 || data.Length > NetProtocol.ReplayChunkBytes) throw r.Fail("replay.data", $"{data.Length} bytes in a piece");
         if (offset == 0 && p.ReplayRace != race)
@@ -539,7 +540,7 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
             return;
         }
         _pending[p.Id] = p;
-        _checker.Enqueue(p.Id, race, bytes, new RaceClaim(Options.Level, Options.Laps, e.Time));
+        _checker.Enqueue(p.Id, race, bytes, new RaceClaim(Options.Level, Options.Laps, e.Steps));
         _log.Info($"Race {race}: {e.Name}'s replay came ({total} bytes); flying it again.");
     }
 

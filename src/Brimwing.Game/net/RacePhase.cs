@@ -41,6 +41,12 @@ public sealed record RaceHostOptions
     /// <summary>From the start's message to GO: the five lamps' 1.58 s and room for the message to arrive.</summary>
     public double StartLeadSeconds { get; init; } = 3;
 
+    /// <summary>
+    /// Fly the finishers' replays as they come, even while others race (a host with no pilot of its own); otherwise
+    /// once the race is over.
+    /// </summary>
+    public bool ChecksWhileRacing { get; init; } = true;
+
     /// <summary>A finished pilot whose replay has not come this long after the race ended is not verified.</summary>
     public double ReplayWaitSeconds { get; init; } = 60;
 }

@@ -13,7 +13,7 @@ public static class RaceStandings
         int ga = Group(a.Status), gb = Group(b.Status);
         if (ga != gb) return ga.CompareTo(gb);
         if (a.Status != PilotStatus.Finished && a.Gates != b.Gates) return b.Gates.CompareTo(a.Gates);
-        int byTime = a.Time.CompareTo(b.Time);
+        int byTime = a.Steps.CompareTo(b.Steps);
         return byTime != 0 ? byTime : a.Id.CompareTo(b.Id);
     }
 
@@ -53,9 +53,9 @@ public static class RaceStandings
         switch (e.Status)
         {
             case PilotStatus.Finished:
-                string total = Screen.OsdText.RaceTimeText(e.Time);
+                string total = Screen.OsdText.RaceTimeText(e.Seconds);
                 if (winner.Status != PilotStatus.Finished || winner.Id == e.Id) return total;
-                return total + "  +" + (e.Time - winner.Time).ToString("0.00", CultureInfo.InvariantCulture);
+                return total + "  +" + Screen.OsdText.SecondsText((e.Steps - winner.Steps) * NetProtocol.StepSeconds);
             case PilotStatus.Lost: return "lost";
             case PilotStatus.Dnf:
                 return "DNF" + e.Reason switch
@@ -74,11 +74,11 @@ public static class RaceStandings
     }
 
     /// <summary>The verdict as a short word for the results ("" while none is expected).</summary>
-    public static string VerdictText(ReplayVerdict v) => v switch
+    public static string VerdictText(Verification v) => v switch
     {
-        ReplayVerdict.Checking => "checking",
-        ReplayVerdict.Verified => "verified",
-        ReplayVerdict.NotVerified => "not verified",
+        Verification.Checking => "checking",
+        Verification.Verified => "verified",
+        Verification.NotVerified => "not verified",
         _ => "",
     };
 }

@@ -39,7 +39,7 @@ public sealed class LoopbackRace : IDisposable
     public LoopbackRace(string level = "field", int laps = 1)
     {
         HostLog.LineWritten += line => { lock (HostLines) HostLines.Add(line.Message); };
-        Host = new RaceHost(new LiteNetTransport(), new RaceHostOptions { Level = level, Laps = laps }, () => _wall.Elapsed.TotalSeconds, HostLog, new ReplayCheck(HostLog));
+        Host = new RaceHost(new LiteNetTransport(), new RaceHostOptions { Level = level, Laps = laps }, () => _wall.Elapsed.TotalSeconds, HostLog, new HostReplayCheck(HostLog));
         Assert.True(Host.Start("127.0.0.1", 0, out string problem), problem);
     }
 

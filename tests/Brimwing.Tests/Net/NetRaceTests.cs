@@ -12,7 +12,7 @@ namespace Brimwing.Tests.Net;
 public class NetRaceTests(ITestOutputHelper output)
 {
     /// <summary>The time a gate pilot of this speed flies one lap of the field in, alone (the same flight, so the same time).</summary>
-    private static float SoloTime(float speed)
+    private static int SoloSteps(float speed)
     {
         var h = new HeadlessHost(SceneTable.RegisterGame);
         SceneTable.PrepareLevelShortcut(h.Runtime, "field");
@@ -26,9 +26,9 @@ public class NetRaceTests(ITestOutputHelper output)
             pilot.Control();
             h.RunFrame();
         }
-        var splits = h.Scene.Find("qav250")!.GetComponent<RaceSplits>()!;
-        Assert.True(splits.Finished);
-        return splits.TotalTime;
+        var clock = h.Scene.Find("qav250")!.GetComponent<addforce>()!.Clock;
+        Assert.True(clock.Finished);
+        return clock.TotalSteps;
     }
 
     [Theory]
@@ -37,20 +37,20 @@ public class NetRaceTests(ITestOutputHelper output)
     public void Three_pilots_finish_in_the_order_and_times_they_flew(int lagMs, int loss)
     {
         float[] speeds = { 14, 18, 16 };
-        var expected = speeds.Select(SoloTime).ToArray();
+        var expected = speeds.Select(SoloSteps).ToArray();
         using var race = new LoopbackRace();
         var pilots = new[] { race.Join("Anna", speeds[0], lagMs, loss), race.Join("Bob", speeds[1], lagMs, loss), race.Join("Cleo", speeds[2], lagMs, loss) };
         Assert.True(race.RunUntil(() => pilots.All(p => p.Client.State == ClientState.Connected && p.Client.Roster.Count == 3), 10), "connected");
         foreach (var p in pilots) p.Session.SetReady(true);
         Assert.True(race.RunUntil(() => race.Host.Phase == RacePhase.Running, 30), "started");
         Assert.True(race.RunUntil(() => race.Host.Phase == RacePhase.Over, 120), "over");
-        Assert.True(race.RunUntil(() => race.Host.Standings.All(e => e.Verdict is ReplayVerdict.Verified or ReplayVerdict.NotVerified), 60), "checked");
+        Assert.True(race.RunUntil(() => race.Host.Standings.All(e => e.Verdict is Verification.Verified or Verification.NotVerified), 60), "checked");
         foreach (var l in race.HostLines) output.WriteLine(l);
         var s = race.Host.Standings;
         Assert.Equal(new[] { "Bob", "Cleo", "Anna" }, s.Select(e => e.Name));
         Assert.All(s, e => Assert.Equal(PilotStatus.Finished, e.Status));
-        Assert.Equal(new[] { expected[1], expected[2], expected[0] }, s.Select(e => e.Time));
-        Assert.All(s, e => Assert.Equal(ReplayVerdict.Verified, e.Verdict));
+        Assert.Equal(new[] { expected[1], expected[2], expected[0] }, s.Select(e => e.Steps));
+        Assert.All(s, e => Assert.Equal(Verification.Verified, e.Verdict));
         // The lamps lit together: GO within a step and half the slowest round trip (and a frame of this loop).
         var go = pilots.Select(p => p.Race!.GoSeenHost).ToArray();
         double rtt = pilots.Max(p => p.Client.Clock.RoundTrip);
