@@ -20,6 +20,9 @@ public static class HeadlessRunner
 
     private const int DefaultWidth = 1280, DefaultHeight = 720;
 
+    /// <summary>The command families the game adds to the scenario files: the network races' "net …".</summary>
+    public static readonly IReadOnlyList<IScenarioCommands> ScenarioCommands = new IScenarioCommands[] { Brimwing.Game.Net.NetScenarioCommands.Instance };
+
     /// <summary>
     /// Boots in memory (unless --data-dir is given), loads the start scene, plays the scenario with a manual clock
     /// of <see cref="LaunchOptions.FrameTime"/> per frame and writes the trace to --trace, or to standard output.
@@ -65,7 +68,7 @@ public static class HeadlessRunner
         ScenarioScript script;
         try
         {
-            script = ScenarioParser.ParseFile(options.ScenarioFile);
+            script = ScenarioParser.ParseFile(options.ScenarioFile, ScenarioCommands);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

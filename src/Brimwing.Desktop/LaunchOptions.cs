@@ -45,4 +45,12 @@ public sealed record LaunchOptions
     /// plays faster than its clock (its trace is the same); the game itself runs on the wall clock as ever.
     /// </summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Host network races without a window (<c>--host-race</c>) on <see cref="Level"/>, <see cref="Laps"/> laps, <see cref="Port"/>.</summary>
+    public bool HostRace { get; init; }
+    public int? Laps { get; init; }
+    public int? Port { get; init; }
+
+    /// <summary>The address the race host listens on (every address of the machine when not given).</summary>
+    public string? Bind { get; init; }
 }
