@@ -53,11 +53,11 @@ public static class DrawCallBench
         var cam = scene.CreateObject("Camera");
         cam.Transform.Position = new Vector3(0, 30, -40);
         cam.Transform.LookAt(new Vector3(0, 0, 20));
-        cam.AddComponent(new Brimwing.Engine.Camera { FieldOfView = 70, FarClip = 500, Clear = CameraClear.SolidColor });
+        cam.AddComponent(new Brimwing.Engine.Rendering.Camera { FieldOfView = 70, FarClip = 500, Clear = CameraClear.SolidColor });
         var mb = new MeshBuilder();
         mb.AddBox(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f));
         var mesh = mb.ToMesh("box");
-        var material = new Brimwing.Engine.Material();
+        var material = new Brimwing.Engine.Rendering.Material();
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
         for (int i = 0; i < count; i++)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 
 namespace Brimwing.Bench;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 using Brimwing.Game.Content.Levels;
 using Brimwing.Game.Editor;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 using Brimwing.Game.Content.Levels;
 using Brimwing.Game.Levels.Format;

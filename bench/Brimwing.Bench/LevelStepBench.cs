@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 
 namespace Brimwing.Bench;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 
 namespace Brimwing.Bench;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimwing.Desktop;
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 using Brimwing.Game.Content.Authoring;
 using Brimwing.Game.Levels;
@@ -195,7 +196,7 @@ public static class WindowFrameBench
         {
             var (pos, dir) = path.Sample(flown++ * (float)FrameSeconds * Speed);
             quad.Transform.Position = pos;
-            quad.Transform.Rotation = Quaternion.Concatenate(pitch, Brimwing.Engine.MathUtil.LookRotation(dir, Vector3.UnitY));
+            quad.Transform.Rotation = Quaternion.Concatenate(pitch, Brimwing.Engine.Core.MathUtil.LookRotation(dir, Vector3.UnitY));
             window.RunScriptedFrame(FrameSeconds);
         }
     }
@@ -254,7 +255,7 @@ public static class WindowFrameBench
             for (int f = 0; f < 40; f++)
             {
                 quad.Transform.Position = pos;
-                quad.Transform.Rotation = Quaternion.Concatenate(turn, Brimwing.Engine.MathUtil.LookRotation(dir, Vector3.UnitY));
+                quad.Transform.Rotation = Quaternion.Concatenate(turn, Brimwing.Engine.Core.MathUtil.LookRotation(dir, Vector3.UnitY));
                 if (f == 39) window.RequestScreenshot(output);
                 window.RunScriptedFrame(FrameSeconds);
             }

@@ -1,4 +1,5 @@
 using Brimwing.Engine;
+using Brimwing.Game;
 using Brimwing.Game.Content;
 
 namespace Brimwing.Desktop;

@@ -4,6 +4,8 @@ using Brimwing.Desktop.Audio;
 using Brimwing.Desktop.Input;
 using Brimwing.Desktop.Rendering;
 using Brimwing.Engine;
+using Brimwing.Game.Menu;
+using Brimwing.Game.Prefs;
 using Brimwing.Game.Records;
 using Brimwing.Game.Screen;
 using Raylib_cs;
@@ -183,7 +185,14 @@ public sealed class DesktopHost : IDisposable
     private void Open()
     {
         var log = _runtime.Log;
-        if (_options.Quality is int q) _runtime.Quality.Level = q;
+        // The command line's quality holds in every scene of the run; otherwise the stored choice (the menu shows both).
+        var prefs = _runtime.Prefs;
+        if (_options.Quality is int q)
+        {
+            _runtime.Quality.Level = q;
+            _runtime.Quality.Pinned = true;
+        }
+        else if (prefs.HasKey(PrefKeys.Quality)) _runtime.Quality.Level = prefs.GetInt(PrefKeys.Quality, 0);
 
         // raylib's own F12 screenshots go to the working directory: make that the data folder's screenshots
         // (when it could be made: the boot has already said when it could not).
@@ -213,6 +222,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : _scripted ? (int)Math.Round(1 / _options.FrameTime)
             : _options.MaxFrames.HasValue ? 0 : refresh > 0 ? refresh : 60);
         log.Info($"Window opened: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, OpenGL renderer ready.");
+        // A first start picks the quality the graphics can carry (a scripted run keeps the stored or default one).
+        if (!_scripted)
+        {
+            string renderer = GlExtensions.RendererName();
+            int level = FirstStartQuality.Apply(prefs, log, renderer, GlExtensions.IsSoftwareRenderer(renderer));
+            if (!_runtime.Quality.Pinned) _runtime.Quality.Level = level;
+        }
 
         _renderer = new RaylibRenderer(_runtime);
         _runtime.Capture.Supported = true;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Brimwing.Game.Content;
+using Brimwing.Game;
 using Brimwing.Game.Net;
 
 namespace Brimwing.Desktop;

@@ -12,7 +12,7 @@ namespace Brimwing.Desktop.Input;
 public sealed unsafe class SdlJoysticks : IDisposable
 {
     /// <summary>Axes the engine knows ("joyaxis01" … "joyaxis020").</summary>
-    public const int AxisCount = Engine.Input.JoystickAxisCount;
+    public const int AxisCount = Engine.Input.Input.JoystickAxisCount;
 
     private readonly Log _log;
     private readonly float[] _axes = new float[AxisCount];
@@ -83,7 +83,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
     /// <summary>Writes the axes and the controller's name into the frame's raw input.</summary>
     public void WriteTo(RawInput raw)
     {
-        var names = Engine.Input.JoystickAxisNames;
+        var names = Engine.Input.Input.JoystickAxisNames;
         for (int i = 0; i < AxisCount; i++) raw.Axes[names[i]] = _axes[i];
         raw.ControllerName = Name;
         raw.ControllerAxisCount = DeviceAxisCount;

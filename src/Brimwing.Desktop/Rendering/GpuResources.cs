@@ -24,7 +24,7 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     private const long EvictAfterFrames = 600;
 
-    private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PixelTexture, (int Version, long LastUsed, Texture2D Texture)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
     private long _frame;
@@ -33,7 +33,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public bool EvictionDue => (_frame + 1) % 120 == 0;
 
     /// <summary>Keeps an uploaded mesh from eviction though it was not drawn (another level of detail was, or it is off screen).</summary>
-    public void Touch(Engine.Mesh mesh)
+    public void Touch(Engine.Rendering.Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var g)) g.LastUsedFrame = _frame;
     }
@@ -56,7 +56,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var kv in _meshes) if (_frame - kv.Value.LastUsedFrame > EvictAfterFrames) _evict.Add(kv.Key);
         foreach (var k in _evict)
         {
-            var m = (Engine.Mesh)k;
+            var m = (Engine.Rendering.Mesh)k;
             Release(_meshes[m]);
             _meshes.Remove(m);
         }
@@ -71,7 +71,7 @@ internal sealed unsafe class GpuCache : IDisposable
         _evict.Clear();
     }
 
-    public GpuMesh Get(Engine.Mesh mesh)
+    public GpuMesh Get(Engine.Rendering.Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var g))
         {
@@ -117,7 +117,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return t;
     }
 
-    private static void Upload(Engine.Mesh mesh, GpuMesh g)
+    private static void Upload(Engine.Rendering.Mesh mesh, GpuMesh g)
     {
         var chunks = Mirror.ConvertMesh(mesh);
         g.Meshes = new RlMesh[chunks.Count];

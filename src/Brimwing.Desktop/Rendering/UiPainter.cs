@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Raylib_cs;
-using EngineColor = Brimwing.Engine.Color;
+using EngineColor = Brimwing.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
-using Image = Brimwing.Engine.Image;
+using Image = Brimwing.Engine.UI.Image;
 
 namespace Brimwing.Desktop.Rendering;
 

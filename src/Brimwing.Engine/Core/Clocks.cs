@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>
 /// The clocks. Game time advances with scaled frame time; inside a physics step it reads the step's fixed time.

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>
 /// Base of everything attached to a <see cref="GameObject"/>. Scripts override the hooks they need;

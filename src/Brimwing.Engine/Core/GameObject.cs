@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>
 /// A named node of a scene: parent, ordered children, an active flag, a transform and components.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>Rotation helpers in the game's frame (left-handed, y up, z forward; Euler order z, x, y).</summary>
 public static class MathUtil

@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>
 /// One loaded scene: its objects, its physics world, its render settings and its routines.

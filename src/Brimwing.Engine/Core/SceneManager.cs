@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>
 /// Scenes registered by number and name. A load asked for during a frame happens at the end of that frame:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a <see cref="GameObject"/>, local to its parent.

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Hosting;
+
+// The input state class, not the namespace of its folder, which Brimwing.Engine would offer first here.
+using Input = Brimwing.Engine.Input.Input;
 
 /// <summary>
 /// Runs scenes on a manual clock: every frame advances by <see cref="FrameSeconds"/>, so a run is fully

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.IO;
 
 /// <summary>
 /// Writing a data file so that a crash at any moment leaves the old file or the new one, never a part of either, and

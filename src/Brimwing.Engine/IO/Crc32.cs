@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.IO;
 
 /// <summary>CRC-32 with the IEEE polynomial, as zip and PNG use it.</summary>
 public static class Crc32

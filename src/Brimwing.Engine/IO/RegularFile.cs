@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.IO;
 
 /// <summary>
 /// Reads files that players can replace with anything: only regular files are opened, never folders, devices,

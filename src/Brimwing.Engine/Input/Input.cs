@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Input;
 
 /// <summary>
 /// The input snapshot of the current frame: keys that went down, keys held, named axes, pointer and touches.

@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Input;
 
 /// <summary>Keyboard keys the game knows. The desktop host maps its own key codes onto these.</summary>
 public enum Key

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Logging;
 
 /// <summary>
 /// The engine's log: plain text lines to standard error and to a log file, plus an in-memory copy of the

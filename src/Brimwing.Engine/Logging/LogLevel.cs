@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Logging;
 
 /// <summary>Severity of a <see cref="LogLine"/>.</summary>
 public enum LogLevel

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// Keeps the Jitter world in step with the scene's physics components: a record for each enabled collider and rigid

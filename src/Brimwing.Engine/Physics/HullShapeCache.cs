@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// Convex hull shapes by point set and scale, kept for the whole run by the runtime.

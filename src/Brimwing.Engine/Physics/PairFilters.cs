@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// Which shape pairs the Jitter world may form and solve. The tree filter runs once per new pair: no pairs within a

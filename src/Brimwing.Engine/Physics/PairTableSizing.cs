@@ -2,7 +2,7 @@ using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// Sizes the table of Jitter's dynamic tree that holds the potential contact pairs.

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// Ray and sweep casts through the Jitter world's tree. Triggers, kinematic bodies and an ignored body's shapes are

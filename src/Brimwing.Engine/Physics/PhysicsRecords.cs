@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>The physics world's state for one collider: its Jitter shape (or heightfield proxy) and where it lives.</summary>
 internal sealed class ShapeRecord

@@ -1,6 +1,6 @@
 using Jitter2;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// What the parts of the physics world share: the scene, the Jitter world, the records of every collider and body,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.LinearMath;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// The scene's physics: bodies, colliders, gravity, ray casts and contact reports, over a Jitter2 world.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>
 /// A simulated body. Forces and torques added during a step (FixedUpdate) act in that same step and are then cleared.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Physics;
 
 /// <summary>The Jitter shape of a collider at a scale, with the points its heightfield contacts are sampled at.</summary>
 internal static class ShapeFactory

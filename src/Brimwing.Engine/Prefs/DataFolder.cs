@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Prefs;
 
 /// <summary>
 /// Finds the per-user folder that holds the preferences, the log, the player's level and screenshots.

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Prefs;
 
 /// <summary>
 /// The preference file's layout: <c>{"version": 1, "ints": {key: int, ...}, "strings": {key: string, ...}}</c>,

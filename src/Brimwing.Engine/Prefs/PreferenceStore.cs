@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Prefs;
 
 /// <summary>
 /// The persistent key-value store: an int or a string under each text key, kept in memory and saved to

@@ -1,4 +1,4 @@
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Rendering;
 
 /// <summary>A request for a PNG of what a camera sees, answered at the end of the frame it was made in.</summary>
 public sealed record CaptureRequest(Camera Camera, int Width, int Height, ulong HiddenLayers, Action<byte[]?> Done);

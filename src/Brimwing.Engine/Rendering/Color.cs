@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Rendering;
 
 /// <summary>A colour with float components (red, green, blue, alpha), normally 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Rendering;
 
 /// <summary>Screen-space error arithmetic for picking a level of detail.</summary>
 public static class LevelOfDetail

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Rendering;
 
 /// <summary>
 /// Builds meshes in game space. Triangles are wound so that cross(b − a, c − a) points out of the front face

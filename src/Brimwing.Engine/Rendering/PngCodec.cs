@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Rendering;
 
 /// <summary>
 /// Writes and reads the PNGs the game makes itself: 8-bit RGBA (or RGB when read), not interlaced.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.Rendering;
 
 /// <summary>
 /// Merges the meshes of scenery that never moves into a few world-space meshes, one per square cell of the ground and

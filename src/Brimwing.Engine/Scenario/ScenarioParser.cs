@@ -3,28 +3,8 @@ using System.Text;
 
 namespace Brimwing.Engine.Scenario;
 
-/// <summary>A malformed scenario line. <see cref="ToString"/> gives "file:line: message".</summary>
-public sealed record ScenarioError(string File, int Line, string Message)
-{
-    public override string ToString() => $"{File}:{Line}: {Message}";
-}
-
-/// <summary>A parsed scenario: its commands in file order, or the errors that stop it from running.</summary>
-public sealed class ScenarioScript
-{
-    internal ScenarioScript(string fileName, List<ScenarioCommand> commands, List<ScenarioError> errors)
-    {
-        FileName = fileName;
-        Commands = commands;
-        Errors = errors;
-    }
-
-    /// <summary>The name used in messages ("scenario.txt:12: ...").</summary>
-    public string FileName { get; }
-    public IReadOnlyList<ScenarioCommand> Commands { get; }
-    public IReadOnlyList<ScenarioError> Errors { get; }
-    public bool IsValid => Errors.Count == 0;
-}
+// The input state class, not the namespace of its folder, which Brimwing.Engine would offer first here.
+using Input = Brimwing.Engine.Input.Input;
 
 /// <summary>
 /// Reads the scenario text format: one command per line, words separated by blanks, "#" starts a comment

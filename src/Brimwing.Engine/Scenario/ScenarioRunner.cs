@@ -4,6 +4,9 @@ using System.Numerics;
 
 namespace Brimwing.Engine.Scenario;
 
+// The input state class, not the namespace of its folder, which Brimwing.Engine would offer first here.
+using Input = Brimwing.Engine.Input.Input;
+
 /// <summary>How a scenario run ended: the commands that failed (each also an Error line in the log).</summary>
 public sealed record ScenarioOutcome(IReadOnlyList<string> Failures)
 {

@@ -96,7 +96,7 @@ public sealed class TraceExpression
     }
 
     /// <summary>
-    /// The value now: Vector3, bool, string, float, double, long, int, <see cref="Engine.Color"/>, or whatever a
+    /// The value now: Vector3, bool, string, float, double, long, int, <see cref="Rendering.Color"/>, or whatever a
     /// <c>field:</c> member holds. Null when it cannot be read; <paramref name="problem"/> then says why
     /// (it stays null for values that are legitimately null, such as an absent preference).
     /// </summary>

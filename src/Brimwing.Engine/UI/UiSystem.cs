@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Brimwing.Engine;
+namespace Brimwing.Engine.UI;
+
+// The input state class, not the namespace of its folder, which Brimwing.Engine would offer first here.
+using Input = Brimwing.Engine.Input.Input;
 
 /// <summary>
 /// Pointer hit testing and click dispatch over the scene's canvases. Works the same headless and in a window:

@@ -333,6 +333,6 @@ internal sealed class EditorFiles
     private IEnumerator LoadFlight()
     {
         yield return new WaitForSeconds(0);
-        Runtime.Scenes.Load(Content.SceneTable.FlightSceneName);
+        Runtime.Scenes.Load(SceneTable.FlightSceneName);
     }
 }

@@ -1,17 +1,10 @@
 using System.Numerics;
-using Brimwing.Engine;
 using Brimwing.Game.Content.Templates;
 using Brimwing.Game.Levels;
 using Brimwing.Game.Levels.Format;
 using Brimwing.Game.Prefs;
 
 namespace Brimwing.Game.Editor;
-
-/// <summary>Where the level in the editor came from.</summary>
-public enum LevelOrigin { New, PlayerFile, BuiltIn }
-
-public enum EditorTool { Select, Place, Raise, Lower, Smooth, Flatten, Paint }
-public enum HandleMode { Move, Rotate, Scale }
 
 /// <summary>
 /// The track editor. It holds what its tools share, the level (<see cref="EditorLevel"/>), the selection, the undo

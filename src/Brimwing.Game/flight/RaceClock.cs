@@ -1,11 +1,27 @@
 namespace Brimwing.Game.Flight;
 
 /// <summary>
-/// The clock of the race being flown, kept by the vehicle: GO, the start of the current lap, each lap's time and the
-/// total, all counted in physics steps from GO. Everything that shows or stores a race time reads it here.
+/// The clock of the race being flown, kept by the vehicle: GO, the start of the current lap, each lap and the total,
+/// counted in whole physics steps from GO. Every race time shown, stored or compared is a step count or is made
+/// from one here, so a flight takes the same time whenever in a session it is flown.
 /// </summary>
 public sealed class RaceClock
 {
+    /// <summary>The game's physics step: 50 a second.</summary>
+    public const int StepsPerSecond = 50;
+
+    public const float StepSeconds = 1f / StepsPerSecond;
+
+    /// <summary>The seconds of a step count (exact to the float nearest steps / 50).</summary>
+    public static float Seconds(int steps) => (float)(steps / (double)StepsPerSecond);
+
+    /// <summary>The hundredths of a second of a step count (exact: a step is two).</summary>
+    public static int Centiseconds(int steps) => steps * (100 / StepsPerSecond);
+
+    /// <summary>The step count nearest a time in seconds (for times stored before they were counted in steps).</summary>
+    public static int StepsIn(float seconds) =>
+        float.IsFinite(seconds) ? (int)Math.Clamp(Math.Round(seconds * (double)StepsPerSecond, MidpointRounding.AwayFromZero), int.MinValue, int.MaxValue) : 0;
+
     private readonly List<int> _lapSteps = new();
     private readonly List<float> _lapSeconds = new();
 
@@ -15,67 +31,60 @@ public sealed class RaceClock
     /// <summary>True once the last gate of the last lap was passed; the times stay until the next GO.</summary>
     public bool Finished { get; private set; }
 
-    /// <summary>The runtime's step count at GO (0 before the first GO).</summary>
+    /// <summary>True once GO was given in this scene.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>The runtime's step count at GO.</summary>
     public long GoStep { get; private set; }
 
-    /// <summary>Game time at GO.</summary>
-    public float GoTime { get; private set; }
-
-    /// <summary>The runtime's step count and game time where the current lap began.</summary>
+    /// <summary>The runtime's step count where the current lap began.</summary>
     public long LapStartStep { get; private set; }
-
-    public float LapStartTime { get; private set; }
 
     /// <summary>From GO to the last gate of the last lap, once <see cref="Finished"/>.</summary>
     public int TotalSteps { get; private set; }
 
-    public float TotalSeconds { get; private set; }
+    public float TotalSeconds => Seconds(TotalSteps);
 
-    /// <summary>Each completed lap, in order.</summary>
+    /// <summary>Each completed lap, in order, in steps and in seconds (made from the steps).</summary>
     public IReadOnlyList<int> LapSteps => _lapSteps;
 
     public IReadOnlyList<float> LapSeconds => _lapSeconds;
 
-    /// <summary>The race's time at the game time given (the clock as it runs).</summary>
-    public float SecondsAt(float time) => time - GoTime;
-
     /// <summary>Steps of the race: the total once finished, else from GO to the step given (0 before GO).</summary>
-    public int StepsAt(long step) => Finished ? TotalSteps : GoStep == 0 ? 0 : (int)(step - GoStep);
+    public int StepsAt(long step) => Finished ? TotalSteps : Started ? (int)(step - GoStep) : 0;
 
-    public RacePassage Go(long step, float time)
+    /// <summary>Steps of the current lap at the step given (0 before GO).</summary>
+    public int LapStepsAt(long step) => Started ? (int)(step - LapStartStep) : 0;
+
+    public RacePassage Go(long step)
     {
         _lapSteps.Clear();
         _lapSeconds.Clear();
         GoStep = LapStartStep = step;
-        GoTime = LapStartTime = time;
         TotalSteps = 0;
-        TotalSeconds = 0;
         Finished = false;
-        Running = true;
-        return new RacePassage(RacePassageKind.Start, 0, 0, 0, 0, 0, 0);
+        Started = Running = true;
+        return new RacePassage(RacePassageKind.Start, 0, 0, 0, 0);
     }
 
     /// <summary>A gate passed that does not end its lap.</summary>
-    public RacePassage Gate(int gate, int lapsDone, long step, float time) =>
-        new(RacePassageKind.Gate, gate, lapsDone, (int)(step - GoStep), (int)(step - LapStartStep), time - GoTime, time - LapStartTime);
+    public RacePassage Gate(int gate, int lapsDone, long step) =>
+        new(RacePassageKind.Gate, gate, lapsDone, (int)(step - GoStep), (int)(step - LapStartStep));
 
     /// <summary>The last gate of a lap; with <paramref name="finished"/> the race ends on it.</summary>
-    public RacePassage Lap(int gate, int lapsDone, bool finished, long step, float time)
+    public RacePassage Lap(int gate, int lapsDone, bool finished, long step)
     {
         int lapSteps = (int)(step - LapStartStep), raceSteps = (int)(step - GoStep);
-        float lapSeconds = time - LapStartTime, raceSeconds = time - GoTime;
         _lapSteps.Add(lapSteps);
-        _lapSeconds.Add(lapSeconds);
+        _lapSeconds.Add(Seconds(lapSteps));
         LapStartStep = step;
-        LapStartTime = time;
         if (finished)
         {
             Running = false;
             Finished = true;
             TotalSteps = raceSteps;
-            TotalSeconds = raceSeconds;
         }
-        return new RacePassage(finished ? RacePassageKind.Finish : RacePassageKind.Lap, gate, lapsDone, raceSteps, lapSteps, raceSeconds, lapSeconds);
+        return new RacePassage(finished ? RacePassageKind.Finish : RacePassageKind.Lap, gate, lapsDone, raceSteps, lapSteps);
     }
 
     /// <summary>The race ended without a finish (an abort).</summary>

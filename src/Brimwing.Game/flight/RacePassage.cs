@@ -24,6 +24,9 @@ public enum RacePassageKind
 /// <param name="Lap">Laps done after it.</param>
 /// <param name="RaceSteps">Physics steps from GO.</param>
 /// <param name="LapSteps">Physics steps from the lap's start: the lap's time at its last gate, the split at the others.</param>
-/// <param name="RaceSeconds">The race's time at it.</param>
-/// <param name="LapSeconds">The lap's time at it.</param>
-public readonly record struct RacePassage(RacePassageKind Kind, int Gate, int Lap, int RaceSteps, int LapSteps, float RaceSeconds, float LapSeconds);
+public readonly record struct RacePassage(RacePassageKind Kind, int Gate, int Lap, int RaceSteps, int LapSteps)
+{
+    public float RaceSeconds => RaceClock.Seconds(RaceSteps);
+
+    public float LapSeconds => RaceClock.Seconds(LapSteps);
+}

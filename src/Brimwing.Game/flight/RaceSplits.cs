@@ -20,11 +20,8 @@ public sealed class RaceSplits : Component
     /// <summary>True once the last gate of the last lap was passed; the times stay until the scene reloads.</summary>
     public bool Finished => Vehicle != null && Clock.Finished;
 
-    /// <summary>Game time of GO.</summary>
-    public float StartTime => Vehicle == null ? 0 : Clock.GoTime;
-
-    /// <summary>Game time the current lap began (GO for the first lap, the last gate of the lap before for the others).</summary>
-    public float LapStartTime => Vehicle == null ? 0 : Clock.LapStartTime;
+    /// <summary>The runtime's step count where the current lap began (GO for the first lap, the last gate of the lap before for the others).</summary>
+    public long LapStartStep => Vehicle == null ? 0 : Clock.LapStartStep;
 
     /// <summary>From GO to the last gate of the last lap, once <see cref="Finished"/>.</summary>
     public float TotalTime => Vehicle == null ? 0 : Clock.TotalSeconds;
@@ -37,6 +34,9 @@ public sealed class RaceSplits : Component
 
     /// <summary>Physics steps of the race: the total once finished, else from GO to the step just run (0 before GO).</summary>
     public int ElapsedSteps => Vehicle == null ? 0 : Clock.StepsAt(Runtime.Time.StepCount);
+
+    /// <summary>From GO to the last gate of the last lap in steps, once <see cref="Finished"/>.</summary>
+    public int TotalSteps => Vehicle == null ? 0 : Clock.TotalSteps;
     /// <summary>
     /// For each completed lap, the seconds from its start to passing each gate: entry k − 1 is gate slot k, so the
     /// last entry is the lap time.

@@ -88,7 +88,7 @@ public sealed partial class addforce
         int r = racingcounter;
         float now = Runtime.Time.Time;
 
-        int seconds = (int)Clock.SecondsAt(now);
+        int seconds = Clock.StepsAt(Runtime.Time.StepCount) / RaceClock.StepsPerSecond;
         currenttime = seconds;
         // PERF: the timer text is rebuilt only when the whole second changes.
         if (r > 150 && currenttime != lasttime) SetTimerText(currenttime.ToString(CultureInfo.InvariantCulture));
@@ -138,7 +138,7 @@ public sealed partial class addforce
                 lapcounter = 0;
                 currentgate = 1;
                 ShowGate(1);
-                Raise(Clock.Go(Runtime.Time.StepCount, now));
+                Raise(Clock.Go(Runtime.Time.StepCount));
             }
         }
         if (r == StepGetReady) gamm_position = Transform.Position;
@@ -192,7 +192,7 @@ public sealed partial class addforce
             lapcounter++;
             int laps = Runtime.Prefs.GetInt(PrefKeys.Laps, 1);
             bool finished = lapcounter == laps;
-            var lap = Clock.Lap(passed, lapcounter, finished, step, now);
+            var lap = Clock.Lap(passed, lapcounter, finished, step);
             if (laps > 1)
             {
                 laptimestext += "Lap " + lapcounter.ToString(CultureInfo.InvariantCulture) + ": " + OsdText.SecondsText(lap.LapSeconds) + "s\r\n";
@@ -219,7 +219,7 @@ public sealed partial class addforce
         PlayRaceSound(SoundGate);
         currentgate++;
         ShowGate(currentgate);
-        Raise(Clock.Gate(passed, lapcounter, step, now));
+        Raise(Clock.Gate(passed, lapcounter, step));
     }
 
     // Not RacePassed?.Invoke(Clock…): that would skip the clock without a subscriber.

@@ -306,7 +306,7 @@ public sealed partial class addforce : Component
         {
             var label = timerobject?.GetComponent<Text>();
             if (label != null)
-                label.Value = "Crashed (" + Screen.OsdText.SecondsText(Clock.SecondsAt(Runtime.Time.Time)) + "s)";
+                label.Value = "Crashed (" + Screen.OsdText.SecondsText(RaceClock.Seconds(Clock.StepsAt(Runtime.Time.StepCount))) + "s)";
         }
         _sounds.Crashed(vattenkollision);
         diecounter = 100;

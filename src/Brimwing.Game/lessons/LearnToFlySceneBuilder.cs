@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
 using Brimwing.Game.Records;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Game.Lessons;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
+using Brimwing.Game.Levels;
 using Brimwing.Game.Prefs;
 using Brimwing.Game.Screen;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Game.Lessons;
 

@@ -1,23 +1,7 @@
 using System.Numerics;
-using Brimwing.Engine;
 using Brimwing.Game.Levels.Format;
 
 namespace Brimwing.Game.Levels;
-
-/// <summary>One object entry of a load: the object made, or why none was.</summary>
-public sealed record LoadedObject(LevelObjectRecord Record, GameObject? Made, string? Error)
-{
-    public bool Succeeded => Made != null;
-}
-
-/// <summary>What a level load produced.</summary>
-public sealed class LevelLoadResult
-{
-    public byte Version { get; init; }
-    public GameObject? Terrain { get; init; }
-    public List<LoadedObject> Objects { get; } = new();
-    public List<SnapLink> SnapLinks { get; } = new();
-}
 
 /// <summary>
 /// Rebuilds a level in a scene from its level data: the terrain, then every object from its template.

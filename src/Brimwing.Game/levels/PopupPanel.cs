@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Game.Levels;
 

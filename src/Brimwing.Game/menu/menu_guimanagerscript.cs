@@ -55,8 +55,8 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
         Prefs.SetInt(PrefKeys.Race, 0);
         // 3.
         Runtime.Audio.MasterVolume = Prefs.GetInt(PrefKeys.Soundvolume, 50) / 100f;
-        // 4.
-        kvalitet = Prefs.GetInt(PrefKeys.Quality, 0);
+        // 4. A level given for the run (the command line's) holds over the stored one.
+        kvalitet = Runtime.Quality.Pinned ? Runtime.Quality.Level : Prefs.GetInt(PrefKeys.Quality, 0);
         // 5. A flight never starts in the ghost view.
         if (Prefs.GetInt(PrefKeys.Aktivkamera, 0) == 2) Prefs.SetInt(PrefKeys.Aktivkamera, 1);
         // 6.
@@ -142,6 +142,8 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
         if (buttonID.Length == 9 && buttonID.StartsWith("quality_", StringComparison.Ordinal) && buttonID[8] >= '0' && buttonID[8] <= '5')
         {
             kvalitet = buttonID[8] - '0';
+            // The player's pick replaces a level given for the run, and is kept.
+            Runtime.Quality.Pinned = false;
             ApplyQuality();
         }
         if (buttonID == "help")
@@ -202,7 +204,7 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
         for (int q = 0; q < QualitySettings.LevelCount; q++) SetGroupAlpha("button_quality" + q, 0.4f);
         SetGroupAlpha("button_quality" + kvalitet, 1);
         Runtime.Quality.Level = kvalitet;
-        Prefs.SetInt(PrefKeys.Quality, kvalitet);
+        if (!Runtime.Quality.Pinned) Prefs.SetInt(PrefKeys.Quality, kvalitet);
     }
 
     private void ShowPage()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.UI;
 using Brimwing.Game.Content;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Records;

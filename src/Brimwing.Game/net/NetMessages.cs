@@ -185,7 +185,7 @@ public sealed record RaceSetup(int Race, string Level, int Laps, byte[] Pilots)
 /// <summary>The colours pilots' quads are drawn in, by their number in the roster.</summary>
 public static class PilotColours
 {
-    public static readonly Brimwing.Engine.Color32[] All =
+    public static readonly Color32[] All =
     {
         new(230, 60, 50), new(60, 140, 240), new(250, 200, 40), new(70, 200, 90),
         new(210, 90, 220), new(250, 140, 40), new(40, 210, 210), new(240, 240, 240),

@@ -103,7 +103,7 @@ public sealed class NetScenarioCommands : IScenarioCommands
             case Host h:
             {
                 string level = runtime.Prefs.GetString(PrefKeys.Level);
-                if (level.Length == 0) level = Content.SceneTable.BuiltInLevelNames[0];
+                if (level.Length == 0) level = SceneTable.BuiltInLevelNames[0];
                 if (!session.HostRace(level, runtime.Prefs.GetInt(PrefKeys.Laps, 1), h.Port, runtime.Prefs.GetString(PrefKeys.PilotName), out string problem))
                     context.Fail("net host: " + problem);
                 break;
@@ -134,7 +134,7 @@ public sealed class NetScenarioCommands : IScenarioCommands
         }
     }
 
-    private static bool Reached(NetSession session, Brimwing.Engine.EngineRuntime runtime, WaitFor what)
+    private static bool Reached(NetSession session, EngineRuntime runtime, WaitFor what)
     {
         var client = session.Client;
         var race = runtime.Scene?.Find(NetRace.ObjectName)?.GetComponent<NetRace>();

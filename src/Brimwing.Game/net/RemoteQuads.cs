@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.UI;
 using Brimwing.Game.Content.Audio;
 using Brimwing.Game.Content.Models;
 using Brimwing.Game.Ghost;
@@ -131,7 +132,7 @@ public sealed class RemoteQuads : Component
         var r = new Remote { Id = p.Id, Name = p.Name, Quad = quad };
         GhostSample.FindSounds(quad, r.Sounds);
         var parent = TagRoot ?? Scene.Find(CanvasName) ?? quad;
-        var tag = Content.UiFactory.CreateText(parent, "nettag_" + p.Name, p.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 28), 18,
+        var tag = UiFactory.CreateText(parent, "nettag_" + p.Name, p.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 28), 18,
             color: colour.ToColor());
         r.Tag = tag.GetComponent<Text>()!;
         r.Tag.Bold = true;

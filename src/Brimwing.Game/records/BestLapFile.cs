@@ -77,7 +77,8 @@ public static class BestLapFile
         r.Expect(Magic, "magic");
         ushort version = r.U16("version");
         if (version != Version) throw r.Fail("version", $"version {version}; this build reads version {Version}");
-        r.U16("reserved");
+        ushort reserved = r.U16("reserved");
+        if (reserved != 0) throw r.Fail("reserved", $"{reserved}, not 0");
         string key = r.Text("level", 64);
         if (!LevelIdentity.IsValidKey(key)) throw r.Fail("level", "not a level's name or a level text's SHA-256");
         string name = r.Text("name", RecordsStore.MaxNameLength);

@@ -24,7 +24,7 @@ public sealed class BestLapGhost : Component
     public float LapSeconds { get; private set; }
 
     private readonly AudioSource?[] _sounds = new AudioSource?[4];
-    private float _lapStart = float.NaN;
+    private long _lapStart = -1;
     private (GhostSample[] Samples, int Count, float LapTime, float SampleSeconds)? _lap;
 
     public override void Start()
@@ -39,13 +39,13 @@ public sealed class BestLapGhost : Component
         if (s == null || Keeper == null || !s.Running || Runtime.Prefs.GetInt(PrefKeys.Bestghost, 1) != 1)
         {
             if (Flying) Park();
-            _lapStart = float.NaN;
+            _lapStart = -1;
             return;
         }
         // A new lap takes the best lap known at its start.
-        if (s.LapStartTime != _lapStart)
+        if (s.LapStartStep != _lapStart)
         {
-            _lapStart = s.LapStartTime;
+            _lapStart = s.LapStartStep;
             _lap = Keeper.CurrentBest;
         }
         if (_lap is not { } lap || lap.Count < 2)
@@ -55,8 +55,8 @@ public sealed class BestLapGhost : Component
         }
         var time = Runtime.Time;
         // The quad is drawn this far between its last two steps; so is the ghost.
-        double drawn = time.StepTime - time.FixedDeltaTime * (1 - time.InterpolationAlpha);
-        float t = (float)(drawn - _lapStart);
+        // The lap's own steps, so the ghost flies the same whenever in a session the race is flown.
+        float t = (float)((time.StepCount - _lapStart - (1 - time.InterpolationAlpha)) * time.FixedDeltaTime);
         // The lap's own spacing: a ghost stored at another step rate still flies at its speed.
         float at = t / Math.Max(1e-4f, lap.SampleSeconds);
         if (at < 0 || at >= lap.Count - 1)

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Brimwing.Game.Content;
 using Brimwing.Game.Editor;
+using Brimwing.Game.Menu;
 
 namespace Brimwing.Game.Records;
 
@@ -66,7 +67,7 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
     /// <summary>SHA-256 of a level file's bytes, read as a stream (a regular file of a level's size only).</summary>
     public static string Sha256OfFile(string path)
     {
-        using var stream = Engine.RegularFile.OpenRead(path, LevelFiles.MaxLevelFileBytes, "a level", bufferSize: 64 * 1024);
+        using var stream = Engine.IO.RegularFile.OpenRead(path, LevelFiles.MaxLevelFileBytes, "a level", bufferSize: 64 * 1024);
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 

@@ -28,13 +28,7 @@ public sealed class RaceEndWatch
     }
 
     /// <summary>
-    /// The race's time at its end: the total for a finished race, otherwise from GO to the step just run (0 before GO).
+    /// The race's steps at its end: the total for a finished race, otherwise from GO to the step just run (0 before GO).
     /// </summary>
-    public static float RaceTime(EngineRuntime runtime, RaceClock? clock, RaceEnd end)
-    {
-        if (clock == null) return 0;
-        if (end == RaceEnd.Finished) return clock.TotalSeconds;
-        if (clock.GoTime == 0 && !clock.Running) return 0;
-        return MathF.Max(0, clock.SecondsAt((float)runtime.Time.StepTime));
-    }
+    public static int RaceSteps(EngineRuntime runtime, RaceClock? clock) => clock?.StepsAt(runtime.Time.StepCount) ?? 0;
 }

@@ -70,7 +70,7 @@ internal static class RecordFuzzer
     private static void CheckConsistent(ReplayData d)
     {
         if (d.Sticks.Length != 4 * d.StepCount || d.Flags.Length != d.StepCount || d.Hashes.Length != d.StepCount
-            || d.LapTimes.Length != d.LapsDone || d.PreLoadSteps > d.StepCount)
+            || d.LapSteps.Length != d.LapsDone || d.PreLoadSteps > d.StepCount)
             throw new InvalidOperationException("the replay reader accepted arrays that disagree with their counts");
         foreach (var e in d.Events)
             if (e.AfterStep < 0 || e.AfterStep > d.StepCount) throw new InvalidOperationException("the replay reader accepted a change outside the race");
@@ -127,6 +127,8 @@ internal static class RecordFuzzer
     /// <summary>A small replay with every kind of field: settings of both kinds, steps, changes (a wipe too) and laps.</summary>
     public static ReplayData SampleReplay() => new()
     {
+        GameVersion = "1.0.0+sample",
+        SimulationVersion = SimulationVersion.Current,
         LevelName = "field",
         LevelKey = "field",
         LevelDisplayName = "Field",
@@ -138,7 +140,7 @@ internal static class RecordFuzzer
         StepSeconds = 0.02f,
         PreLoadSteps = 0,
         Prefs = new[] { new PrefValue("race", 1, null), new PrefValue("level", 0, "field"), new PrefValue("laps", 2, null) },
-        ReferenceSplits = new[] { 4.5f, 10.25f },
+        ReferenceSplitSteps = new[] { 225, 512 },
         StepCount = 3,
         Sticks = new[] { 0f, 0, 0, 0, 0.5f, -0.25f, 0.1f, -1, 1.02f, 1, -1, 0.75f },
         Flags = new byte[] { 0, ReplayData.FlagSticksTaken | ReplayData.FlagArmed, ReplayData.FlagSticksTaken },
@@ -146,10 +148,10 @@ internal static class RecordFuzzer
         Events = new[] { new PrefEvent(0, "aktivkamera", 1, null), new PrefEvent(2, "level", 0, "desert"), new PrefEvent(3, null, 0, null) },
         End = RaceEnd.Finished,
         LapsDone = 2,
-        RaceTime = 20.5f,
-        LapTimes = new[] { 10.5f, 10f },
+        RaceSteps = 1025,
+        LapSteps = new[] { 525, 500 },
         PersonalBest = true,
-        BestTotalAfter = 20.5f,
+        BestTotalAfterSteps = 1025,
         FinalPosition = new Vector3(1, 2, 3),
         FinalRotation = Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f)),
     };

@@ -44,7 +44,7 @@ public sealed class RecordKeeper : Component
     // records from scene to scene, so the step only writes into them and a reload makes none.
     private GhostSample[] _lap = Array.Empty<GhostSample>(), _raceBest = Array.Empty<GhostSample>();
     private int _lapCount, _raceBestCount, _lapsSeen;
-    private float _raceBestTime = float.PositiveInfinity;
+    private int _raceBestSteps = int.MaxValue;
     private bool _finishSampled, _finishHandled;
 
     /// <summary>Five minutes of samples before a lap's buffer grows.</summary>
@@ -52,8 +52,8 @@ public sealed class RecordKeeper : Component
 
     /// <summary>The best lap the ghost flies from this lap on: the race's best when it beat the stored one.</summary>
     public (GhostSample[] Samples, int Count, float LapTime, float SampleSeconds)? CurrentBest =>
-        _raceBestCount > 0 && (StoredBest == null || _raceBestTime < StoredBest.LapTime)
-            ? (_raceBest, _raceBestCount, _raceBestTime, SampleSeconds)
+        _raceBestCount > 0 && (StoredBest == null || _raceBestSteps < RaceClock.StepsIn(StoredBest.LapTime))
+            ? (_raceBest, _raceBestCount, RaceClock.Seconds(_raceBestSteps), SampleSeconds)
             : StoredBest is { } s ? (s.Samples, s.Samples.Length, s.LapTime, s.SampleSeconds) : null;
 
     public override void Start()
@@ -114,9 +114,9 @@ public sealed class RecordKeeper : Component
         {
             // A replay shows the deltas the race showed: against the best lap of its day. Its ghost flies only while
             // that lap is still the stored one.
-            var reference = _replay.Data.ReferenceSplits;
-            if (StoredBest != null && !StoredBest.Splits.AsSpan().SequenceEqual(reference)) StoredBest = null;
-            if (Splits != null) Splits.StoredBestSplits = reference.Length > 0 ? reference : null;
+            var reference = _replay.Data.ReferenceSplitSteps;
+            if (StoredBest != null && !ReplayRecorder.StepsOf(StoredBest.Splits).AsSpan().SequenceEqual(reference)) StoredBest = null;
+            if (Splits != null) Splits.StoredBestSplits = reference.Length > 0 ? Array.ConvertAll(reference, RaceClock.Seconds) : null;
             return;
         }
         if (Splits != null) Splits.StoredBestSplits = StoredBest?.Splits;
@@ -131,10 +131,11 @@ public sealed class RecordKeeper : Component
         if (_replay != null)
         {
             var d = _replay.Data;
-            Outcome = new RaceRecordOutcome(d.BestTotalAfter, d.PersonalBest, false, 0);
+            // A replay from elsewhere carries no history of the player's: it shows none.
+            if (d.BestTotalAfterSteps > 0) Outcome = new RaceRecordOutcome(d.BestTotalAfterSteps, d.PersonalBest, false, 0);
         }
         else if (Level != null)
-            Outcome = _service!.Records.Submit(Level, laps, clock.TotalSeconds, clock.LapSeconds, DateTime.UtcNow);
+            Outcome = _service!.Records.Submit(Level, laps, clock.TotalSteps, clock.LapSteps, DateTime.UtcNow);
     }
 
     private void AfterStep(Scene scene)
@@ -144,19 +145,19 @@ public sealed class RecordKeeper : Component
         bool sampling = s.Running || (s.Finished && !_finishSampled);
         if (!sampling) return;
         var sample = GhostSample.Of(GameObject, _sounds);
-        if (s.LapTimes.Count != _lapsSeen)
+        if (s.LapSteps.Count != _lapsSeen)
         {
             // A lap ended in this step: this sample closes it and opens the next.
             Append(ref _lap, ref _lapCount, sample);
-            float time = s.LapTimes[^1];
-            if (time < _raceBestTime)
+            int steps = s.LapSteps[^1];
+            if (steps < _raceBestSteps)
             {
                 (_lap, _raceBest) = (_raceBest, _lap);
                 _raceBestCount = _lapCount;
-                _raceBestTime = time;
+                _raceBestSteps = steps;
             }
             _lapCount = 0;
-            _lapsSeen = s.LapTimes.Count;
+            _lapsSeen = s.LapSteps.Count;
         }
         Append(ref _lap, ref _lapCount, sample);
         if (s.Finished)
@@ -178,13 +179,14 @@ public sealed class RecordKeeper : Component
     {
         _finishHandled = true;
         if (_replay != null || Level == null || s.BestLap < 0 || _raceBestCount == 0) return;
-        if (StoredBest != null && StoredBest.LapTime <= _raceBestTime) return;
+        // A lap faster by at least one step replaces the stored one.
+        if (StoredBest != null && RaceClock.StepsIn(StoredBest.LapTime) <= _raceBestSteps) return;
         _service!.Ghosts.Put(new BestLap
         {
             LevelKey = Level.Key,
             DisplayName = Level.DisplayName,
             Date = DateTime.UtcNow,
-            LapTime = _raceBestTime,
+            LapTime = RaceClock.Seconds(_raceBestSteps),
             SampleSeconds = SampleSeconds,
             Splits = (float[])s.LapSplits[s.BestLap].Clone(),
             Samples = _raceBest.AsSpan(0, _raceBestCount).ToArray(),

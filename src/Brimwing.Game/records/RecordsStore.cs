@@ -6,8 +6,11 @@ using Brimwing.Engine;
 
 namespace Brimwing.Game.Records;
 
-/// <summary>A time with the moment it was flown (UTC).</summary>
-public readonly record struct TimedEntry(float Seconds, DateTime Date);
+/// <summary>A time in physics steps with the moment it was flown (UTC).</summary>
+public readonly record struct TimedEntry(int Steps, DateTime Date)
+{
+    public float Seconds => Flight.RaceClock.Seconds(Steps);
+}
 
 /// <summary>The personal bests of one level at one lap count.</summary>
 public sealed class LevelRecord
@@ -23,24 +26,32 @@ public sealed class LevelRecord
 }
 
 /// <summary>What a finished race did to the records of its level and lap count.</summary>
-/// <param name="BestTotal">The best total after this race.</param>
+/// <param name="BestTotalSteps">The best total after this race, in physics steps.</param>
 /// <param name="NewBestTotal">True when this race's total beat every earlier one (the first race always does).</param>
 /// <param name="NewBestLap">True when one of its laps beat every earlier lap at this lap count.</param>
 /// <param name="Place">Its place among the ten best totals, 1 for the best, or 0 when it is not among them.</param>
-public readonly record struct RaceRecordOutcome(float BestTotal, bool NewBestTotal, bool NewBestLap, int Place);
+public readonly record struct RaceRecordOutcome(int BestTotalSteps, bool NewBestTotal, bool NewBestLap, int Place)
+{
+    public float BestTotal => Flight.RaceClock.Seconds(BestTotalSteps);
+}
 
 /// <summary>
 /// The personal bests per level and lap count, kept in the data folder's "records.json":
-/// <c>{"version": 1, "records": [{"level", "name", "laps", "bestTotal", "bestLap", "totals": [...]}, ...]}</c> with every time
-/// as <c>{"seconds": s, "date": "ISO 8601 UTC"}</c>, and the flying lessons' bests in <c>"lessons"</c> (<see cref="LessonBest"/>; a file
-/// without it has none). Written by atomic replace after every change; a file that cannot be
+/// <c>{"version": 2, "records": [{"level", "name", "laps", "bestTotal", "bestLap", "totals": [...]}, ...]}</c> with every time
+/// as <c>{"steps": n, "seconds": s, "date": "ISO 8601 UTC"}</c>: the physics steps are the time, the seconds are made
+/// from them for people and tools. A file of version 1 (times in seconds only) still reads, each time taken to the
+/// nearest step. The flying lessons' bests are in <c>"lessons"</c> (<see cref="LessonBest"/>; a file without it has
+/// none). Written by atomic replace after every change; a file that cannot be
 /// read is reported, set aside as "records.json.corrupt-…", and the game starts with no records (it is never
 /// overwritten). Without a data folder the records live in memory for the run.
 /// </summary>
 public sealed class RecordsStore
 {
     public const string FileName = "records.json";
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>The first version, whose times were seconds only.</summary>
+    public const int SecondsVersion = 1;
     public const int KeptTotals = 10;
 
     /// <summary>Files larger than this are damaged rather than read (a thousand levels at every lap count are far smaller).</summary>
@@ -105,8 +116,11 @@ public sealed class RecordsStore
         return null;
     }
 
-    /// <summary>Enters a finished race: its total and its laps. Saves the file when anything changed.</summary>
-    public RaceRecordOutcome Submit(LevelIdentity level, int laps, float total, IReadOnlyList<float> lapTimes, DateTime whenUtc)
+    /// <summary>
+    /// Enters a finished race: its total and its laps, in physics steps. A best is a time faster by at least one
+    /// step; an equal time keeps the earlier one ahead. Saves the file when anything changed.
+    /// </summary>
+    public RaceRecordOutcome Submit(LevelIdentity level, int laps, int totalSteps, IReadOnlyList<int> lapSteps, DateTime whenUtc)
     {
         var r = Find(level.Key, laps);
         if (r == null)
@@ -115,25 +129,24 @@ public sealed class RecordsStore
             _records.Add(r);
         }
         r.DisplayName = level.DisplayName;
-        bool newTotal = r.BestTotal is not { } best || total < best.Seconds;
-        if (newTotal) r.BestTotal = new TimedEntry(total, whenUtc);
-
-        float fastest = float.PositiveInfinity;
-        foreach (float t in lapTimes) fastest = MathF.Min(fastest, t);
-        bool newLap = float.IsFinite(fastest) && (r.BestLap is not { } lap || fastest < lap.Seconds);
+        bool newTotal = r.BestTotal is not { } best || totalSteps < best.Steps;
+        if (newTotal) r.BestTotal = new TimedEntry(totalSteps, whenUtc);
+        int fastest = int.MaxValue;
+        foreach (int t in lapSteps) fastest = Math.Min(fastest, t);
+        bool newLap = lapSteps.Count > 0 && (r.BestLap is not { } lap || fastest < lap.Steps);
         if (newLap) r.BestLap = new TimedEntry(fastest, whenUtc);
 
         int place = 0;
         int at = r.Totals.Count;
-        while (at > 0 && r.Totals[at - 1].Seconds > total) at--;
+        while (at > 0 && r.Totals[at - 1].Steps > totalSteps) at--;
         if (at < KeptTotals)
         {
-            r.Totals.Insert(at, new TimedEntry(total, whenUtc));
+            r.Totals.Insert(at, new TimedEntry(totalSteps, whenUtc));
             if (r.Totals.Count > KeptTotals) r.Totals.RemoveAt(KeptTotals);
             place = at + 1;
         }
         Save();
-        return new RaceRecordOutcome(r.BestTotal!.Value.Seconds, newTotal, newLap, place);
+        return new RaceRecordOutcome(r.BestTotal!.Value.Steps, newTotal, newLap, place);
     }
 
     // ---- the file -------------------------------------------------------------------------
@@ -185,7 +198,8 @@ public sealed class RecordsStore
     {
         if (name != null) w.WriteStartObject(name);
         else w.WriteStartObject();
-        // Floats are written in their shortest round-trip form, so a time reads back as the very same float.
+        w.WriteNumber("steps", e.Steps);
+        // The seconds in their shortest round-trip form, for people and tools; the steps are read back.
         w.WriteNumber("seconds", e.Seconds);
         w.WriteString("date", e.Date.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
         w.WriteEndObject();
@@ -248,7 +262,11 @@ public sealed class RecordsStore
                 error = "it has no whole-number \"version\"";
                 return false;
             }
-            if (version != Version) { error = $"\"version\" is {version}; this build reads version {Version}"; return false; }
+            if (version != Version && version != SecondsVersion)
+            {
+                error = $"\"version\" is {version}; this build reads versions {SecondsVersion} and {Version}";
+                return false;
+            }
             if (!root.TryGetProperty("records", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 error = "it has no \"records\" array";
@@ -257,7 +275,7 @@ public sealed class RecordsStore
             int index = 0;
             foreach (var item in list.EnumerateArray())
             {
-                if (!TryReadRecord(item, out var record, out error))
+                if (!TryReadRecord(item, version, out var record, out error))
                 {
                     error = $"records[{index}]: {error}";
                     return false;
@@ -286,7 +304,7 @@ public sealed class RecordsStore
         }
     }
 
-    private static bool TryReadRecord(JsonElement e, out LevelRecord record, out string error)
+    private static bool TryReadRecord(JsonElement e, int version, out LevelRecord record, out string error)
     {
         record = null!;
         if (e.ValueKind != JsonValueKind.Object) { error = "not an object"; return false; }
@@ -308,12 +326,12 @@ public sealed class RecordsStore
         record = new LevelRecord { LevelKey = level.GetString()!, DisplayName = name.GetString()!, Laps = lapCount };
         if (e.TryGetProperty("bestTotal", out var bt))
         {
-            if (!TryReadEntry(bt, out var entry, out error)) { error = "\"bestTotal\": " + error; return false; }
+            if (!TryReadEntry(bt, version, out var entry, out error)) { error = "\"bestTotal\": " + error; return false; }
             record.BestTotal = entry;
         }
         if (e.TryGetProperty("bestLap", out var bl))
         {
-            if (!TryReadEntry(bl, out var entry, out error)) { error = "\"bestLap\": " + error; return false; }
+            if (!TryReadEntry(bl, version, out var entry, out error)) { error = "\"bestLap\": " + error; return false; }
             record.BestLap = entry;
         }
         if (e.TryGetProperty("totals", out var totals))
@@ -326,24 +344,38 @@ public sealed class RecordsStore
             int i = 0;
             foreach (var t in totals.EnumerateArray())
             {
-                if (!TryReadEntry(t, out var entry, out error)) { error = $"\"totals\"[{i}]: {error}"; return false; }
+                if (!TryReadEntry(t, version, out var entry, out error)) { error = $"\"totals\"[{i}]: {error}"; return false; }
                 record.Totals.Add(entry);
                 i++;
             }
-            record.Totals.Sort(static (a, b) => a.Seconds != b.Seconds ? a.Seconds.CompareTo(b.Seconds) : a.Date.CompareTo(b.Date));
+            record.Totals.Sort(static (a, b) => a.Steps != b.Steps ? a.Steps.CompareTo(b.Steps) : a.Date.CompareTo(b.Date));
         }
         error = "";
         return true;
     }
 
-    private static bool TryReadEntry(JsonElement e, out TimedEntry entry, out string error)
+    /// <summary>Most steps a stored time may have: a thousand laps of ten minutes.</summary>
+    public const int MaxTimeSteps = MaxLaps * 10 * 60 * Flight.RaceClock.StepsPerSecond;
+
+    private static bool TryReadEntry(JsonElement e, int version, out TimedEntry entry, out string error)
     {
         entry = default;
         if (e.ValueKind != JsonValueKind.Object) { error = "not an object"; return false; }
-        if (!e.TryGetProperty("seconds", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetSingle(out float seconds)
-            || !float.IsFinite(seconds) || seconds <= 0)
+        int steps;
+        if (version == SecondsVersion)
         {
-            error = "\"seconds\" is not a positive number";
+            // Seconds of a float clock: the nearest step is the time that was flown.
+            if (!e.TryGetProperty("seconds", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetSingle(out float seconds)
+                || !float.IsFinite(seconds) || seconds <= 0 || (steps = Flight.RaceClock.StepsIn(seconds)) > MaxTimeSteps)
+            {
+                error = "\"seconds\" is not a positive number";
+                return false;
+            }
+            steps = Math.Max(1, steps);
+        }
+        else if (!e.TryGetProperty("steps", out var n) || n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out steps) || steps < 1 || steps > MaxTimeSteps)
+        {
+            error = $"\"steps\" is not a whole number from 1 to {MaxTimeSteps}";
             return false;
         }
         if (!e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String
@@ -352,7 +384,7 @@ public sealed class RecordsStore
             error = "\"date\" is not a date";
             return false;
         }
-        entry = new TimedEntry(seconds, DateTime.SpecifyKind(date, DateTimeKind.Utc));
+        entry = new TimedEntry(steps, DateTime.SpecifyKind(date, DateTimeKind.Utc));
         error = "";
         return true;
     }

@@ -31,6 +31,12 @@ public readonly record struct PrefEvent(int AfterStep, string? Key, int Number, 
 /// </summary>
 public sealed record ReplayData
 {
+    /// <summary>The game's version that recorded it ("" in a file of format version 1).</summary>
+    public string GameVersion { get; init; } = "";
+
+    /// <summary>The <see cref="Records.SimulationVersion"/> it was flown on (1 for format version 1).</summary>
+    public int SimulationVersion { get; init; } = 1;
+
     /// <summary>The built-in level's name, or "" for a player's level (played from its copy, found by <see cref="LevelSha256"/>).</summary>
     public required string LevelName { get; init; }
     public required string LevelKey { get; init; }
@@ -50,8 +56,8 @@ public sealed record ReplayData
     /// <summary>Every preference as the race's scene started.</summary>
     public required PrefValue[] Prefs { get; init; }
 
-    /// <summary>The gate splits of the best lap the race was compared with (the stored one at its start); empty without one.</summary>
-    public required float[] ReferenceSplits { get; init; }
+    /// <summary>The gate splits in steps of the best lap the race was compared with (the stored one at its start); empty without one.</summary>
+    public required int[] ReferenceSplitSteps { get; init; }
 
     public required int StepCount { get; init; }
 
@@ -69,15 +75,19 @@ public sealed record ReplayData
     public required RaceEnd End { get; init; }
     public required int LapsDone { get; init; }
 
-    /// <summary>The total for a finished race; otherwise the time from GO to the end (0 before GO).</summary>
-    public required float RaceTime { get; init; }
-    public required float[] LapTimes { get; init; }
+    /// <summary>Physics steps of the race: the total for a finished race; otherwise from GO to the end (0 before GO).</summary>
+    public required int RaceSteps { get; init; }
+
+    /// <summary>Physics steps of each lap done.</summary>
+    public required int[] LapSteps { get; init; }
+
+    public float RaceTime => Flight.RaceClock.Seconds(RaceSteps);
 
     /// <summary>This race set the level's best total at its lap count.</summary>
     public required bool PersonalBest { get; init; }
 
-    /// <summary>The level's best total at this lap count after the race (0 when it has none).</summary>
-    public required float BestTotalAfter { get; init; }
+    /// <summary>The level's best total in steps at this lap count after the race (0 when it has none).</summary>
+    public required int BestTotalAfterSteps { get; init; }
 
     public required Vector3 FinalPosition { get; init; }
     public required Quaternion FinalRotation { get; init; }

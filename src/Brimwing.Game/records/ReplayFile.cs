@@ -3,14 +3,23 @@ using Brimwing.Game.Levels.Format;
 namespace Brimwing.Game.Records;
 
 /// <summary>
-/// The replay file's layout (version 1, little-endian; docs/replay-format.md describes it for players and tools).
+/// The replay file's layout (version 2, little-endian; docs/replay-format.md describes it for players and tools;
+/// version 1, with times in seconds and no versions of the game and the simulation, still reads).
 /// Read as untrusted input, like a level: the size is limited, every count is checked against its limit and against
 /// the bytes left before anything is allocated, every text must be UTF-8, every float that places something must be
 /// finite, and the CRC-32 at the end must match; a failure names the field.
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+
+    /// <summary>The first format: times as seconds, no game or simulation version (which was 1).</summary>
+    public const ushort SecondsVersion = 1;
+
+    public const int MaxGameVersionBytes = 64;
+
+    /// <summary>Most steps a stored time may have (the longest race).</summary>
+    public const int MaxTimeSteps = MaxSteps;
     public const string Extension = ".bwreplay";
 
     /// <summary>Four hours of physics steps at 50 a second.</summary>
@@ -35,6 +44,8 @@ public static class ReplayFile
         w.WriteBytes(Magic);
         w.WriteUInt16(Version);
         w.WriteUInt16(0);
+        w.WriteText(d.GameVersion);
+        w.WriteInt32(d.SimulationVersion);
         w.WriteText(d.LevelName);
         w.WriteText(d.LevelKey);
         w.WriteText(d.LevelDisplayName);
@@ -52,8 +63,8 @@ public static class ReplayFile
             w.WriteText(p.Key);
             WriteValue(w, p.Number, p.Text);
         }
-        w.WriteUInt16((ushort)d.ReferenceSplits.Length);
-        foreach (float s in d.ReferenceSplits) w.WriteSingle(s);
+        w.WriteUInt16((ushort)d.ReferenceSplitSteps.Length);
+        foreach (int s in d.ReferenceSplitSteps) w.WriteInt32(s);
 
         w.WriteUInt32((uint)d.StepCount);
         for (int i = 0; i < d.StepCount; i++)
@@ -83,13 +94,13 @@ public static class ReplayFile
 
         w.WriteByte((byte)d.End);
         w.WriteInt32(d.LapsDone);
-        w.WriteSingle(d.RaceTime);
+        w.WriteInt32(d.RaceSteps);
         w.WriteBool(d.PersonalBest);
-        w.WriteSingle(d.BestTotalAfter);
+        w.WriteInt32(d.BestTotalAfterSteps);
         w.WriteVector3(d.FinalPosition);
         w.WriteQuaternion(d.FinalRotation);
-        w.WriteUInt32((uint)d.LapTimes.Length);
-        foreach (float t in d.LapTimes) w.WriteSingle(t);
+        w.WriteUInt32((uint)d.LapSteps.Length);
+        foreach (int t in d.LapSteps) w.WriteInt32(t);
         w.WriteChecksum();
         return w.ToArray();
     }
@@ -108,8 +119,18 @@ public static class ReplayFile
         var r = new RecordByteReader(bytes, "replay");
         r.Expect(Magic, "magic");
         ushort version = r.U16("version");
-        if (version != Version) throw r.Fail("version", $"version {version}; this build reads version {Version}");
-        r.U16("reserved");
+        if (version != Version && version != SecondsVersion)
+            throw r.Fail("version", $"version {version}; this build reads versions {SecondsVersion} and {Version}");
+        bool steps1 = version == SecondsVersion;
+        ushort reserved = r.U16("reserved");
+        if (reserved != 0) throw r.Fail("reserved", $"{reserved}, not 0");
+        string gameVersion = "";
+        int simulation = 1;
+        if (!steps1)
+        {
+            gameVersion = r.Text("game version", MaxGameVersionBytes);
+            simulation = r.IntIn("simulation version", 1, int.MaxValue);
+        }
         string levelName = r.Text("level name", 64);
         string levelKey = r.Text("level key", 64);
         if (!LevelIdentity.IsValidKey(levelKey)) throw r.Fail("level key", "not a level's name or a level text's SHA-256");
@@ -137,7 +158,9 @@ public static class ReplayFile
             var (value, text) = ReadValue(ref r);
             prefs[i] = new PrefValue(key, value, text);
         }
-        var reference = r.Floats("reference splits", "reference splits[]", Flight.addforce.MaxGates, 1e7f, wide: false);
+        var reference = steps1
+            ? StepsOf(r.Floats("reference splits", "reference splits[]", Flight.addforce.MaxGates, 1e7f, wide: false))
+            : StepCounts(ref r, "reference splits", "reference splits[]", Flight.addforce.MaxGates, wide: false);
 
         int steps = r.Count("steps", MaxSteps, StepBytes);
         var sticks = new float[4 * steps];
@@ -179,18 +202,28 @@ public static class ReplayFile
         byte end = r.U8("end");
         if (end < (byte)RaceEnd.Finished || end > (byte)RaceEnd.FalseStart) throw r.Fail("end", $"{end} is not a way a race ends");
         int lapsDone = r.IntIn("laps done", 0, laps);
-        float raceTime = r.Finite("race time", 1e7f);
-        if (raceTime < 0) throw r.Fail("race time", "below zero");
+        int raceSteps;
+        if (steps1)
+        {
+            float raceTime = r.Finite("race time", 1e7f);
+            if (raceTime < 0) throw r.Fail("race time", "below zero");
+            raceSteps = Math.Min(MaxTimeSteps, Flight.RaceClock.StepsIn(raceTime));
+        }
+        else raceSteps = r.IntIn("race steps", 0, MaxTimeSteps);
         bool pb = r.Flag("personal best");
-        float bestAfter = r.Finite("best total after", 1e7f);
+        int bestAfter = steps1 ? Math.Clamp(Flight.RaceClock.StepsIn(r.Finite("best total after", 1e7f)), 0, MaxTimeSteps) : r.IntIn("best total after", 0, MaxTimeSteps);
         var pos = r.Vector("final position", 1e7f);
         var rot = r.Rotation("final rotation");
-        var lapTimes = r.Floats("lap times", "lap times[]", MaxLapTimes, 1e7f, wide: true);
-        if (lapTimes.Length != lapsDone) throw r.Fail("lap times", $"{lapTimes.Length} times for {lapsDone} laps done");
+        var lapSteps = steps1
+            ? StepsOf(r.Floats("lap times", "lap times[]", MaxLapTimes, 1e7f, wide: true))
+            : StepCounts(ref r, "lap times", "lap times[]", MaxLapTimes, wide: true);
+        if (lapSteps.Length != lapsDone) throw r.Fail("lap times", $"{lapSteps.Length} times for {lapsDone} laps done");
         r.Checksum();
 
         return new ReplayData
         {
+            GameVersion = gameVersion,
+            SimulationVersion = simulation,
             LevelName = levelName,
             LevelKey = levelKey,
             LevelDisplayName = display,
@@ -202,7 +235,7 @@ public static class ReplayFile
             StepSeconds = step,
             PreLoadSteps = preload,
             Prefs = prefs,
-            ReferenceSplits = reference,
+            ReferenceSplitSteps = reference,
             StepCount = steps,
             Sticks = sticks,
             Flags = flags,
@@ -210,13 +243,33 @@ public static class ReplayFile
             Events = events,
             End = (RaceEnd)end,
             LapsDone = lapsDone,
-            RaceTime = raceTime,
-            LapTimes = lapTimes,
+            RaceSteps = raceSteps,
+            LapSteps = lapSteps,
             PersonalBest = pb,
-            BestTotalAfter = bestAfter,
+            BestTotalAfterSteps = bestAfter,
             FinalPosition = pos,
             FinalRotation = rot,
         };
+    }
+
+    /// <summary>Times of a version 1 file, in seconds of a float clock: the nearest steps are what was flown.</summary>
+    private static int[] StepsOf(float[] seconds)
+    {
+        var steps = new int[seconds.Length];
+        for (int i = 0; i < steps.Length; i++) steps[i] = Math.Clamp(Flight.RaceClock.StepsIn(seconds[i]), 0, MaxTimeSteps);
+        return steps;
+    }
+
+    private static int[] StepCounts(ref RecordByteReader r, string field, string itemField, int max, bool wide)
+    {
+        int n = r.Count(field, max, 4, wide);
+        var steps = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            r.Item(i);
+            steps[i] = r.IntIn(itemField, 0, MaxTimeSteps);
+        }
+        return steps;
     }
 
     private static (int Value, string? Text) ReadValue(ref RecordByteReader r)

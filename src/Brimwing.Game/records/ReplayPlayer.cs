@@ -99,6 +99,7 @@ public sealed class ReplayPlayer : Component, IStickFeed
         else if (ReplayState.Hash(_flight!, _body) != d.Hashes[i])
             _session!.Diverge(step, "the quad's position, rotation, velocity or race counters differ from the recording's");
 
+        if (_armedLaps == 0 && _flight!.Clock.Started) _armedLaps = Math.Max(1, Runtime.Prefs.GetInt(Prefs.PrefKeys.Laps, 1));
         var end = _end.AfterStep(Runtime.Prefs, _flight!, _splits);
         if (step == d.PreLoadSteps) _session!.LoadLevel();
         StepPlayed?.Invoke(step);
@@ -121,15 +122,56 @@ public sealed class ReplayPlayer : Component, IStickFeed
         var s = _session!;
         // A race left between steps (a reset, the menu) ends without its last step seeing it.
         bool endOk = end == d.End || (end == null && d.End == RaceEnd.Aborted);
-        s.SetFlown(Flown(end ?? RaceEnd.Aborted));
+        var flown = Flown(end ?? RaceEnd.Aborted);
+        s.SetFlown(flown);
         if (!endOk)
+        {
             s.Diverge(d.StepCount, $"the race {(end == null ? "goes on" : "ended " + end)} where the recording's {d.End}");
-        else if (end != null && RaceEndWatch.RaceTime(Runtime, _flight!.Clock, end.Value) != d.RaceTime)
-            s.Diverge(d.StepCount, "the race time differs from the recording's");
-        else if (_flight!.Transform.Position != d.FinalPosition || _flight.Transform.Rotation != d.FinalRotation)
-            s.Diverge(d.StepCount, "the quad did not end where the recording's did");
+            return;
+        }
+        string? wrong = SummaryFault(d, flown, ArmedLaps(), s.PersonalBestByName);
+        if (wrong != null) s.Disprove(wrong);
         else s.Match();
     }
+
+    /// <summary>
+    /// The first field of the recording's summary that the flight does not prove, worded for the player; null when
+    /// every one holds. The fields that cannot be flown are checked for what they can be.
+    /// </summary>
+    /// <param name="personalBestByName">For one of the player's own replays, whether the game named it a personal best; null elsewhere (the fields were not trusted).</param>
+    public static string? SummaryFault(ReplayData d, FlownRace flown, int armedLaps, bool? personalBestByName)
+    {
+        if (d.StepSeconds != RaceClock.StepSeconds)
+            return $"the recorded step length {Text(d.StepSeconds)} s is not the game's {Text(RaceClock.StepSeconds)} s";
+        if (d.Laps != armedLaps) return $"the recorded {d.Laps} laps are not the {armedLaps} of the race that was armed";
+        if (d.LapsDone != flown.LapsDone) return $"the recorded {d.LapsDone} laps done are not the flown {flown.LapsDone}";
+        for (int i = 0; i < d.LapSteps.Length; i++)
+            if (d.LapSteps[i] != flown.LapSteps[i])
+                return $"the recorded lap {i + 1} time {Seconds(d.LapSteps[i])} s is not the flown {Seconds(flown.LapSteps[i])} s";
+        if (d.RaceSteps != flown.RaceSteps) return $"the recorded race time {Seconds(d.RaceSteps)} s is not the flown {Seconds(flown.RaceSteps)} s";
+        if (d.FinalPosition != flown.FinalPosition) return "the recorded final position is not where the quad ended";
+        if (d.FinalRotation != flown.FinalRotation) return "the recorded final rotation is not how the quad ended";
+        if (personalBestByName is not { } namedBest) return null;
+        // The player's own history: what the race did to it can only agree with the race and the file's name.
+        if (d.PersonalBest != namedBest)
+            return $"the recorded personal best flag ({(d.PersonalBest ? "set" : "not set")}) is not the replay's name's ({(namedBest ? "-pb" : "no -pb")})";
+        if (d.PersonalBest && d.End != RaceEnd.Finished) return "the recorded personal best flag is set on a race that did not finish";
+        bool bestOk = d.End != RaceEnd.Finished
+            ? d.BestTotalAfterSteps >= 0
+            : d.PersonalBest ? d.BestTotalAfterSteps == d.RaceSteps : d.BestTotalAfterSteps >= 1 && d.BestTotalAfterSteps <= d.RaceSteps;
+        if (!bestOk)
+            return $"the recorded best total after {Seconds(d.BestTotalAfterSteps)} s cannot follow a race of {Seconds(d.RaceSteps)} s{(d.PersonalBest ? " that set it" : "")}";
+        return null;
+    }
+
+    private static string Seconds(int steps) => Screen.OsdText.SecondsText(RaceClock.Seconds(steps));
+
+    private static string Text(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The laps of the race as it was armed: the setting at GO, or at the end for a race that never got there.</summary>
+    private int ArmedLaps() => _armedLaps != 0 ? _armedLaps : Math.Max(1, Runtime.Prefs.GetInt(Prefs.PrefKeys.Laps, 1));
+
+    private int _armedLaps;
 
     /// <summary>The race as flown up to the step just played, for a replay stopped before its end.</summary>
     public FlownRace? FlownSoFar() => _flight == null ? null : Flown(RaceEnd.Aborted);

@@ -127,11 +127,13 @@ public sealed class ReplayRecorder : Component, IStickTap
         var (sticks, flags, hashes) = b.CopySteps();
         var level = _keeper?.Level;
         var outcome = _keeper?.Outcome;
-        var lapTimes = _splits != null ? _splits.LapTimes.ToArray() : Array.Empty<float>();
+        var lapSteps = _splits != null ? _splits.LapSteps.ToArray() : Array.Empty<int>();
         int laps = Math.Max(1, _prefs!.GetInt(PrefKeys.Laps, 1));
-        if (lapTimes.Length > laps) Array.Resize(ref lapTimes, laps);
+        if (lapSteps.Length > laps) Array.Resize(ref lapSteps, laps);
         var data = new ReplayData
         {
+            GameVersion = GameVersion.Text,
+            SimulationVersion = SimulationVersion.Current,
             LevelName = level?.BuiltInName ?? "",
             LevelKey = level?.Key ?? "",
             LevelDisplayName = level?.DisplayName ?? "",
@@ -143,18 +145,18 @@ public sealed class ReplayRecorder : Component, IStickTap
             StepSeconds = Runtime.Time.FixedDeltaTime,
             PreLoadSteps = Math.Max(0, _preload < 0 ? b.Count : _preload),
             Prefs = _startPrefs,
-            ReferenceSplits = _keeper?.StoredBest?.Splits ?? Array.Empty<float>(),
+            ReferenceSplitSteps = StepsOf(_keeper?.StoredBest?.Splits),
             StepCount = b.Count,
             Sticks = sticks,
             Flags = flags,
             Hashes = hashes,
             Events = b.Events.ToArray(),
             End = end,
-            LapsDone = lapTimes.Length,
-            RaceTime = RaceEndWatch.RaceTime(Runtime, _flight?.Clock, end),
-            LapTimes = lapTimes,
+            LapsDone = lapSteps.Length,
+            RaceSteps = RaceEndWatch.RaceSteps(Runtime, _splits == null ? null : _flight?.Clock),
+            LapSteps = lapSteps,
             PersonalBest = end == RaceEnd.Finished && outcome is { NewBestTotal: true },
-            BestTotalAfter = outcome?.BestTotal ?? 0,
+            BestTotalAfterSteps = outcome?.BestTotalSteps ?? 0,
             FinalPosition = _flight!.Transform.Position,
             FinalRotation = _flight.Transform.Rotation,
         };
@@ -180,6 +182,15 @@ public sealed class ReplayRecorder : Component, IStickTap
         if (_prefChanged != null && _prefs != null) _prefs.Changed -= _prefChanged;
         _afterStep = null;
         _prefChanged = null;
+    }
+
+    /// <summary>A stored lap's splits in steps (made from steps, or from a float clock before they were).</summary>
+    public static int[] StepsOf(float[]? seconds)
+    {
+        if (seconds == null) return Array.Empty<int>();
+        var steps = new int[seconds.Length];
+        for (int i = 0; i < steps.Length; i++) steps[i] = Math.Max(0, RaceClock.StepsIn(seconds[i]));
+        return steps;
     }
 
     /// <summary>Every preference now, ints and strings, in key order.</summary>

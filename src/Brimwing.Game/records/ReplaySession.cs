@@ -73,8 +73,9 @@ public sealed class ReplaySession
             return null;
         }
         string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
-        var session = Open(runtime, bytes, new ReplayLevelFolder(folder), path, out error, out bool damaged);
-        if (damaged) SetAsideIfOurs(runtime, path, ref error);
+        bool ours = IsOurs(runtime, path);
+        var session = Open(runtime, bytes, new ReplayLevelFolder(folder), path, out error, out bool damaged, ours ? NamedPersonalBest(path) : null);
+        if (damaged && ours && AtomicFile.SetAside(path) is { } aside) error += $" It was moved to {aside}.";
         return session;
     }
 
@@ -84,7 +85,12 @@ public sealed class ReplaySession
     /// </summary>
     /// <param name="name">What the messages call the replay (its path, or an upload's name).</param>
     /// <param name="damaged">True when the bytes are not a replay (as against a level that cannot be found).</param>
-    public static ReplaySession? Open(EngineRuntime runtime, ReadOnlySpan<byte> bytes, IReplayLevels? levels, string name, out string error, out bool damaged)
+    /// <param name="personalBestByName">
+    /// For a replay in the player's own replays folder: whether the game named it a personal best. The personal-best
+    /// fields are the player's history, so elsewhere (null) they are not trusted and read as none.
+    /// </param>
+    public static ReplaySession? Open(EngineRuntime runtime, ReadOnlySpan<byte> bytes, IReplayLevels? levels, string name, out string error, out bool damaged,
+        bool? personalBestByName = null)
     {
         damaged = false;
         ReplayData data;
@@ -98,12 +104,26 @@ public sealed class ReplaySession
             damaged = true;
             return null;
         }
-        return Open(runtime, data, levels, name, out error);
+        if (personalBestByName == null) data = data with { PersonalBest = false, BestTotalAfterSteps = 0 };
+        var session = Open(runtime, data, levels, name, out error);
+        if (session != null) session.PersonalBestByName = personalBestByName;
+        return session;
     }
+
+    /// <summary>Whether the game named the replay a personal best, for one of the player's own; null elsewhere.</summary>
+    public bool? PersonalBestByName { get; private set; }
+
+    private static bool NamedPersonalBest(string path) =>
+        System.IO.Path.GetFileNameWithoutExtension(path).EndsWith(ReplayLibrary.PersonalBestSuffix, StringComparison.Ordinal);
 
     /// <summary>Finds the level of a replay already read; null with the reason when it cannot be had.</summary>
     public static ReplaySession? Open(EngineRuntime runtime, ReplayData data, IReplayLevels? levels, string name, out string error)
     {
+        if (data.SimulationVersion != SimulationVersion.Current)
+        {
+            error = $"The replay '{name}' was recorded with simulation version {data.SimulationVersion}; this game flies version {SimulationVersion.Current}, so it cannot be flown again.";
+            return null;
+        }
         if (data.LevelName.Length != 0)
         {
             string? text = BuiltInLevels.GetText(data.LevelName);
@@ -142,13 +162,13 @@ public sealed class ReplaySession
         return new ReplaySession(runtime, name, data, null, level);
     }
 
-    private static void SetAsideIfOurs(EngineRuntime runtime, string path, ref string error)
+    /// <summary>True for a file in the data folder's replays: the game's own, whose damage is set aside and whose history is trusted.</summary>
+    private static bool IsOurs(EngineRuntime runtime, string path)
     {
-        if (runtime.DataFolder == null) return;
+        if (runtime.DataFolder == null) return false;
         string replays = System.IO.Path.GetFullPath(System.IO.Path.Combine(runtime.DataFolder, ReplayLibrary.FolderName));
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? "";
-        if (!string.Equals(System.IO.Path.TrimEndingDirectorySeparator(dir), System.IO.Path.TrimEndingDirectorySeparator(replays), StringComparison.Ordinal)) return;
-        if (AtomicFile.SetAside(path) is { } aside) error += $" It was moved to {aside}.";
+        return string.Equals(System.IO.Path.TrimEndingDirectorySeparator(dir), System.IO.Path.TrimEndingDirectorySeparator(replays), StringComparison.Ordinal);
     }
 
     /// <summary>Starts the replay: the flying scene loads at the end of this frame on the replay's settings, clock and random numbers.</summary>
@@ -244,6 +264,16 @@ public sealed class ReplaySession
         Status = ReplayStatus.Diverged;
         DivergedStep = step;
         Message = $"The replay diverged at step {step} of {Data.StepCount}: {why}.";
+        _runtime.Log.Error(Message);
+    }
+
+    /// <summary>The flight kept to every step, but the recording's summary says what was not flown.</summary>
+    public void Disprove(string why)
+    {
+        if (Status != ReplayStatus.Playing) return;
+        Status = ReplayStatus.Diverged;
+        DivergedStep = Data.StepCount;
+        Message = $"The replay flew every step as recorded, but its summary is not what was flown: {why}.";
         _runtime.Log.Error(Message);
     }
 

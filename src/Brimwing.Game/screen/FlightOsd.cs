@@ -177,7 +177,7 @@ public sealed class FlightOsd : Component
         if (!race || s == null) return;
 
         var raceClock = v.Clock;
-        int clock = raceClock.Running ? OsdText.Centiseconds(raceClock.SecondsAt(Runtime.Time.Time)) : raceClock.Finished ? OsdText.Centiseconds(raceClock.TotalSeconds) : 0;
+        int clock = raceClock.Running || raceClock.Finished ? RaceClock.Centiseconds(raceClock.StepsAt(Runtime.Time.StepCount)) : 0;
         if (clock != _clock)
         {
             _clock = clock;

@@ -9,23 +9,35 @@ namespace Brimwing.Game;
 /// Everything of the game that lives for the whole run and passes from one scene to the next, besides the preference
 /// store: the flight screen's overlay opacity, LOS spots and view preference, the ghost's recorded track, the track
 /// editor's coming-back flag and its before-save notification, the popups, the lesson being flown, and the content the
-/// level loader builds from. One per runtime, kept as the runtime's service (<see cref="Of"/>), so two runtimes, two tests, never share
-/// any of it. The scripts that the values belong to keep properties of their own names that read and write them here.
+/// level loader builds from. One per runtime, made when the game starts on it (<see cref="Start"/>) and kept as its
+/// service (<see cref="Of"/>), so two runtimes, two tests, never share any of it. The scripts that the values belong to
+/// keep properties of their own names that read and write them here.
 /// </summary>
 public sealed class GameSession
 {
     /// <summary>LOS spots are kept for level numbers 0 to 14.</summary>
     public const int LosSpotCount = 15;
 
-    /// <summary>The runtime's session, made on first use.</summary>
+    /// <summary>
+    /// Makes the run's session as the game starts on a runtime; the scene table's registration does it, once per
+    /// runtime, before any scene runs.
+    /// </summary>
+    public static GameSession Start(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.GetService<GameSession>() != null)
+            throw new InvalidOperationException("The game was started on this runtime already: it has its session.");
+        var s = new GameSession();
+        runtime.AddService(s);
+        return s;
+    }
+
+    /// <summary>The runtime's session; a runtime the game was not started on has none, and asking is a fault.</summary>
     public static GameSession Of(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var s = runtime.GetService<GameSession>();
-        if (s != null) return s;
-        s = new GameSession();
-        runtime.AddService(s);
-        return s;
+        return runtime.GetService<GameSession>()
+            ?? throw new InvalidOperationException("This runtime has no game session: start the game on it first (SceneTable.RegisterAll).");
     }
 
     // ---- the flight screen --------------------------------------------------------------------

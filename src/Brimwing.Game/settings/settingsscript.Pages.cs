@@ -3,6 +3,7 @@ using Brimwing.Engine;
 using Brimwing.Game.Content;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Game.Settings;
 

@@ -1,32 +1,6 @@
 using System.Numerics;
-using Brimwing.Engine;
 
 namespace Brimwing.Game.Touch;
-
-/// <summary>Edge flags an on-screen control is placed against.</summary>
-[Flags]
-public enum AnchorsBase
-{
-    Left = 1,
-    Right = 2,
-    Top = 4,
-    Bottom = 8,
-}
-
-/// <summary>The four screen corners.</summary>
-public enum Anchors
-{
-    LeftTop = AnchorsBase.Left | AnchorsBase.Top,
-    LeftBottom = AnchorsBase.Left | AnchorsBase.Bottom,
-    RightTop = AnchorsBase.Right | AnchorsBase.Top,
-    RightBottom = AnchorsBase.Right | AnchorsBase.Bottom,
-}
-
-/// <summary>A rectangle in the control camera's world units (x, y of the lower-left corner).</summary>
-public readonly record struct TouchZone(float X, float Y, float Width, float Height)
-{
-    public bool Contains(float x, float y) => x >= X && x <= X + Width && y >= Y && y <= Y + Height;
-}
 
 /// <summary>
 /// Base of the on-screen controls: placement against a screen corner, the touch zone, capture of one finger that
@@ -98,7 +72,7 @@ public abstract class TouchAbstractController : Component
     }
 
     /// <summary>The first current touch with this finger id, or none.</summary>
-    public virtual Engine.Touch? GetTouchByFingerId(int fingerId)
+    public virtual Engine.Input.Touch? GetTouchByFingerId(int fingerId)
     {
         var input = Runtime.Input;
         // PERF: indexed loop, no enumerator.
@@ -147,7 +121,7 @@ public abstract class TouchAbstractController : Component
     }
 
     /// <summary>Captures the first touch, in the platform's order, that has just begun inside the zone.</summary>
-    public virtual bool IsTouchCaptured(out Engine.Touch capturedTouch)
+    public virtual bool IsTouchCaptured(out Engine.Input.Touch capturedTouch)
     {
         var input = Runtime.Input;
         for (int i = 0; i < input.TouchCount; i++)

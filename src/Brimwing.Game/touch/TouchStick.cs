@@ -69,7 +69,7 @@ public abstract class TouchStick : TouchAbstractController
         if (IsTouchCaptured(out var touch)) PlaceJoystickBaseUnderTheFinger(touch);
     }
 
-    public virtual void PlaceJoystickBaseUnderTheFinger(Engine.Touch touch)
+    public virtual void PlaceJoystickBaseUnderTheFinger(Engine.Input.Touch touch)
     {
         if (!SnapsToFinger || ParentCamera == null) return;
         var w = ParentCamera.ScreenToWorldPoint(new Vector3(touch.Position.X, touch.Position.Y, 0));

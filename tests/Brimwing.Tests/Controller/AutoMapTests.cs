@@ -58,7 +58,7 @@ public class AutoMapTests
     {
         var f = new FlyingScene("field", ("keyboardinput", 0));
         ControllerAutoMap.Store(f.Host.Prefs, ControllerAutoMap.For(8, null)!.Value);
-        f.Host.Load(Game.Content.SceneTable.FlightSceneName);
+        f.Host.Load(Game.SceneTable.FlightSceneName);
         // Channels 1–4: aileron, elevator, throttle, rudder; at rest the throttle is down (−1).
         f.Host.SetAxis("joyaxis03", -1);
         f.Steps(25);

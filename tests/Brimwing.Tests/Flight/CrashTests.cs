@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimwing.Engine;
 using Brimwing.Game.Content;
 using Brimwing.Game.Flight;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Tests.Flight;
 
@@ -97,10 +98,12 @@ public class CrashTests
         var q = Quad(h);
         q.timerobject = timer;
         h.Prefs.SetInt("race", 1);
-        q.Clock.Go(h.Runtime.Time.StepCount, 0.1f);
-        float time = 0;
-        Assert.True(h.RunUntil(() => { time = h.Runtime.Time.Time; return q.diecounter > 0; }, 100));
-        Assert.Equal("Crashed (" + (time - 0.1f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "s)", timer.GetComponent<Text>()!.Value);
+        long go = h.Runtime.Time.StepCount;
+        q.Clock.Go(go);
+        long crash = 0;
+        Assert.True(h.RunUntil(() => { crash = h.Runtime.Time.StepCount; return q.diecounter > 0; }, 100));
+        // The race's steps from GO to the crash's.
+        Assert.Equal("Crashed (" + ((crash - go) * 0.02m).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "s)", timer.GetComponent<Text>()!.Value);
     }
 }
 

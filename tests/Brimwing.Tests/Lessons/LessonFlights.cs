@@ -167,5 +167,5 @@ public static class LessonFlights
 
     public static float Horizontal(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    private static float Speed(LessonFixture f) => f.Pilot.Quad.GetComponent<Brimwing.Engine.Rigidbody>()!.Velocity.Length();
+    private static float Speed(LessonFixture f) => f.Pilot.Quad.GetComponent<Brimwing.Engine.Physics.Rigidbody>()!.Velocity.Length();
 }

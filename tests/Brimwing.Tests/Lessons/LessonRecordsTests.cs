@@ -14,22 +14,25 @@ public class LessonRecordsTests
     /// <summary>A file as the game wrote it before there were lessons: one race record.</summary>
     private const string RacesOnly = """
         {
-          "version": 1,
+          "version": 2,
           "records": [
             {
               "level": "field",
               "name": "Field",
               "laps": 1,
               "bestTotal": {
+                "steps": 1025,
                 "seconds": 20.5,
                 "date": "2026-12-24T20:15:30Z"
               },
               "bestLap": {
+                "steps": 1025,
                 "seconds": 20.5,
                 "date": "2026-12-24T20:15:30Z"
               },
               "totals": [
                 {
+                  "steps": 1025,
                   "seconds": 20.5,
                   "date": "2026-12-24T20:15:30Z"
                 }

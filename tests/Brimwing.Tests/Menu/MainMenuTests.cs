@@ -32,6 +32,41 @@ public sealed class MainMenuTests
         Assert.Equal(0, h.Pref("keyboardinput"));
     }
 
+    [Fact]
+    public void A_quality_given_for_the_run_holds_in_the_menu_and_leaves_the_stored_one_until_the_player_picks()
+    {
+        var h = ScreenHost.Create();
+        h.Prefs.SetInt("quality", 1);
+        h.Runtime.Quality.Level = 4;
+        h.Runtime.Quality.Pinned = true;
+        h.Load(0);
+        h.RunFrame();
+        Assert.Equal((4, 1, 1f), (h.Runtime.Quality.Level, h.Pref("quality"), h.Alpha("button_quality4")));
+        Assert.Equal(0.4f, h.Alpha("button_quality1"));
+
+        // Back in the menu from another scene: still the run's level.
+        h.Load(0);
+        h.RunFrame();
+        Assert.Equal((4, 1), (h.Runtime.Quality.Level, h.Pref("quality")));
+
+        // The player's pick is the new level, and is kept.
+        Assert.True(h.Click("button_quality2"));
+        Assert.Equal((2, 2, false), (h.Runtime.Quality.Level, h.Pref("quality"), h.Runtime.Quality.Pinned));
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 1)]
+    public void A_first_start_stores_the_quality_for_the_graphics_and_a_stored_one_stays(bool software, int level)
+    {
+        var prefs = new PreferenceStore(null, new Log(null, echoToStderr: false));
+        var log = new Log(null, echoToStderr: false);
+        Assert.Equal(level, FirstStartQuality.Apply(prefs, log, "Some GPU", software));
+        Assert.Equal(level, prefs.GetInt("quality", -1));
+        Assert.Equal(level, FirstStartQuality.Apply(prefs, log, "Some GPU", !software));
+        Assert.Equal(level, prefs.GetInt("quality", -1));
+    }
+
     [Theory]
     [InlineData(null, 2)]   // the menu's default is touch (1)
     [InlineData(7, 0)]

@@ -111,5 +111,5 @@ public class RaceButtonTests
     }
 
     private static string Caption(RaceFixture f, string button) =>
-        f.Scene.Find(button)!.FindChild("Text")!.GetComponent<Brimwing.Engine.Text>()!.Value;
+        f.Scene.Find(button)!.FindChild("Text")!.GetComponent<Brimwing.Engine.UI.Text>()!.Value;
 }

@@ -39,14 +39,12 @@ public class RaceDisplayTests
         f.RunRaceTo(98);
         var s = Splits(f);
         Assert.True(s.Running);
-        Assert.Equal(f.Flight.racingtimer, s.StartTime);
+        Assert.Equal(f.Host.Runtime.Time.StepCount, s.LapStartStep);
         Assert.Equal(("GATE 1/3", "LAP 1/2", "BEST -:--.--", ""), (Text(f, "osd_gate"), Text(f, "osd_lap"), Text(f, "osd_best"), Text(f, "osd_delta")));
 
-        // The clock is game time since GO, in hundredths.
+        // The clock is the steps since GO, in hundredths.
         f.Host.RunSteps(61);
-        float since = f.Host.Runtime.Time.Time - f.Flight.racingtimer;
-        Assert.Equal(OsdText.Centiseconds(since), ParseClock(Text(f, "osd_timer")));
-        Assert.InRange(since, 1.2f, 1.26f);
+        Assert.Equal(122, ParseClock(Text(f, "osd_timer")));
 
         // Lap 1: gates at 1.24 s, 3.24 s, then the lap at 5.24 s.
         f.PassNextGate();

@@ -5,6 +5,7 @@ using Brimwing.Game.Flight;
 using Brimwing.Game.Ghost;
 using Brimwing.Game.Prefs;
 using Brimwing.Game.Screen;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Tests.Race;
 
@@ -51,7 +52,11 @@ public sealed class RaceFixture
     {
         _display = display;
         GateNumbers = gateNumbers.Length == 0 ? new[] { 1, 2, 3 } : gateNumbers;
-        Host = new HeadlessHost(rt => rt.Scenes.Register(SceneNumber, SceneName, Build));
+        Host = new HeadlessHost(rt =>
+        {
+            GameSession.Start(rt);
+            rt.Scenes.Register(SceneNumber, SceneName, Build);
+        });
         Host.Load(SceneName);
     }
 

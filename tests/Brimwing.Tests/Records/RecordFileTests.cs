@@ -22,13 +22,15 @@ public class RecordFileTests(ITestOutputHelper output)
         Assert.Equal(d.Flags, r.Flags);
         Assert.Equal(d.Hashes, r.Hashes);
         Assert.Equal(d.Events, r.Events);
-        Assert.Equal((d.End, d.LapsDone, d.RaceTime, d.PersonalBest, d.BestTotalAfter, d.FinalPosition, d.FinalRotation),
-            (r.End, r.LapsDone, r.RaceTime, r.PersonalBest, r.BestTotalAfter, r.FinalPosition, r.FinalRotation));
-        Assert.Equal(d.LapTimes, r.LapTimes);
+        Assert.Equal((d.End, d.LapsDone, d.RaceSteps, d.PersonalBest, d.BestTotalAfterSteps, d.FinalPosition, d.FinalRotation),
+            (r.End, r.LapsDone, r.RaceSteps, r.PersonalBest, r.BestTotalAfterSteps, r.FinalPosition, r.FinalRotation));
+        Assert.Equal(d.LapSteps, r.LapSteps);
+        Assert.Equal(d.ReferenceSplitSteps, r.ReferenceSplitSteps);
+        Assert.Equal((d.GameVersion, d.SimulationVersion), (r.GameVersion, r.SimulationVersion));
         Assert.Equal(bytes, ReplayFile.Write(r));
         // The documented layout: magic, version, then the texts; 21 bytes a step.
         Assert.Equal("BWREPLAY"u8.ToArray(), bytes[..8]);
-        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(8)));
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(8)));
         Assert.Equal(21, ReplayFile.StepBytes);
     }
 
@@ -75,6 +77,7 @@ public class RecordFileTests(ITestOutputHelper output)
         { "magic", "not such a file" },
         { "version", "version" },
         { "checksum", "damaged" },
+        { "reserved", "reserved" },
         { "step count", "more than" },
         { "settings count", "more than" },
         { "nan stick", "steps[1].throttle" },
@@ -94,7 +97,9 @@ public class RecordFileTests(ITestOutputHelper output)
         {
             case "magic": b[0] = (byte)'X'; break;
             case "version": b[8] = 9; Resealed(b); break;
-            case "checksum": b[^10] ^= 0x40; break;
+            // The lowest byte of the last lap's steps: still a time, so only the checksum tells.
+            case "checksum": b[^8] ^= 0x40; break;
+            case "reserved": b[10] = 1; Resealed(b); break;
             case "step count": BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(steps), 0xFFFFFFFF); Resealed(b); break;
             case "settings count": BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(settings), 0x7FFFFFFF); Resealed(b); break;
             case "nan stick": BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(steps + 4 + ReplayFile.StepBytes), float.NaN); Resealed(b); break;
@@ -103,6 +108,14 @@ public class RecordFileTests(ITestOutputHelper output)
         }
         var e = Assert.Throws<RecordFormatException>(() => ReplayFile.Read(b));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_ghost_whose_reserved_field_is_not_0_is_refused()
+    {
+        var b = BestLapFile.Write(RecordFuzzer.SampleLap());
+        b[10] = 2;
+        Assert.Contains("reserved", Assert.Throws<RecordFormatException>(() => BestLapFile.Read(Resealed(b))).Message);
     }
 
     [Fact]

@@ -14,9 +14,9 @@ public class RecordsFuzzTests
         using var folder = new TempFolder();
         var store = new RecordsStore(folder.File(RecordsStore.FileName), new Log(null, echoToStderr: false));
         var day = new DateTime(2026, 12, 24, 20, 0, 0, DateTimeKind.Utc);
-        store.Submit(LevelIdentity.ForBuiltIn("field", "text"), 1, 23.46f, new[] { 23.46f }, day);
-        store.Submit(LevelIdentity.ForPlayerLevel("my level", "mine.txt"), 3, 71.02f, new[] { 24.1f, 23.5f, 23.42f }, day.AddDays(1));
-        store.Submit(LevelIdentity.ForBuiltIn("field", "text"), 1, 22.9f, new[] { 22.9f }, day.AddDays(2));
+        store.Submit(LevelIdentity.ForBuiltIn("field", "text"), 1, 1173, new[] { 1173 }, day);
+        store.Submit(LevelIdentity.ForPlayerLevel("my level", "mine.txt"), 3, 3551, new[] { 1205, 1175, 1171 }, day.AddDays(1));
+        store.Submit(LevelIdentity.ForBuiltIn("field", "text"), 1, 1145, new[] { 1145 }, day.AddDays(2));
         byte[] valid = RecordsStore.Serialize(store.All);
 
         var random = new Random(23);

@@ -40,8 +40,8 @@ public sealed class RecordsScreenTests
         var h = Screen(s =>
         {
             // Twelve races on the field, slowest first, so every new one goes in at the top.
-            for (int i = 0; i < 12; i++) s.Records.Submit(field, 1, 60 - i, new[] { 60f - i }, Day.AddMinutes(i));
-            s.Records.Submit(desert, 3, 95, new[] { 30f, 31f, 34f }, Day);
+            for (int i = 0; i < 12; i++) s.Records.Submit(field, 1, (60 - i) * 50, new[] { (60 - i) * 50 }, Day.AddMinutes(i));
+            s.Records.Submit(desert, 3, 95 * 50, new[] { 1500, 1550, 1700 }, Day);
             s.Ghosts.Put(new BestLap
             {
                 LevelKey = field.Key, DisplayName = "field", Date = Day, LapTime = 49, SampleSeconds = 0.02f,
@@ -85,7 +85,7 @@ public sealed class RecordsScreenTests
     {
         var h = Screen(s =>
         {
-            for (int i = 0; i < 7; i++) s.Records.Submit(LevelIdentity.ForPlayerLevel("level " + i, $"track{i}.txt"), 1, 20 + i, new[] { 20f + i }, Day);
+            for (int i = 0; i < 7; i++) s.Records.Submit(LevelIdentity.ForPlayerLevel("level " + i, $"track{i}.txt"), 1, (20 + i) * 50, new[] { (20 + i) * 50 }, Day);
         });
         var screen = h.Script<RecordsScreen>();
         Tap(h, Key.Down, RecordsScreen.RowsPerPage);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Brimwing.Engine;
 using Brimwing.Engine.Scenario;
 using Brimwing.Game.Content;
+using Brimwing.Game.UI;
 
 namespace Brimwing.Tests.Scenario;
 

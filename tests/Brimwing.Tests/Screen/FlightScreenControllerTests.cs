@@ -249,9 +249,9 @@ public class FlightScreenControllerTests : FlightScreenFixture
         };
         foreach (var (w, hgt) in new[] { (1280, 720), (1920, 1080) })
         {
-            var h = new HeadlessHost(Brimwing.Game.Content.SceneTable.RegisterAll, width: w, height: hgt);
-            Brimwing.Game.Content.SceneTable.PrepareLevelShortcut(h.Runtime, "field");
-            h.Load(Brimwing.Game.Content.SceneTable.FlightSceneName);
+            var h = new HeadlessHost(Brimwing.Game.SceneTable.RegisterAll, width: w, height: hgt);
+            Brimwing.Game.SceneTable.PrepareLevelShortcut(h.Runtime, "field");
+            h.Load(Brimwing.Game.SceneTable.FlightSceneName);
             var canvas = h.Scene.Find("Canvas")!.GetComponent<Canvas>()!.CanvasRect;
             // The middle third of the picture, where the pilot looks.
             var middle = new UiRect(canvas.Width / 3, canvas.Height / 3, canvas.Width / 3, canvas.Height / 3);

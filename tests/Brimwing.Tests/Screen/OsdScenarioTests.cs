@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Brimwing.Game.Flight;
 using Brimwing.Game.Screen;
 using static Brimwing.Tests.Support.HeadlessTrace;
 
@@ -55,7 +56,7 @@ public sealed class OsdScenarioTests
         var los = lines.Single(l => l.TryGetProperty("field:Canvas.GUImanager.kamera", out _));
         Assert.Equal((0, false), (los.GetProperty("field:Canvas.GUImanager.kamera").GetInt32(), los.GetProperty("active:osd_crosshair").GetBoolean()));
 
-        // The race: 0:00.00 until GO, then game time since GO; one lap of the field's eleven gates ahead.
+        // The race: 0:00.00 until GO, then the steps since GO; one lap of the field's eleven gates ahead.
         var race = lines.Where(l => l.TryGetProperty("field:qav250.addforce.racingcounter", out _)).ToList();
         Assert.Contains(race, l => l.GetProperty("field:qav250.addforce.racingcounter").GetInt32() < 98);
         Assert.Contains(race, l => l.GetProperty("field:qav250.addforce.racingcounter").GetInt32() > 150);
@@ -65,9 +66,8 @@ public sealed class OsdScenarioTests
             Assert.True(l.GetProperty("active:osd_race").GetBoolean());
             // The gates are found on the scene's 40th step, into the countdown.
             Assert.Equal((counter < 40 ? "" : "GATE 1/11", "LAP 1/1"), (Text(l, "text:osd_gate"), Text(l, "text:osd_lap")));
-            float since = (float)l.GetProperty("time").GetDouble() - l.GetProperty("field:qav250.addforce.racingtimer").GetSingle();
-            string expected = counter < 98 ? "0:00.00" : Clock(OsdText.Centiseconds(since));
-            Assert.True(expected == Text(l, "text:osd_timer"), $"race step {counter}: {Text(l, "text:osd_timer")}, game time says {expected}");
+            string expected = counter < 98 ? "0:00.00" : Clock((counter - addforce.StepGo) * 2);
+            Assert.True(expected == Text(l, "text:osd_timer"), $"race step {counter}: {Text(l, "text:osd_timer")}, the steps say {expected}");
         }
 
         // "osd" 0: the next scene starts without the display.

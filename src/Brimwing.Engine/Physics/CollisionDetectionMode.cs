@@ -1,0 +1,3 @@
+namespace Brimwing.Engine.Physics;
+
+public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic }

@@ -1,0 +1,3 @@
+namespace Brimwing.Engine.Rendering;
+
+public enum LightType { Directional, Spot, Point }

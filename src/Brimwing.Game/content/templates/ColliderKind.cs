@@ -1,0 +1,3 @@
+namespace Brimwing.Game.Content.Templates;
+
+internal enum ColliderKind { Box, Sphere, Capsule, ConvexHull }

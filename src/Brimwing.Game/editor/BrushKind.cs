@@ -1,0 +1,3 @@
+namespace Brimwing.Game.Editor;
+
+public enum BrushKind { Raise, Lower, Smooth, Flatten, Paint }

@@ -1,0 +1,3 @@
+namespace Brimwing.Game.Editor;
+
+public enum EditorTool { Select, Place, Raise, Lower, Smooth, Flatten, Paint }

@@ -1,0 +1,3 @@
+namespace Brimwing.Game.Editor;
+
+public enum HandleMode { Move, Rotate, Scale }
