@@ -43,6 +43,7 @@ public sealed class RaceClient : INetTransportEvents, IDisposable
     private int _connection = -1, _pings;
     private double _nextPing;
     private byte[]? _replay;
+    private bool _ready;
     private int _replayRace, _replaySent;
 
     public RaceClient(INetTransport transport, Func<double> clock, Log log)
@@ -166,9 +167,11 @@ public sealed class RaceClient : INetTransportEvents, IDisposable
     /// <summary>The moment on the host's clock for a state taken now, in milliseconds as the states carry it.</summary>
     public uint HostMsNow() => (uint)Math.Clamp(Math.Round(HostNow * 1000), 0, uint.MaxValue);
 
+    /// <summary>Says whether the pilot is ready for the next race; said before the host welcomed the game, it goes with the welcome.</summary>
     public void SendReady(bool ready)
     {
-        if (State != ClientState.Connected) return;
+        _ready = ready;
+        if (State != ClientState.Connected || MyId == 0) return;
         _w.Begin(NetMessage.Ready).U8(ready ? (byte)1 : (byte)0);
         Send(NetDelivery.Reliable);
     }
@@ -334,6 +337,7 @@ public sealed class RaceClient : INetTransportEvents, IDisposable
                 r.End();
                 _log.Info($"Joined as {(Role == NetRole.Pilot ? "a pilot" : "a spectator")}: the host races {HostLevel}, {HostLaps} lap{(HostLaps == 1 ? "" : "s")}.");
                 Version++;
+                if (_ready) SendReady(true);
                 break;
             }
             case NetMessage.Roster:
@@ -359,6 +363,7 @@ public sealed class RaceClient : INetTransportEvents, IDisposable
                 var setup = RaceSetup.Read(ref r);
                 Race = setup;
                 GoHost = double.NaN;
+                _ready = false;
                 HostLevel = setup.Level;
                 HostLaps = setup.Laps;
                 Phase = RacePhase.Loading;

@@ -50,6 +50,7 @@ public static class SceneTable
         runtime.Scenes.Register(Records, RecordsName, RecordsSceneBuilder.BuildRecords);
         runtime.Scenes.Register(Replays, ReplaysName, RecordsSceneBuilder.BuildReplays);
         Lessons.LessonScenes.Register(runtime);
+        Net.MultiplayerSceneBuilder.Register(runtime);
     }
 
     /// <summary>The five built-in levels, in menu order.</summary>

@@ -10,7 +10,9 @@ namespace Brimwing.Tests.Net;
 
 /// <summary>
 /// A network race on loopback in this process: a host on 127.0.0.1 and headless games as pilots, each flown by a
-/// <see cref="GatePilot"/>, all ticked in one loop that the pilots' frames pace to real time.
+/// <see cref="GatePilot"/>. Each pilot runs its frames on a thread of its own, paced to real time as its session asks,
+/// as separate games on separate machines would; the host runs on the test's thread, in <see cref="RunUntil"/>.
+/// Look at a pilot's game only when it is <see cref="Pilot.Paused"/> (or stopped).
 /// </summary>
 public sealed class LoopbackRace : IDisposable
 {
@@ -21,8 +23,57 @@ public sealed class LoopbackRace : IDisposable
         public GatePilot Gate { get; } = gatePilot;
         public NetSession Session => NetSession.Of(Host.Runtime);
         public RaceClient Client => Session.Client!;
-        public bool Running { get; set; } = true;
-        public bool Flies { get; set; } = true;
+        public volatile bool Flies = true;
+        private volatile bool _stop, _pause, _held;
+        private Thread? _thread;
+
+        /// <summary>Runs the game's frames on its own thread until <see cref="Stop"/>.</summary>
+        public void Start()
+        {
+            _thread = new Thread(() =>
+            {
+                while (!_stop)
+                {
+                    if (_pause)
+                    {
+                        _held = true;
+                        Thread.Sleep(1);
+                        continue;
+                    }
+                    _held = false;
+                    if (Flies) Gate.Control();
+                    Host.RunFrame();
+                }
+                _held = true;
+            }) { IsBackground = true, Name = "pilot " + Name };
+            _thread.Start();
+        }
+
+        /// <summary>Runs <paramref name="look"/> with the game's frames held, so its state can be read (or changed) safely.</summary>
+        public T Paused<T>(Func<T> look)
+        {
+            if (_thread == null || _stop) return look();
+            _pause = true;
+            while (!_held && !_stop) Thread.Sleep(1);
+            try
+            {
+                return look();
+            }
+            finally
+            {
+                _pause = false;
+                _held = false;
+            }
+        }
+
+        /// <summary>Stops the game's frames for good (its session stays as it is: silent, as a killed game's).</summary>
+        public void Stop()
+        {
+            _stop = true;
+            _thread?.Join();
+        }
+
+        public bool Stopped => _stop;
 
         public addforce? Flight => Host.Runtime.Scene?.Find("qav250")?.GetComponent<addforce>();
         public RaceSplits? Splits => Host.Runtime.Scene?.Find("qav250")?.GetComponent<RaceSplits>();
@@ -54,38 +105,30 @@ public sealed class LoopbackRace : IDisposable
         Assert.True(session.Join("127.0.0.1", Host.Port, name, out string problem), problem);
         var p = new Pilot(name, h, new GatePilot(h) { Speed = speed, Flying = true });
         Pilots.Add(p);
+        p.Start();
         return p;
     }
 
-    /// <summary>One round: every running pilot's frame (its sticks set first), then the host's update.</summary>
-    public void Tick()
-    {
-        foreach (var p in Pilots)
-        {
-            if (!p.Running) continue;
-            if (p.Flies) p.Gate.Control();
-            p.Host.RunFrame();
-        }
-        Host.Update();
-        // With no pilot's frame to pace the loop, the host keeps a gentle pace of its own.
-        if (Pilots.TrueForAll(p => !p.Running)) Thread.Sleep(5);
-    }
-
-    /// <summary>Ticks until the condition holds; false after <paramref name="seconds"/> of wall time.</summary>
+    /// <summary>Runs the host until the condition holds; false after <paramref name="seconds"/> of wall time.</summary>
     public bool RunUntil(Func<bool> condition, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;
-            Tick();
+            Host.Update();
+            Thread.Sleep(2);
         }
         return condition();
     }
 
     public void Dispose()
     {
-        foreach (var p in Pilots) p.Session.Leave();
+        foreach (var p in Pilots)
+        {
+            p.Stop();
+            p.Session.Leave();
+        }
         Host.Dispose();
     }
 }

@@ -40,8 +40,8 @@ public class NetRaceTests(ITestOutputHelper output)
         var expected = speeds.Select(SoloSteps).ToArray();
         using var race = new LoopbackRace();
         var pilots = new[] { race.Join("Anna", speeds[0], lagMs, loss), race.Join("Bob", speeds[1], lagMs, loss), race.Join("Cleo", speeds[2], lagMs, loss) };
-        Assert.True(race.RunUntil(() => pilots.All(p => p.Client.State == ClientState.Connected && p.Client.Roster.Count == 3), 10), "connected");
-        foreach (var p in pilots) p.Session.SetReady(true);
+        Assert.True(race.RunUntil(() => race.Host.PilotCount == 3, 10), "connected");
+        foreach (var p in pilots) p.Paused(() => { p.Session.SetReady(true); return 0; });
         Assert.True(race.RunUntil(() => race.Host.Phase == RacePhase.Running, 30), "started");
         Assert.True(race.RunUntil(() => race.Host.Phase == RacePhase.Over, 120), "over");
         Assert.True(race.RunUntil(() => race.Host.Standings.All(e => e.Verdict is Verification.Verified or Verification.NotVerified), 60), "checked");
@@ -52,6 +52,7 @@ public class NetRaceTests(ITestOutputHelper output)
         Assert.Equal(new[] { expected[1], expected[2], expected[0] }, s.Select(e => e.Steps));
         Assert.All(s, e => Assert.Equal(Verification.Verified, e.Verdict));
         // The lamps lit together: GO within a step and half the slowest round trip (and a frame of this loop).
+        foreach (var p in pilots) p.Stop();
         var go = pilots.Select(p => p.Race!.GoSeenHost).ToArray();
         double rtt = pilots.Max(p => p.Client.Clock.RoundTrip);
         output.WriteLine($"GO seen at {string.Join(", ", go)}; host GO {race.Host.Go}; rtt {rtt}");
