@@ -187,12 +187,15 @@ public sealed class LiteNetTransport : INetTransport
     private void SendNow(int connection, ReadOnlySpan<byte> message, NetDelivery delivery)
     {
         if (!_peers.TryGetValue(connection, out var peer) || peer.ConnectionState != ConnectionState.Connected) return;
-        peer.Send(message, 0, delivery switch
+        var method = delivery switch
         {
             NetDelivery.Reliable => DeliveryMethod.ReliableOrdered,
             NetDelivery.Sequenced => DeliveryMethod.Sequenced,
             _ => DeliveryMethod.Unreliable,
-        });
+        };
+        // Only the reliable channel cuts a message into datagrams; one too big for a datagram is not sent at all.
+        if (method != DeliveryMethod.ReliableOrdered && message.Length > peer.GetMaxSinglePacketSize(method)) return;
+        peer.Send(message, 0, method);
     }
 
     public void Close(int connection, ReadOnlySpan<byte> reason)

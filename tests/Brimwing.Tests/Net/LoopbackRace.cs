@@ -87,6 +87,9 @@ public sealed class LoopbackRace : IDisposable
 
     public RaceHost Host { get; }
 
+    /// <summary>The host's clock.</summary>
+    public double Clock => _wall.Elapsed.TotalSeconds;
+
     public LoopbackRace(string level = "field", int laps = 1)
     {
         HostLog.LineWritten += line => { lock (HostLines) HostLines.Add(line.Message); };
