@@ -43,6 +43,75 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Deletes the temporary files that <see cref="Write"/> left in <paramref name="folder"/> when its process was
+    /// killed mid-write ("NAME.PID.tmp" beside a file matching <paramref name="filePattern"/>, such as "*.ghost"): only
+    /// that pattern, only in that folder, and never one of a process still running. Returns how many went.
+    /// </summary>
+    public static int DeleteLeftovers(string folder, string filePattern)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int deleted = 0;
+        try
+        {
+            foreach (string tmp in Directory.EnumerateFiles(folder, filePattern + ".*.tmp", SearchOption.TopDirectoryOnly))
+            {
+                if (!IsLeftover(tmp)) continue;
+                try
+                {
+                    File.Delete(tmp);
+                    deleted++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A stray temporary file is never read; the next start tries again.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot be listed: its writers say so when they fail.
+        }
+        return deleted;
+    }
+
+    /// <summary>"NAME.PID.tmp" whose process is not this one and no longer runs.</summary>
+    private static bool IsLeftover(string tmp)
+    {
+        string stem = Path.GetFileNameWithoutExtension(tmp);
+        int dot = stem.LastIndexOf('.');
+        if (dot <= 0 || !int.TryParse(stem.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Makes sure a folder stands at <paramref name="path"/>: a file there is set aside as a damaged file is
+    /// (<see cref="SetAside(string)"/>) and the folder made. Returns where the file went, or null when there was none.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be moved or
+    /// the folder cannot be made.
+    /// </summary>
+    public static string? MakeFolder(string path)
+    {
+        if (Directory.Exists(path)) return null;
+        string? aside = null;
+        if (File.Exists(path))
+        {
+            aside = SetAside(path, out string? failure);
+            if (aside == null) throw new IOException($"'{path}' is a file where a folder belongs, and it cannot be moved aside: {failure}");
+        }
+        Directory.CreateDirectory(path);
+        return aside;
+    }
+
+    /// <summary>
     /// Renames a damaged file, or a folder standing where the file belongs, to
     /// "<paramref name="path"/>.corrupt-YYYYMMDD-HHMMSS" (numbered when taken) and returns the new path, or null when
     /// nothing is there or it cannot be moved.

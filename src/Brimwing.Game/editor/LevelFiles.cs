@@ -61,6 +61,49 @@ public static class LevelFiles
     public static void WriteAtomic(string path, string text) => WriteAtomic(path, Encoding.UTF8.GetBytes(text));
 
     /// <summary>
+    /// Deletes what an interrupted <see cref="WriteAtomic(string, ReadOnlySpan{byte})"/> left in the data folder:
+    /// ".NAME.xxxxxxxx.tmp" and its ".bak" copy, only those, only there. Returns how many went.
+    /// </summary>
+    public static int DeleteLeftovers(string dataFolder)
+    {
+        if (!Directory.Exists(dataFolder)) return 0;
+        int deleted = 0;
+        try
+        {
+            foreach (string path in Directory.EnumerateFiles(dataFolder, ".*.tmp*", SearchOption.TopDirectoryOnly))
+            {
+                if (!IsLeftover(Path.GetFileName(path))) continue;
+                try
+                {
+                    File.Delete(path);
+                    deleted++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Never read; the next start tries again.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot be listed: the editor says so when it saves.
+        }
+        return deleted;
+    }
+
+    /// <summary>".NAME.xxxxxxxx.tmp" or ".NAME.xxxxxxxx.tmp.bak", eight hex digits as the writer makes them.</summary>
+    private static bool IsLeftover(string name)
+    {
+        if (name.EndsWith(BackupSuffix, StringComparison.Ordinal)) name = name[..^BackupSuffix.Length];
+        if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        string stem = name[..^4];
+        int dot = stem.LastIndexOf('.');
+        if (dot <= 1 || stem.Length - dot - 1 != 8) return false;
+        foreach (char c in stem.AsSpan(dot + 1)) if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>
     /// Reads and decodes a player's level file: only a regular file of at most <see cref="MaxLevelFileBytes"/> is
     /// opened, and it is decoded as it streams in, so a file that is not a level costs little more than its first bytes.
     /// </summary>

@@ -21,6 +21,12 @@ public sealed class ControllerLoss : Component
     /// <summary>The flight screen whose pause this uses; found at start when not set.</summary>
     public GUImanager? FlightScreen;
 
+    /// <summary>
+    /// A pause of its own that the loss uses instead of the flight screen's (a replay's: its sticks are the
+    /// recording's, so they are left alone, and its Play button resumes).
+    /// </summary>
+    public IPauseControl? OwnPause;
+
     private (string Name, int Connection)? _inUse;
     private long _checkedFrame = -1;
 
@@ -55,7 +61,8 @@ public sealed class ControllerLoss : Component
         }
         if (!Lost && _inUse != null && now != _inUse) Lose(_inUse.Value.Name);
         _inUse = now;
-        if (Lost && now != null && !(FlightScreen?.paus ?? false))
+        bool paused = OwnPause?.Paused ?? FlightScreen?.paus ?? false;
+        if (Lost && now != null && !paused)
         {
             Lost = false;
             Runtime.Log.Info("Flying on with controller " + now.Value.Name + ".");
@@ -66,6 +73,12 @@ public sealed class ControllerLoss : Component
     private void Lose(string name)
     {
         Lost = true;
+        if (OwnPause != null)
+        {
+            if (!OwnPause.Paused) OwnPause.Pause();
+            Runtime.Log.Info("Controller " + name + " was disconnected: the replay is paused.");
+            return;
+        }
         var v = Vehicle!;
         v.throttle = 0;
         v.yaw = 0;

@@ -31,6 +31,9 @@ public sealed class NoticePlacement : Component
     private string? _sizedFor;
     private bool _plateShown;
     private readonly List<Button> _buttons = new();
+
+    /// <summary>Other things on screen the notice keeps clear of, as of the buttons (a replay's status block).</summary>
+    public readonly List<RectTransform> KeepClear = new();
     private readonly List<UiRect> _columns = new();
 
     public override void Start()
@@ -62,6 +65,8 @@ public sealed class NoticePlacement : Component
         _columns.Clear();
         foreach (var b in _buttons)
             if (b.GameObject.ActiveInHierarchy && b.TargetGraphic?.RectTransform is { } r) _columns.Add(r.WorldRect);
+        foreach (var r in KeepClear)
+            if (r.GameObject.ActiveInHierarchy) _columns.Add(r.WorldRect);
         var (left, right) = Span(area.Width, _picture, centreY, _columns);
         rect.Place(Vector2.Zero, new Vector2((left + right) / 2, centreY), new Vector2(right - left, Height), new Vector2(0.5f, 0.5f));
     }

@@ -33,7 +33,7 @@ public sealed class FigureEightLesson : Lesson
         _middle = frame.OnGround(PoleAhead, 0);
         Add(new LessonProp(LessonPropKind.Pole, PoleNames + 1, _poles[0], frame.Rotation, new Vector3(0.2f, PoleHeight, 0.2f), LeftTint));
         Add(new LessonProp(LessonPropKind.Pole, PoleNames + 2, _poles[1], frame.Rotation, new Vector3(0.2f, PoleHeight, 0.2f), RightTint));
-        Add(new LessonProp(LessonPropKind.Ring, MiddleName, _middle + new Vector3(0, 0.05f, 0), frame.Rotation, new Vector3(2 * StartRadius, 0.06f, 2 * StartRadius), MiddleTint));
+        Add(new LessonProp(LessonPropKind.Ring, MiddleName, _middle + new Vector3(0, 0.3f, 0), frame.Rotation, new Vector3(2 * StartRadius, 0.06f, 2 * StartRadius), MiddleTint));
     }
 
     public override Vector3 AreaCentre => _middle;

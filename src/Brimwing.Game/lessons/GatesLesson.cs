@@ -18,7 +18,7 @@ public sealed class GatesLesson : Lesson
     public static readonly Color GateTint = new(1f, 0.45f, 0.1f, 1);
 
     /// <summary>Each gate's place (metres ahead, metres right of the start) and heading (degrees right of the start's).</summary>
-    private static readonly (float Ahead, float Right, float Heading)[] Layout = { (10, -2, 0), (20, -11, -45), (23, -24, -90) };
+    private static readonly (float Ahead, float Right, float Heading)[] Layout = { (10, -4, 0), (20, -12, -45), (23, -24, -90) };
 
     private readonly Vector3[] _centres = new Vector3[GateCount];
     private readonly Quaternion[] _rotations = new Quaternion[GateCount];

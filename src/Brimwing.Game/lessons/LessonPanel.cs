@@ -22,9 +22,13 @@ public sealed class LessonPanel : Component, IButtonHandler
     public const string PassedText = "Passed!", TryAgainText = "Try again", NewBestText = "New best!";
     public const string TakeOffText = "Throttle up to take off";
     public const string NextCaption = "Next lesson", FieldCaption = "Fly the field";
+    public const string AgainHint = "Fly again (or press R), or pick another lesson.";
+
+    /// <summary>Heights of the result's lines from its top: after a pass under the stars, after a failure in their place.</summary>
+    public const float DetailY = -122, BestY = -150, FailDetailY = -80, FailBestY = -112;
 
     public static readonly Color PassedColor = new(0.45f, 1f, 0.5f, 1), TryAgainColor = new(1f, 0.72f, 0.3f, 1);
-    public static readonly Color StarGold = new(1f, 0.8f, 0.2f, 1), StarDim = new(0.3f, 0.33f, 0.38f, 1);
+    public static readonly Color StarGold = new(1f, 0.8f, 0.2f, 1), StarDim = new(0.3f, 0.33f, 0.38f, 1), HintColor = new(0.72f, 0.78f, 0.86f, 1);
 
     public LessonRunner? Runner;
     public Text? Title, Clock, Guidance, Controls, Progress, ResultTitle, ResultDetail, ResultBest;
@@ -96,13 +100,20 @@ public sealed class LessonPanel : Component, IButtonHandler
             string detail = passed ? Seconds(r.Seconds) + " from take-off" : r.FailReason;
             if (passed && r.Lesson?.PassDetail is { } more) detail += ", " + more;
             ResultDetail.Value = detail;
+            // Without stars the reason takes their place.
+            var rect = ResultDetail.GameObject.GetComponent<RectTransform>();
+            if (rect != null) rect.AnchoredPosition = new System.Numerics.Vector2(0, passed ? DetailY : FailDetailY);
         }
         if (ResultBest != null)
         {
             var best = r.Outcome;
-            ResultBest.Value = !passed || best == null ? ""
+            ResultBest.Value = !passed ? AgainHint
+                : best == null ? ""
                 : best.Value.NewBest ? NewBestText
                 : "Your best: " + StarsText(best.Value.BestStars) + ", " + Seconds(best.Value.BestSeconds);
+            ResultBest.Color = passed ? StarGold : HintColor;
+            var rect = ResultBest.GameObject.GetComponent<RectTransform>();
+            if (rect != null) rect.AnchoredPosition = new System.Numerics.Vector2(0, passed ? BestY : FailBestY);
         }
         // A failed lesson is flown again (or another picked from the list), not skipped.
         NextButton?.SetActive(passed);
@@ -139,8 +150,12 @@ public sealed class LessonPanel : Component, IButtonHandler
         }
     }
 
-    /// <summary>"12.4 s".</summary>
-    public static string Seconds(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+    /// <summary>"12.4 s", to the tenth the lesson's clock showed.</summary>
+    public static string Seconds(float seconds)
+    {
+        Span<char> buffer = stackalloc char[32];
+        return new string(buffer[..new LessonText(buffer).AddTenths(seconds).Add(" s").Length]);
+    }
 
     /// <summary>"3 stars", "1 star".</summary>
     public static string StarsText(int stars) => stars.ToString(CultureInfo.InvariantCulture) + (stars == 1 ? " star" : " stars");

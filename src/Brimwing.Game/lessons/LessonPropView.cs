@@ -26,7 +26,7 @@ public sealed class LessonPropView : Component
         {
             LessonMark.Next => Tint,
             LessonMark.Done => DoneColor,
-            _ => Color.Lerp(Tint, new Color(0.45f, 0.47f, 0.5f, 1), 0.7f),
+            _ => Color.Lerp(Tint, new Color(0.45f, 0.47f, 0.5f, 1), 0.45f),
         };
         foreach (var m in Accents)
         {

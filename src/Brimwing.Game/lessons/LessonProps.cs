@@ -87,7 +87,10 @@ public static class LessonProps
         Accent(o, view, "marking", border.ToMesh(o.Name + " marking"), 1, castShadows: false);
     }
 
-    /// <summary>A flat ring of 32 beams; seen only.</summary>
+    /// <summary>
+    /// A flat ring of 32 beams; seen only. One more than a metre off the ground stands on four thin legs, so its height
+    /// reads from any side, even level with the eye.
+    /// </summary>
     private static void Ring(GameObject o, LessonPropView view, Vector3 size)
     {
         var mb = new MeshBuilder { Thin = true };
@@ -99,6 +102,18 @@ public static class LessonProps
             mb.AddBeam(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), new Vector3(MathF.Cos(b) * r, 0, MathF.Sin(b) * r), size.Y);
         }
         Accent(o, view, "ring", mb.ToMesh(o.Name + " ring"), 1, castShadows: false);
+
+        var p = o.Transform.Position;
+        float ground = o.Scene.Find("Terrain")?.GetComponent<Levels.Terrain>()?.HeightAt(p.X, p.Z) ?? p.Y;
+        if (p.Y - ground < 1) return;
+        var legs = new MeshBuilder { Thin = true };
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.PI / 4 + i * MathF.PI / 2;
+            var top = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            legs.AddBeam(top, top - new Vector3(0, p.Y - ground, 0), 0.05f);
+        }
+        Part(o, "legs", legs.ToMesh(o.Name + " legs"), Frame);
     }
 
     /// <summary>A post with a square board on top facing the prop's forward; solid.</summary>

@@ -32,8 +32,11 @@ public sealed class LessonRunner : Component
     /// <summary>The lesson's name, for scenarios ("hover").</summary>
     public string LessonId => Info?.Id ?? "";
 
-    /// <summary>Seconds since take-off (stopped at the pass or the failure).</summary>
-    public float Seconds { get; private set; }
+    /// <summary>Physics steps since take-off (stopped at the pass or the failure).</summary>
+    public int Steps { get; private set; }
+
+    /// <summary>Seconds since take-off (stopped at the pass or the failure), as the race clock counts them.</summary>
+    public float Seconds => RaceClock.Seconds(Steps);
 
     /// <summary>The stars of the pass (0 before it).</summary>
     public int Stars { get; private set; }
@@ -48,6 +51,9 @@ public sealed class LessonRunner : Component
 
     public float Progress => Lesson?.Progress ?? 0;
 
+    /// <summary>Where the quad is now.</summary>
+    public Vector3 QuadPosition => _quad?.Transform.Position ?? Vector3.Zero;
+
     /// <summary>Raised once, when the lesson is passed or failed.</summary>
     public event Action<LessonRunner>? Finished;
 
@@ -60,7 +66,6 @@ public sealed class LessonRunner : Component
     private Action<Scene>? _afterStep;
     private Vector3 _rest;
     private bool _haveRest;
-    private int _steps;
 
     public override void Start()
     {
@@ -134,8 +139,7 @@ public sealed class LessonRunner : Component
         }
 
         float dt = Runtime.Time.FixedDeltaTime;
-        _steps++;
-        Seconds = (float)(_steps * (double)dt);
+        Steps++;
         var v = _body?.Velocity ?? Vector3.Zero;
         var w = _body?.AngularVelocity ?? Vector3.Zero;
         float clearance = scene.Physics.Raycast(p, -Vector3.UnitY, out var hit, 5f, _body) ? hit.Distance : float.PositiveInfinity;
@@ -153,7 +157,7 @@ public sealed class LessonRunner : Component
     {
         State = LessonState.Passed;
         Stars = Lesson!.Stars(Seconds);
-        Outcome = RecordsService.Of(Runtime).Records.SubmitLesson(Info!.Id, Stars, Seconds, DateTime.UtcNow);
+        Outcome = RecordsService.Of(Runtime).Records.SubmitLesson(Info!.Id, Stars, Steps, DateTime.UtcNow);
         Finished?.Invoke(this);
     }
 

@@ -140,8 +140,8 @@ public static class LessonScenes
             star.GetComponent<Image>()!.RaycastTarget = false;
             panel.Stars.Add(star.GetComponent<Image>()!);
         }
-        panel.ResultDetail = Text(box, LessonPanel.ResultDetailName, TopCentre, new Vector2(0, -122), new Vector2(width - 30, 26), 18, pivot: TopCentre);
-        panel.ResultBest = Text(box, LessonPanel.ResultBestName, TopCentre, new Vector2(0, -150), new Vector2(width - 30, 26), 18, color: LessonPanel.StarGold,
+        panel.ResultDetail = Text(box, LessonPanel.ResultDetailName, TopCentre, new Vector2(0, LessonPanel.DetailY), new Vector2(width - 30, 26), 18, pivot: TopCentre);
+        panel.ResultBest = Text(box, LessonPanel.ResultBestName, TopCentre, new Vector2(0, LessonPanel.BestY), new Vector2(width - 30, 26), 18, color: LessonPanel.StarGold,
             pivot: TopCentre);
         (string Name, string Caption, string Id, Color? Colour)[] buttons =
         {

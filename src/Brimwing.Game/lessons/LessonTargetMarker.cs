@@ -5,7 +5,7 @@ using Brimwing.Game.Screen;
 namespace Brimwing.Game.Lessons;
 
 /// <summary>
-/// Marks the lesson's target in the picture: a ring over it with its number or distance while it is in sight, else an
+/// Marks the lesson's target in the picture: a ring over it with its number or its distance from the quad while it is in sight, else an
 /// arrow at the picture's edge pointing the way. It follows the view the flight screen shows (LOS, FPV or the ghost's)
 /// and hides in the side-by-side view and once the lesson is over.
 /// </summary>
@@ -13,8 +13,11 @@ public sealed class LessonTargetMarker : Component
 {
     public const string RingName = "LessonTarget", LabelName = "LessonTargetLabel", ArrowName = "LessonArrow";
 
-    /// <summary>The arrow keeps this far inside the picture's edges (more at the bottom, over the OSD's flight row, and at the top, under the lesson's panel).</summary>
-    public const float Inset = 56, InsetBottom = 130, InsetTop = 150;
+    /// <summary>
+    /// The arrow keeps this far inside the picture's edges, in canvas units: clear of the flight screen's button columns
+    /// at the sides, the OSD's flight row at the bottom and the lesson's panel at the top.
+    /// </summary>
+    public const float InsetLeft = 250, InsetRight = 190, InsetBottom = 130, InsetTop = 150;
 
     public LessonRunner? Runner;
     public GUImanager? FlightScreen;
@@ -51,14 +54,14 @@ public sealed class LessonTargetMarker : Component
             {
                 int number = lesson.TargetNumber;
                 var t = new LessonText(_label);
-                t = number > 0 ? t.Add(number) : t.Add((int)MathF.Round(Vector3.Distance(target, cam.Transform.Position))).Add(" m");
+                t = number > 0 ? t.Add(number) : t.Add((int)MathF.Round(Vector3.Distance(target, Runner!.QuadPosition))).Add(" m");
                 Label.SetCharacters(_label.AsSpan(0, t.Length));
             }
             return;
         }
         var dir = OsdProjection.ArrowDirection(picture, inFront, hw, hh);
-        float side = MathF.Max(0, hw - Inset);
-        var (offset, degrees) = OsdProjection.EdgeArrow(dir, side, side, MathF.Max(0, hh - InsetBottom), MathF.Max(0, hh - InsetTop));
+        var (offset, degrees) = OsdProjection.EdgeArrow(dir, MathF.Max(0, hw - InsetLeft), MathF.Max(0, hw - InsetRight),
+            MathF.Max(0, hh - InsetBottom), MathF.Max(0, hh - InsetTop));
         if (ArrowRect != null) ArrowRect.AnchoredPosition = offset;
         if (ArrowImage != null) ArrowImage.Rotation = degrees;
     }

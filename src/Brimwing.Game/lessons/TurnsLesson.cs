@@ -12,7 +12,7 @@ public sealed class TurnsLesson : Lesson
 {
     public const string MarkerPrefix = "LessonMarker ";
     public const int MarkerCount = 4;
-    public const float MarkerDistance = 10f, MarkerHeight = 2.6f;
+    public const float MarkerDistance = 10f, MarkerHeight = 4f;
     public const float FacingDegrees = 10f, HoldSeconds = 0.5f, MinHeight = 1f;
 
     public static readonly Color MarkerTint = new(1f, 0.8f, 0.15f, 1);

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Brimwing.Engine;
+using Brimwing.Game.Screen;
 
 namespace Brimwing.Game.Records;
 
 /// <summary>
 /// The replay's free chase camera: it follows the quad from behind and above, turning with its heading; dragging with
-/// the right mouse button swings it round, the wheel brings it nearer or further.
+/// the right mouse button swings it round, the wheel brings it nearer or further. It keeps its distance however fast
+/// the quad flies (only its direction trails, smoothly), and its field of view frames the quad at a tenth of the
+/// picture's width at the usual distance, whatever the picture's shape.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -14,8 +17,15 @@ public sealed class ChaseCamera : Component
     /// <summary>Around the quad from behind, in degrees (positive: to its right), and above it.</summary>
     public float OrbitYaw, OrbitPitch = 24;
 
-    public float Distance = 1.6f;
+    public const float UsualDistance = 1.6f;
+    public float Distance = UsualDistance;
     public const float MinDistance = 0.8f, MaxDistance = 40;
+
+    /// <summary>The share of the picture's width the quad takes at <see cref="UsualDistance"/>.</summary>
+    public const float QuadWidthShare = 0.1f;
+
+    /// <summary>The quad's width from prop tip to prop tip, in metres.</summary>
+    public static readonly float QuadWidth = Content.Models.QuadModel.SpanMetres;
 
     /// <summary>Degrees of swing per pixel of mouse drag.</summary>
     public const float DragDegreesPerPixel = 0.3f;
@@ -23,6 +33,9 @@ public sealed class ChaseCamera : Component
     private Vector3 _position;
     private float _heading;
     private bool _placed;
+    private Camera? _camera;
+
+    public override void Start() => _camera = GameObject.GetComponent<Camera>();
 
     public override void LateUpdate()
     {
@@ -33,6 +46,13 @@ public sealed class ChaseCamera : Component
             OrbitPitch = Math.Clamp(OrbitPitch - input.PointerDelta.Y * DragDegreesPerPixel, -60, 85);
         }
         if (input.ScrollDelta != 0) Distance = Math.Clamp(Distance * MathF.Pow(0.9f, input.ScrollDelta), MinDistance, MaxDistance);
+        if (_camera != null)
+        {
+            var screen = Runtime.Screen;
+            var viewport = _camera.Rect;
+            float aspect = screen.Width * viewport.Width / MathF.Max(1, screen.Height * viewport.Height);
+            _camera.FieldOfView = CameraRigMath.FramingFovDegrees(QuadWidth, UsualDistance, QuadWidthShare, aspect);
+        }
         Follow(Runtime.Time.UnscaledDeltaTime);
     }
 
@@ -57,7 +77,9 @@ public sealed class ChaseCamera : Component
         var offset = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * Distance;
         var wanted = target + offset;
         float follow = 1 - MathF.Exp(-(float)dt * 10f);
-        _position = _placed ? Vector3.Lerp(_position, wanted, follow) : wanted;
+        // The camera's direction from the quad trails a little; its distance does not, so the quad stays its size.
+        var trailed = _placed ? Vector3.Lerp(_position, wanted, follow) - target : offset;
+        _position = trailed.LengthSquared() > 1e-8f ? target + Vector3.Normalize(trailed) * Distance : wanted;
         _placed = true;
         Transform.Position = _position;
         Transform.LookAt(target);

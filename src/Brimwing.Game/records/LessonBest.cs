@@ -1,11 +1,10 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Brimwing.Game.Records;
 
 /// <summary>
-/// The best pass of one flying lesson: its stars (1 to 3), the seconds it took from take-off to the pass and when it
-/// was flown, and how many times the lesson was passed. More stars are better; at equal stars the faster pass is.
+/// The best pass of one flying lesson: its stars (1 to 3), its time from take-off to the pass in physics steps with the
+/// moment it was flown, and how many times the lesson was passed. More stars are better; at equal stars the faster pass is.
 /// </summary>
 public sealed class LessonBest
 {
@@ -16,12 +15,13 @@ public sealed class LessonBest
 
     public required string Lesson { get; init; }
     public int Stars { get; set; }
-    public float Seconds { get; set; }
-    public DateTime Date { get; set; }
+    public TimedEntry Best { get; set; }
     public int Passes { get; set; }
 
-    /// <summary>True when a pass with these stars and seconds beats this best.</summary>
-    public bool IsBeatenBy(int stars, float seconds) => stars > Stars || (stars == Stars && seconds < Seconds);
+    public float Seconds => Best.Seconds;
+
+    /// <summary>True when a pass with these stars and steps beats this best.</summary>
+    public bool IsBeatenBy(int stars, int steps) => stars > Stars || (stars == Stars && steps < Best.Steps);
 
     /// <summary>A lesson's name as the file keeps it: 1 to 32 lower-case letters, digits, '-' or '_'.</summary>
     public static bool IsValidId(string id)
@@ -32,6 +32,7 @@ public sealed class LessonBest
         return true;
     }
 
+    /// <summary>The file's "lessons": <c>[{"lesson", "stars", "best": {"steps", "seconds", "date"}, "passes"}, ...]</c>.</summary>
     internal static void Write(Utf8JsonWriter w, IReadOnlyList<LessonBest> lessons)
     {
         w.WriteStartArray("lessons");
@@ -40,9 +41,7 @@ public sealed class LessonBest
             w.WriteStartObject();
             w.WriteString("lesson", l.Lesson);
             w.WriteNumber("stars", l.Stars);
-            // The shortest round-trip form, so a time reads back as the very same float.
-            w.WriteNumber("seconds", l.Seconds);
-            w.WriteString("date", l.Date.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            RecordsStore.WriteEntry(w, "best", l.Best);
             w.WriteNumber("passes", l.Passes);
             w.WriteEndObject();
         }
@@ -50,7 +49,7 @@ public sealed class LessonBest
     }
 
     /// <summary>Reads the file's "lessons" list (absent in files written before there were lessons); false with the reason when it is off the layout.</summary>
-    internal static bool TryRead(JsonElement root, List<LessonBest> into, out string error)
+    internal static bool TryRead(JsonElement root, int version, List<LessonBest> into, out string error)
     {
         error = "";
         if (!root.TryGetProperty("lessons", out var list)) return true;
@@ -62,7 +61,7 @@ public sealed class LessonBest
         int index = 0;
         foreach (var item in list.EnumerateArray())
         {
-            if (!TryReadOne(item, out var best, out error))
+            if (!TryReadOne(item, version, out var best, out error))
             {
                 error = $"lessons[{index}]: {error}";
                 return false;
@@ -79,7 +78,7 @@ public sealed class LessonBest
         return true;
     }
 
-    private static bool TryReadOne(JsonElement e, out LessonBest best, out string error)
+    private static bool TryReadOne(JsonElement e, int version, out LessonBest best, out string error)
     {
         best = null!;
         if (e.ValueKind != JsonValueKind.Object) { error = "not an object"; return false; }
@@ -93,24 +92,14 @@ public sealed class LessonBest
             error = $"\"stars\" is not a whole number from 1 to {MaxStars}";
             return false;
         }
-        if (!e.TryGetProperty("seconds", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetSingle(out float seconds)
-            || !float.IsFinite(seconds) || seconds <= 0)
-        {
-            error = "\"seconds\" is not a positive number";
-            return false;
-        }
-        if (!e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String
-            || !DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date))
-        {
-            error = "\"date\" is not a date";
-            return false;
-        }
+        if (!e.TryGetProperty("best", out var b)) { error = "it has no \"best\""; return false; }
+        if (!RecordsStore.TryReadEntry(b, version, out var entry, out error)) { error = "\"best\": " + error; return false; }
         if (!e.TryGetProperty("passes", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out int passes) || passes < 1)
         {
             error = "\"passes\" is not a whole number of at least 1";
             return false;
         }
-        best = new LessonBest { Lesson = id.GetString()!, Stars = stars, Seconds = seconds, Date = DateTime.SpecifyKind(date, DateTimeKind.Utc), Passes = passes };
+        best = new LessonBest { Lesson = id.GetString()!, Stars = stars, Best = entry, Passes = passes };
         error = "";
         return true;
     }
@@ -118,7 +107,10 @@ public sealed class LessonBest
 
 /// <summary>What a passed lesson did to its best.</summary>
 /// <param name="BestStars">The lesson's best stars after this pass.</param>
-/// <param name="BestSeconds">The seconds of the lesson's best pass after this one.</param>
+/// <param name="BestSteps">The physics steps of the lesson's best pass after this one.</param>
 /// <param name="NewBest">True when this pass beat every earlier one (the first pass always does).</param>
 /// <param name="Passes">How many times the lesson has been passed, this pass included.</param>
-public readonly record struct LessonOutcome(int BestStars, float BestSeconds, bool NewBest, int Passes);
+public readonly record struct LessonOutcome(int BestStars, int BestSteps, bool NewBest, int Passes)
+{
+    public float BestSeconds => Flight.RaceClock.Seconds(BestSteps);
+}

@@ -64,11 +64,25 @@ public sealed record LevelIdentity(string Key, string DisplayName, string? Built
 
     public static string Sha256Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
-    /// <summary>SHA-256 of a level file's bytes, read as a stream (a regular file of a level's size only).</summary>
+    /// <summary>
+    /// SHA-256 of a level file's bytes, read as every reader of a player's file reads: a regular file of a level's size
+    /// only, and no more bytes than its size (a device that gives more is refused, so nothing is read for ever).
+    /// </summary>
     public static string Sha256OfFile(string path)
     {
-        using var stream = Engine.IO.RegularFile.OpenRead(path, LevelFiles.MaxLevelFileBytes, "a level", bufferSize: 64 * 1024);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
+        using var stream = Engine.IO.RegularFile.OpenRead(path, LevelFiles.MaxLevelFileBytes, "a level", bufferSize: 1);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[64 * 1024];
+        long left = stream.Length;
+        while (left > 0)
+        {
+            int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n == 0) throw new IOException($"'{Path.GetFileName(path)}' became shorter while it was read.");
+            hash.AppendData(buffer, 0, n);
+            left -= n;
+        }
+        Engine.IO.RegularFile.ThrowIfMoreFollows(stream, path);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>True for a key this game makes: a built-in level's name or 64 hex digits (keys name files, so nothing else is let in).</summary>

@@ -75,6 +75,13 @@ public static class RecordsContent
         var progress = progressObject.GetComponent<Text>()!;
         progress.Monospace = true;
         controls.Progress = progress;
+        // A controller lost in a replay pauses the replay, and its notice keeps clear of this block.
+        if (scene.FindComponent<ControllerLoss>() is { } loss) loss.OwnPause = controls;
+        if (scene.FindComponent<NoticePlacement>() is { } notice)
+        {
+            notice.KeepClear.Add(status.GetComponent<RectTransform>()!);
+            notice.KeepClear.Add(progressObject.GetComponent<RectTransform>()!);
+        }
 
         // The bar above the display's bottom row: pause, slower, the speed, faster, the view, restart, back.
         var bottom = new Vector2(0.5f, 0);

@@ -16,6 +16,7 @@ public sealed class RecordsService
     {
         DataFolder = dataFolder;
         Log = log;
+        if (dataFolder != null) Tidy(dataFolder, log);
         Records = new RecordsStore(dataFolder == null ? null : Path.Combine(dataFolder, RecordsStore.FileName), log);
         Ghosts = new GhostStore(dataFolder == null ? null : Path.Combine(dataFolder, GhostStore.FolderName), log);
         Replays = new ReplayLibrary(dataFolder == null ? null : Path.Combine(dataFolder, ReplayLibrary.FolderName), log);
@@ -26,6 +27,36 @@ public sealed class RecordsService
     public RecordsStore Records { get; }
     public GhostStore Ghosts { get; }
     public ReplayLibrary Replays { get; }
+
+    /// <summary>
+    /// At start: a file standing where the ghosts', the replays' or their level copies' folder belongs is set aside and
+    /// the folder made, and the temporary files a killed write left beside the records, ghosts, replays and level
+    /// copies (and the player's level files) are deleted, each writer's own pattern in its own folder.
+    /// </summary>
+    public static void Tidy(string dataFolder, Log log)
+    {
+        string ghosts = Path.Combine(dataFolder, GhostStore.FolderName);
+        string replays = Path.Combine(dataFolder, ReplayLibrary.FolderName);
+        string copies = Path.Combine(replays, ReplayLibrary.LevelsFolderName);
+        int left = AtomicFile.DeleteLeftovers(dataFolder, RecordsStore.FileName) + Editor.LevelFiles.DeleteLeftovers(dataFolder);
+        foreach (var (folder, pattern) in new[] { (ghosts, "*" + GhostStore.Extension), (replays, "*" + ReplayFile.Extension), (copies, "*.txt") })
+        {
+            // The level copies' folder is only made when the replays' is one.
+            if (folder == copies && !Directory.Exists(replays)) break;
+            try
+            {
+                if (AtomicFile.MakeFolder(folder) is { } aside)
+                    log.Error($"A file stood where the folder {folder} belongs: it was moved to {aside}, and the folder made.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The folder {folder} cannot be made ({e.Message}); what belongs there is not saved this run.");
+                continue;
+            }
+            left += AtomicFile.DeleteLeftovers(folder, pattern);
+        }
+        if (left > 0) log.Info($"{left} temporary file{(left == 1 ? "" : "s")} left by an interrupted save deleted.");
+    }
 
     /// <summary>The recording buffer, made with the first race of the run and reused by every later one.</summary>
     public ReplayBuffer Buffer => _buffer ??= new ReplayBuffer();

@@ -86,13 +86,14 @@ public sealed class RecordsStore
         return null;
     }
 
-    /// <summary>Enters a passed lesson: its stars and the seconds from take-off to the pass. Saves the file.</summary>
-    public LessonOutcome SubmitLesson(string lesson, int stars, float seconds, DateTime whenUtc)
+    /// <summary>Enters a passed lesson: its stars and its physics steps from take-off to the pass. Saves the file.</summary>
+    public LessonOutcome SubmitLesson(string lesson, int stars, int steps, DateTime whenUtc)
     {
         if (!LessonBest.IsValidId(lesson)) throw new ArgumentException($"\"{lesson}\" is not a lesson's name.", nameof(lesson));
         stars = Math.Clamp(stars, 1, LessonBest.MaxStars);
+        steps = Math.Clamp(steps, 1, MaxTimeSteps);
         var best = FindLesson(lesson);
-        bool newBest = best == null || best.IsBeatenBy(stars, seconds);
+        bool newBest = best == null || best.IsBeatenBy(stars, steps);
         if (best == null)
         {
             best = new LessonBest { Lesson = lesson };
@@ -101,12 +102,11 @@ public sealed class RecordsStore
         if (newBest)
         {
             best.Stars = stars;
-            best.Seconds = seconds;
-            best.Date = whenUtc;
+            best.Best = new TimedEntry(steps, whenUtc);
         }
         best.Passes = best.Passes < int.MaxValue ? best.Passes + 1 : int.MaxValue;
         Save();
-        return new LessonOutcome(best.Stars, best.Seconds, newBest, best.Passes);
+        return new LessonOutcome(best.Stars, best.Best.Steps, newBest, best.Passes);
     }
 
     public LevelRecord? Find(string levelKey, int laps)
@@ -194,7 +194,7 @@ public sealed class RecordsStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static void WriteEntry(Utf8JsonWriter w, string? name, TimedEntry e)
+    internal static void WriteEntry(Utf8JsonWriter w, string? name, TimedEntry e)
     {
         if (name != null) w.WriteStartObject(name);
         else w.WriteStartObject();
@@ -289,7 +289,7 @@ public sealed class RecordsStore
                 into.Add(record);
                 index++;
             }
-            return LessonBest.TryRead(root, lessons, out error);
+            return LessonBest.TryRead(root, version, lessons, out error);
         }
         catch (JsonException e)
         {
@@ -357,7 +357,7 @@ public sealed class RecordsStore
     /// <summary>Most steps a stored time may have: a thousand laps of ten minutes.</summary>
     public const int MaxTimeSteps = MaxLaps * 10 * 60 * Flight.RaceClock.StepsPerSecond;
 
-    private static bool TryReadEntry(JsonElement e, int version, out TimedEntry entry, out string error)
+    internal static bool TryReadEntry(JsonElement e, int version, out TimedEntry entry, out string error)
     {
         entry = default;
         if (e.ValueKind != JsonValueKind.Object) { error = "not an object"; return false; }

@@ -9,7 +9,7 @@ namespace Brimwing.Game.Records;
 /// the full stop), the views FPV, LOS and the free chase camera (C), restart (Home) and back (Escape). The flying
 /// scene's own keys and buttons, which would change the flight, are switched off; its cameras stay.
 /// </summary>
-public sealed class ReplayControls : Component, IButtonHandler
+public sealed class ReplayControls : Component, IButtonHandler, Flight.IPauseControl
 {
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
     public const int NormalSpeed = 2;
@@ -88,6 +88,12 @@ public sealed class ReplayControls : Component, IButtonHandler
             case RestartId: _session?.Restart(); break;
             case BackId: _session?.Leave(); break;
         }
+    }
+
+    /// <summary>Pauses the replay (a lost controller does); its Play button resumes.</summary>
+    public void Pause()
+    {
+        if (!Paused) TogglePause();
     }
 
     public void TogglePause()

@@ -31,4 +31,19 @@ public static class CameraRigMath
     /// <summary>The LOS camera's auto-zoom: 60° − 0.5°/unit; null outside 1 to 90 units, where the zoom freezes.</summary>
     public static float? AutoZoomFovDegrees(float distanceUnits) =>
         distanceUnits >= ZoomNearestUnits && distanceUnits <= ZoomFarthestUnits ? 60f - 0.5f * distanceUnits : null;
+
+    /// <summary>
+    /// The vertical field of view (degrees) in which a thing <paramref name="widthMetres"/> wide, seen square-on from
+    /// <paramref name="distanceMetres"/>, takes <paramref name="widthShare"/> of a picture <paramref name="aspect"/>
+    /// times as wide as it is high.
+    /// </summary>
+    public static float FramingFovDegrees(float widthMetres, float distanceMetres, float widthShare, float aspect)
+    {
+        float tanHalfWidth = widthMetres / (2 * widthShare * distanceMetres);
+        return 2 * MathF.Atan(tanHalfWidth / MathF.Max(1e-3f, aspect)) * (180f / MathF.PI);
+    }
+
+    /// <summary>How many pixels tall a thing <paramref name="sizeMetres"/> across shows at a distance in a camera's picture.</summary>
+    public static float ApparentPixels(float sizeMetres, float distanceMetres, float verticalFovDegrees, float pictureHeightPixels) =>
+        sizeMetres / (2 * MathF.Max(1e-3f, distanceMetres) * MathF.Tan(verticalFovDegrees * (MathF.PI / 360f))) * pictureHeightPixels;
 }

@@ -46,6 +46,8 @@ public sealed class FlightOsd : Component
     private Rigidbody? _body;
     private Transform? _quad;
     private Text? _raceTimer;
+    private camera_lookat? _losCamera;
+    private bool _losShown = true;
     private Transform? _start;
     private readonly List<Button> _buttons = new();
     private readonly List<UiRect> _buttonRects = new();
@@ -67,6 +69,7 @@ public sealed class FlightOsd : Component
         // The host puts the player's root on the start marker (and then removes the marker).
         _start = Scene.Find("PLAYER")?.Transform;
         _raceTimer = Scene.Find("Timer")?.GetComponent<Text>();
+        _losCamera = Scene.Find("CameraGround")?.GetComponent<camera_lookat>();
         Scene.FindComponents(_buttons, includeInactive: true);
         var prefs = Runtime.Prefs;
         var pictures = OsdLayout.Pictures(prefs.GetInt(PrefKeys.Sbs, 0), prefs.GetInt(PrefKeys.SbsIpd, 100));
@@ -114,6 +117,27 @@ public sealed class FlightOsd : Component
         FlightValues(Vehicle, buffer);
         RaceValues(Vehicle, buffer);
         GateMarker(Vehicle);
+        LosMarkers(Vehicle);
+    }
+
+    /// <summary>In the LOS view, where the quad (or the ghost the LOS camera follows) is once it is too small to see.</summary>
+    private void LosMarkers(addforce v)
+    {
+        var f = FlightScreen;
+        bool los = f != null && f.kamera == 0;
+        if (!los)
+        {
+            if (_losShown) foreach (var p in _inUse) LosMarker.Hide(p);
+            _losShown = false;
+            return;
+        }
+        _losShown = true;
+        var target = (_losCamera?.target ?? v.GameObject).Transform.Position;
+        foreach (var p in _inUse)
+        {
+            if (PanelCamera(p) is not { } cam) continue;
+            LosMarker.Place(p, cam, target, Runtime.Screen.Height, CollectionsMarshal.AsSpan(VisibleButtons()));
+        }
     }
 
     private void Show(bool on)
@@ -127,6 +151,8 @@ public sealed class FlightOsd : Component
         _splitsVersion = -1;
         _passed = true;
         _arrowGate = -1;
+        _losShown = true;
+        if (!on) foreach (var p in Panels) LosMarker.Hide(p);
     }
 
     private void FlightValues(addforce v, Span<char> buffer)

@@ -75,6 +75,16 @@ public static class OsdContent
         arrowImage.Outline = true;
         arrowImage.RaycastTarget = false;
         arrow.SetActive(false);
+        var losRing = UiFactory.CreateImage(root, N(OsdPanel.LosRingName), Centre, Vector2.Zero, new Vector2(30, 30), LosMarker.Colour, ImageShape.Ring)
+            .GetComponent<Image>()!;
+        losRing.Outline = true;
+        losRing.RaycastTarget = false;
+        losRing.GameObject.SetActive(false);
+        var losArrow = UiFactory.CreateImage(root, N(OsdPanel.LosArrowName), Centre, Vector2.Zero, new Vector2(40, 34), LosMarker.Colour, ImageShape.Triangle)
+            .GetComponent<Image>()!;
+        losArrow.Outline = true;
+        losArrow.RaycastTarget = false;
+        losArrow.GameObject.SetActive(false);
         var number = Figure(root, N(OsdPanel.GateNumber));
         number.Bold = true;
         number.GameObject.SetActive(false);
@@ -96,6 +106,8 @@ public static class OsdContent
             DeltaText = Figure(race, N(OsdPanel.Delta)),
             ArrowImage = arrowImage,
             GateNumberText = number,
+            LosRing = losRing,
+            LosArrow = losArrow,
         };
     }
 

@@ -65,6 +65,8 @@ public static class OsdLayout
         Place(p.CrosshairObject, centre, Vector2.Zero, new Vector2(40, 40), centre);
         Place(p.ArrowImage.GameObject, centre, Vector2.Zero, new Vector2(34, 30) * s, centre);
         PlaceText(p.GateNumberText, centre, Vector2.Zero, new Vector2(90, 38), GateNumberFont, s, new Vector2(0.5f, 0));
+        Place(p.LosRing.GameObject, centre, Vector2.Zero, new Vector2(30, 30) * s, centre);
+        Place(p.LosArrow.GameObject, centre, Vector2.Zero, new Vector2(40, 34) * s, centre);
     }
 
     /// <summary>The crosshair's bars in its 40 × 40 box: a gap in the middle, a dark rim under each white bar.</summary>

@@ -11,6 +11,7 @@ public sealed class OsdPanel
     public const string Throttle = "osd_throttle", Mode = "osd_mode", Speed = "osd_speed", Altitude = "osd_altitude";
     public const string Timer = "osd_timer", Gate = "osd_gate", Lap = "osd_lap", Best = "osd_best", Delta = "osd_delta";
     public const string Crosshair = "osd_crosshair", RaceBlock = "osd_race", Arrow = "osd_arrow", GateNumber = "osd_gatenumber";
+    public const string LosRingName = "osd_los_ring", LosArrowName = "osd_los_arrow";
 
     /// <summary>Suffix of the right eye's widget names in side-by-side view.</summary>
     public const string RightEyeSuffix = "_right";
@@ -34,9 +35,15 @@ public sealed class OsdPanel
     public required Image ArrowImage { get; init; }
     public required Text GateNumberText { get; init; }
 
+    /// <summary>The LOS view's ring round a far quad, and its arrow to a quad out of the picture (<see cref="LosMarker"/>).</summary>
+    public required Image LosRing { get; init; }
+    public required Image LosArrow { get; init; }
+
     public RectTransform RootRect => Root.GetComponent<RectTransform>()!;
     public RectTransform ArrowRect => ArrowImage.GameObject.GetComponent<RectTransform>()!;
     public RectTransform GateNumberRect => GateNumberText.GameObject.GetComponent<RectTransform>()!;
+    public RectTransform LosRingRect => LosRing.GameObject.GetComponent<RectTransform>()!;
+    public RectTransform LosArrowRect => LosArrow.GameObject.GetComponent<RectTransform>()!;
 
     /// <summary>The widget's name in this panel: the plain name for the first picture, with the suffix for the right eye.</summary>
     public static string NameIn(int eye, string name) => eye == 0 ? name : name + RightEyeSuffix;

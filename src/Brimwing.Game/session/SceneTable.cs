@@ -97,6 +97,8 @@ public static class SceneTable
             return obj;
         };
         session.TerrainTextures = TerrainTextureSet.Lookup;
+        // The records are read, and the data folder's leftovers tidied, as the game starts.
+        global::Brimwing.Game.Records.RecordsService.Of(runtime);
     }
 
     /// <summary>The scene a fresh start opens.</summary>

@@ -66,6 +66,19 @@ public class LessonFlightTests
     }
 
     [Fact]
+    public void A_lesson_in_steady_flight_allocates_nothing()
+    {
+        var f = new LessonFixture(LessonCatalog.Gates, PilotInput.Usb);
+        f.Host.RunFrame();
+        f.Pilot.Goal = f.Frame.AboveStart(0, 0, 2);
+        f.Pilot.FlyUntil(() => f.Runner.State == LessonState.Flying && f.Runner.Seconds > 3, 1000);
+        // The sticks held at the hover; the clock, the progress line, the marker and the judging go on every frame.
+        long bytes = Support.Allocations.Least(() => f.Host.RunFrames(100));
+        Assert.Equal(LessonState.Flying, f.Runner.State);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_crash_fails_the_lesson_and_the_reload_that_follows_starts_it_afresh()
     {
         var f = new LessonFixture(LessonCatalog.FigureEight, PilotInput.Usb);

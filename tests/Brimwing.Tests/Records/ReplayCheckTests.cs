@@ -157,6 +157,32 @@ public sealed class ReplayCheckTests
     }
 
     [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("fifo")]
+    public void A_level_copy_that_is_no_regular_file_is_refused_at_once(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempFolder();
+        string replay = FlySprint(data.Path, Game(data.Path)).SavedPath!;
+        string copy = Directory.GetFiles(Path.Combine(data.Path, ReplayLibrary.FolderName, ReplayLibrary.LevelsFolderName)).Single();
+        File.Delete(copy);
+        if (what == "fifo")
+            using (var p = System.Diagnostics.Process.Start("mkfifo", copy)) p.WaitForExit();
+        else File.CreateSymbolicLink(copy, what);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int code = Brimwing.Desktop.ReplayRunner.Run(new Brimwing.Desktop.LaunchOptions { Headless = true, ReplayFile = replay });
+        Assert.Equal(Brimwing.Desktop.ReplayRunner.ExitUnreadable, code);
+        // The player's level is known by its hash too, through the same read.
+        Assert.Throws<IOException>(() => LevelIdentity.Sha256OfFile(copy));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"{clock.Elapsed}");
+        var h = Game(data.Path);
+        Assert.Null(ReplaySession.Open(h.Runtime, replay, out string error));
+        Assert.Contains("cannot be read", error);
+    }
+
+    [Theory]
     [InlineData("garbage", "is damaged")]
     [InlineData("no level", "it is not there")]
     [InlineData("another level", "its SHA-256 differs")]

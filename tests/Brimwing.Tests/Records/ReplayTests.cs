@@ -129,6 +129,56 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_controller_lost_during_a_replay_pauses_the_replay_and_its_notice_keeps_clear_of_the_overlay()
+    {
+        using var data = new TempFolder();
+        string path = RecordRace(data.Path);
+        var h = Game(data.Path);
+        h.ConnectController("Test Transmitter", 8);
+        var session = ReplaySession.Open(h.Runtime, path, out _)!;
+        session.Start(returnScene: SceneTable.MainMenu.ToString(CultureInfo.InvariantCulture));
+        h.RunFrames(60);
+        var controls = h.Scene.FindComponent<ReplayControls>()!;
+        var player = h.Scene.FindComponent<ReplayPlayer>()!;
+        Assert.False(controls.Paused);
+
+        h.UnplugController();
+        h.RunFrames(2);
+        int steps = player.StepsDone;
+        h.RunFrames(20);
+        Assert.True(controls.Paused);
+        Assert.Equal(steps, player.StepsDone);
+        Assert.Equal("Play", controls.PauseCaption!.Value);
+        var notice = h.Scene.Find("ControllerNoticeText")!;
+        Assert.Equal(Brimwing.Game.Flight.ControllerNotice.DisconnectedText, notice.GetComponent<Text>()!.Value);
+        AssertClear(h, notice);
+
+        // Back in and Play: the replay goes on to its exact end.
+        h.ConnectController("Test Transmitter", 8);
+        h.RunFrames(2);
+        Assert.StartsWith(Brimwing.Game.Flight.ControllerNotice.ReconnectedPrefix, notice.GetComponent<Text>()!.Value);
+        Assert.True(controls.Paused);
+        controls.ClickButton(ReplayControls.PauseId);
+        Assert.True(h.RunUntil(() => session.Status != ReplayStatus.Playing, 2000));
+        Assert.Equal(ReplayStatus.Matched, session.Status);
+        // Held at its end, out of the race, the notice stands at the top, beside the replay's status.
+        h.UnplugController();
+        h.RunFrames(3);
+        Assert.Equal(Brimwing.Game.Flight.ControllerNotice.DisconnectedText, notice.GetComponent<Text>()!.Value);
+        AssertClear(h, notice);
+    }
+
+    private static void AssertClear(HeadlessHost h, GameObject notice)
+    {
+        var at = notice.GetComponent<RectTransform>()!.WorldRect;
+        foreach (string name in new[] { "replay_status", "replay_progress", "replay_pause", "replay_back" })
+        {
+            var r = h.Scene.Find(name)!.GetComponent<RectTransform>()!.WorldRect;
+            Assert.False(at.X < r.XMax && r.X < at.XMax && at.Y < r.YMax && r.Y < at.YMax, $"the notice {at} lies over {name} {r}");
+        }
+    }
+
+    [Fact]
     public void Recording_a_race_allocates_nothing_in_the_step()
     {
         using var data = new TempFolder();

@@ -218,3 +218,38 @@ public class CameraRigTests : FlightScreenFixture
         Assert.All(far.Session().LosPositions, p => Assert.Equal(Vector3.Zero, p));
     }
 }
+
+/// <summary>The replay's chase camera: it keeps the quad framed at a tenth of the picture's width.</summary>
+public class ChaseCameraTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_quad_is_a_tenth_of_the_pictures_width_at_the_usual_distance_even_flying_fast(int width, int height)
+    {
+        var h = new HeadlessHost(rt => rt.Scenes.Register(41, "Chase", scene =>
+        {
+            var quad = scene.CreateObject("quad");
+            var cam = scene.CreateObject("CameraChase");
+            cam.AddComponent(new Camera { FieldOfView = 70 });
+            cam.AddComponent(new Brimwing.Game.Records.ChaseCamera { Target = quad });
+        }), width: width, height: height);
+        h.Load("Chase");
+        var quad = h.Scene.Find("quad")!.Transform;
+        var cam = h.Scene.Find("CameraChase")!;
+        var camera = cam.GetComponent<Camera>()!;
+        // Straight on at 30 m/s, turning gently: the camera trails in direction only.
+        for (int frame = 0; frame < 240; frame++)
+        {
+            quad.Position += quad.Forward * (30f / 60f);
+            quad.Rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.004f, 0, 0);
+            h.RunFrame();
+            Assert.Equal(Brimwing.Game.Records.ChaseCamera.UsualDistance, Vector3.Distance(cam.Transform.Position, quad.Position), 3);
+        }
+        float aspect = width / (float)height;
+        float pictureWidth = 2 * Brimwing.Game.Records.ChaseCamera.UsualDistance * MathF.Tan(camera.FieldOfView * MathF.PI / 360) * aspect;
+        Assert.Equal(0.1f, Brimwing.Game.Content.Models.QuadModel.SpanMetres / pictureWidth, 3);
+        Assert.InRange(camera.FieldOfView, 45, 75);
+    }
+}

@@ -44,6 +44,60 @@ public class LosCameraTests : FlightScreenFixture
         Assert.All(LosFovs(h), f => Assert.Equal(20f, f, 3));
     }
 
+    [Theory]
+    [InlineData(0.3f, 100f, 90f, 720f, 1.08f)]
+    [InlineData(0.3f, 10f, 15f, 1080f, 123.05f)]
+    public void Apparent_size_in_pixels(float size, float distance, float fov, float height, float pixels) =>
+        Assert.Equal(pixels, CameraRigMath.ApparentPixels(size, distance, fov, height), 1);
+
+    [Fact]
+    public void A_quad_too_far_to_see_is_ringed_where_it_is_and_one_out_of_the_picture_gets_an_edge_arrow()
+    {
+        var h = Fly(prefs: p =>
+        {
+            p.SetInt("aktivkamera", 0);
+            p.SetInt("keyboardinput", 2);
+        });
+        Freeze(h);
+        var ring = h.Scene.FindIncludingInactive("osd_los_ring")!;
+        var arrow = h.Scene.FindIncludingInactive("osd_los_arrow")!;
+
+        // 30 units away it is large enough; flown out to 80 and then 160 units, the zoom freezes at 20° and the quad shrinks under 6 px.
+        QuadAt(h, 30);
+        Assert.False(ring.ActiveInHierarchy);
+        QuadAt(h, 80);
+        QuadAt(h, 160);
+        Assert.All(LosFovs(h), f => Assert.Equal(20f, f, 3));
+        Assert.True(ring.ActiveInHierarchy);
+        Assert.False(arrow.ActiveInHierarchy);
+        var canvas = h.Scene.Find("OSD")!.GetComponent<Canvas>()!.CanvasRect;
+        Assert.True(Vector2.Distance(ring.GetComponent<RectTransform>()!.WorldRect.Center, canvas.Center) < 1, "the ring is round the quad, which the camera looks at");
+
+        // The FPV view does not ring it.
+        h.Scene.FindComponent<GUImanager>()!.kamera = 1;
+        h.RunFrame();
+        Assert.False(ring.ActiveInHierarchy);
+
+        // Turned away from the quad (as head tracking does): an arrow at the picture's edge, on the quad's side.
+        var g = Fly(prefs: p =>
+        {
+            p.SetInt("aktivkamera", 0);
+            p.SetInt("keyboardinput", 2);
+            p.SetInt("gyro", 1);
+        });
+        Freeze(g);
+        var cam = g.Scene.Find("CameraGround")!.Transform;
+        g.Scene.Find("qav250")!.Transform.Position = cam.Position + cam.Right * 20;
+        g.RunFrame();
+        var side = g.Scene.FindIncludingInactive("osd_los_arrow")!;
+        Assert.True(side.ActiveInHierarchy);
+        Assert.False(g.Scene.FindIncludingInactive("osd_los_ring")!.ActiveInHierarchy);
+        var at = side.GetComponent<RectTransform>()!.WorldRect.Center;
+        var picture = g.Scene.Find("OSD")!.GetComponent<Canvas>()!.CanvasRect;
+        Assert.True(at.X > picture.Width * 0.8f, $"the arrow at {at} is on the right");
+        Assert.Equal(-90, side.GetComponent<Image>()!.Rotation, 1);
+    }
+
     [Fact]
     public void Without_auto_zoom_the_view_is_40_degrees_at_any_distance()
     {

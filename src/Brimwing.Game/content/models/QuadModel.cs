@@ -21,6 +21,9 @@ public static class QuadModel
     public const float PropHeight = 0.017f;
     public const float PropRadius = 0.0635f;
 
+    /// <summary>The quad's width from prop tip to prop tip, across two motors (0.09 out on each side).</summary>
+    public const float SpanMetres = 2 * (0.09f + PropRadius);
+
     /// <summary>The FPV camera's position in the model's frame: the front of the frame, above the plates.</summary>
     public static readonly Vector3 CameraPosition = new(0, 0.008f, 0.07f);
 
