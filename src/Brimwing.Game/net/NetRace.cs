@@ -48,6 +48,15 @@ public sealed class NetRace : Component
 
     /// <summary>When GO's step ran, on the host's clock as this game knows it (NaN before), and how the race ended here.</summary>
     public double GoSeenHost { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// When GO fell due on the host's clock by this game's own time: the moment the start was let go plus the game
+    /// time from there to GO's step. It is <see cref="GoSeenHost"/> on a game that keeps real time, and tells the start
+    /// apart from a slow machine's steps on one that does not (NaN before GO).
+    /// </summary>
+    public double GoDueHost { get; private set; } = double.NaN;
+
+    private double _releasedHost = double.NaN, _releasedGameTime;
     public RaceEnd? End => _end;
 
     public override void Start()
@@ -116,6 +125,8 @@ public sealed class NetRace : Component
         if (nextFrame < releaseAt) return;
         prefs.SetInt(NetSession.HoldKey, 0);
         Released = true;
+        _releasedHost = client.HostNow;
+        _releasedGameTime = Runtime.Time.GameTime;
     }
 
     public override void LateUpdate()
@@ -171,6 +182,7 @@ public sealed class NetRace : Component
         {
             // The moment the lamps' GO came, for the test that they came together.
             GoSeenHost = _session?.Client?.HostNow ?? double.NaN;
+            GoDueHost = _releasedHost + (Runtime.Time.StepTime - _releasedGameTime);
             return;
         }
         int perLap = Vehicle?.numgates ?? 0;

@@ -18,16 +18,16 @@ public sealed class NetScenarioCommands : IScenarioCommands
 
     public string Name => "net";
 
-    public string Usage => "net host PORT | net join HOST:PORT NAME | net ready | net start | net leave | net lag MS LOSS% | net wait joined|race|go|end|over|closed [MAXFRAMES]";
+    public string Usage => "net host PORT | net join HOST:PORT NAME | net ready | net start | net leave | net lag MS LOSS% | net wait joined|race|go|end|over|closed [MAXFRAMES] | net wait pilots N [MAXFRAMES]";
 
     /// <summary>What <c>net wait</c> waits for.</summary>
-    public enum WaitFor { Joined, Race, Go, End, Over, Closed }
+    public enum WaitFor { Joined, Race, Go, End, Over, Closed, Pilots }
 
     private sealed record Host(int Port);
     private sealed record Join(string Address, int Port, string PilotName);
     private sealed record Simple(string What);
     private sealed record Lag(int Milliseconds, int LossPercent);
-    private sealed record Wait(WaitFor What, int MaxFrames);
+    private sealed record Wait(WaitFor What, int MaxFrames, int Count = 0);
 
     public object Parse(IReadOnlyList<string> words)
     {
@@ -57,11 +57,17 @@ public sealed class NetScenarioCommands : IScenarioCommands
                 int loss = Whole(w[3].EndsWith('%') ? w[3][..^1] : w[3], "loss", 0, 100);
                 return new Lag(ms, loss);
             }
+            case "wait" when w.Count >= 3 && w[2] == "pilots":
+            {
+                if (w.Count is not (4 or 5)) throw new ScenarioSyntaxException($"'net wait pilots' takes a count and a frame limit, got {w.Count - 3} arguments");
+                int count = Whole(w[3], "pilot count", 1, NetProtocol.MaxPilots);
+                return new Wait(WaitFor.Pilots, w.Count == 5 ? Whole(w[4], "frame limit", 1, int.MaxValue) : DefaultWaitFrames, count);
+            }
             case "wait":
             {
                 if (w.Count is not (3 or 4)) throw new ScenarioSyntaxException($"'net wait' takes 1 or 2 arguments, got {w.Count - 2}");
-                if (!Enum.TryParse<WaitFor>(w[2], ignoreCase: true, out var what) || !Enum.IsDefined(what) || int.TryParse(w[2], out _))
-                    throw new ScenarioSyntaxException($"'net wait' waits for joined, race, go, end, over or closed, not '{w[2]}'");
+                if (!Enum.TryParse<WaitFor>(w[2], ignoreCase: true, out var what) || !Enum.IsDefined(what) || what == WaitFor.Pilots || int.TryParse(w[2], out _))
+                    throw new ScenarioSyntaxException($"'net wait' waits for joined, race, go, end, over, closed or pilots N, not '{w[2]}'");
                 return new Wait(what, w.Count == 4 ? Whole(w[3], "frame limit", 1, int.MaxValue) : DefaultWaitFrames);
             }
             default:
@@ -126,16 +132,24 @@ public sealed class NetScenarioCommands : IScenarioCommands
                 session.SimulateLag(l.Milliseconds, l.LossPercent);
                 break;
             case Wait w:
-                for (int i = 0; i < w.MaxFrames && !Reached(session, runtime, w.What); i++)
+                for (int i = 0; i < w.MaxFrames && !Reached(session, runtime, w); i++)
                     if (!context.RunFrame()) return;
-                if (!Reached(session, runtime, w.What))
-                    context.Fail($"net wait: '{w.What.ToString().ToLowerInvariant()}' did not come within {w.MaxFrames} frames");
+                if (!Reached(session, runtime, w))
+                    context.Fail($"net wait: '{w.What.ToString().ToLowerInvariant()}{(w.What == WaitFor.Pilots ? " " + w.Count.ToString(CultureInfo.InvariantCulture) : "")}' did not come within {w.MaxFrames} frames");
                 break;
         }
     }
 
-    private static bool Reached(NetSession session, EngineRuntime runtime, WaitFor what)
+    private static int PilotsThere(RaceClient client)
     {
+        int n = 0;
+        foreach (var e in client.Roster) if (e.Role == NetRole.Pilot) n++;
+        return n;
+    }
+
+    private static bool Reached(NetSession session, EngineRuntime runtime, Wait wait)
+    {
+        var what = wait.What;
         var client = session.Client;
         var race = runtime.Scene?.Find(NetRace.ObjectName)?.GetComponent<NetRace>();
         return what switch
@@ -145,6 +159,7 @@ public sealed class NetScenarioCommands : IScenarioCommands
             WaitFor.Go => race != null && !double.IsNaN(race.GoSeenHost),
             WaitFor.End => race != null && race.End != null,
             WaitFor.Over => client != null && client.StandingsFinal && client.Race != null && client.StandingsRace == client.Race.Race,
+            WaitFor.Pilots => client != null && PilotsThere(client) >= wait.Count,
             _ => client == null,
         };
     }

@@ -169,6 +169,8 @@ public sealed class RaceHost : INetTransportEvents, IDisposable
         setup.Write(_w);
         SendAll(NetDelivery.Reliable);
         SendRoster();
+        // Everyone sees the field of the race from the start, all at the start line.
+        _standingsDirty = true;
         _log.Info($"Race {Race} on {Options.Level}, {LapsText(Options.Laps)}: {NamesOf(pilots)}.");
         return true;
     }
