@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
+        // The club server: runs verified per second per core, the upload's p50/p99 on SQLite and PostgreSQL.
+        if (args.Length > 0 && args[0] == "server") return ServerBench.Run(args);
         if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);
         if (args.Length > 0 && args[0] == "window-calls") return DrawCallBench.Run(args);
         if (args.Length >= 1 && args[0] == "replay-figures")

@@ -21,6 +21,8 @@ public static class Boot
         Brimwing.Game.Net.NetSession.ClearStaleHold(prefs);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
         SceneTable.RegisterGame(runtime);
+        // Offline (no server set) it does nothing; with one it sends the personal bests after their races.
+        Game.Online.OnlineService.Of(runtime);
         return new Booted(runtime, log, prefs, folder);
     }
 

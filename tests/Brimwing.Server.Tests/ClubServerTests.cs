@@ -139,6 +139,7 @@ public sealed class ClubServerTests
             return d with { Sticks = s, Prefs = prefs };
         });
         byte[] aborted = SprintRace.Edited(d => d with { End = RaceEnd.Aborted });
+        byte[] otherVersion = SprintRace.Edited(d => d with { SimulationVersion = SimulationVersion.Current + 1 });
         byte[] gravity = SprintRace.Edited(d => d with { Events = d.Events.Append(new PrefEvent(200, "gravity", 100, null)).ToArray() });
         byte[] snappier = SprintRace.Edited(d => d with { Prefs = d.Prefs.Where(p => p.Key is not ("throttlerate" or "mass" or "drag" or "angulardrag" or "gravity"))
             .Concat(new[] { new PrefValue("throttlerate", 8000, null), new PrefValue("mass", 50, null), new PrefValue("drag", 60, null), new PrefValue("angulardrag", 2850, null), new PrefValue("gravity", 4000, null) }).ToArray() });
@@ -148,6 +149,7 @@ public sealed class ClubServerTests
             (sticks, "rejected", $"diverged at step {changed}", RaceClass.Standard),
             (doubled, "verified", null, RaceClass.Open),
             (aborted, "rejected", "the race did not finish", RaceClass.Standard),
+            (otherVersion, "rejected", "recorded with another simulation version", RaceClass.Standard),
             (gravity, "rejected", "the setting 'gravity' was changed during the race (after step 200)", RaceClass.Standard),
             (snappier, "rejected", null, "snappier"),
         };

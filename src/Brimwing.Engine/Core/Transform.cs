@@ -108,9 +108,10 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            var m = MathUtil.Multiply(MathUtil.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+                Matrix4x4.CreateTranslation(_localPosition));
             var p = Parent;
-            return p == null ? m : m * p.LocalToWorld;
+            return p == null ? m : MathUtil.Multiply(m, p.LocalToWorld);
         }
     }
 

@@ -97,8 +97,8 @@ public sealed class Rigidbody : PhysicsComponent
         if (Vector3.DistanceSquared(t.Position, StepEndPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(t.Rotation, StepEndRotation)) < 0.999999f)
             return false;
         alpha = Math.Clamp(alpha, 0f, 1f);
-        position = Vector3.Lerp(StepStartPosition, StepEndPosition, alpha);
-        rotation = Quaternion.Slerp(StepStartRotation, StepEndRotation, alpha);
+        position = MathUtil.LerpUnclamped(StepStartPosition, StepEndPosition, alpha);
+        rotation = MathUtil.Slerp(StepStartRotation, StepEndRotation, alpha);
         return true;
     }
 

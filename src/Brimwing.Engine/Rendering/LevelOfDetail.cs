@@ -10,7 +10,7 @@ public static class LevelOfDetail
     /// vertical field of view drawn <paramref name="viewportHeightPixels"/> high.
     /// </summary>
     public static float PixelsPerUnitAtUnitDistance(float fovYDegrees, float viewportHeightPixels) =>
-        viewportHeightPixels / (2 * MathF.Tan(Math.Clamp(fovYDegrees, 1f, 179f) * MathF.PI / 360));
+        viewportHeightPixels / (2 * DetMath.Tan(Math.Clamp(fovYDegrees, 1f, 179f) * MathF.PI / 360));
 
     /// <summary>
     /// The coarsest level whose geometric error, seen from <paramref name="distance"/>, covers at most

@@ -32,8 +32,8 @@ public sealed class MeshBuilder
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
-        _pos.Add(Vector3.Transform(p, CurrentTransform));
-        var tn = Vector3.TransformNormal(n, CurrentTransform);
+        _pos.Add(MathUtil.TransformPoint(p, CurrentTransform));
+        var tn = MathUtil.TransformNormal(n, CurrentTransform);
         _nrm.Add(tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY);
         _uv.Add(uv);
         _col.Add(CurrentColor);
@@ -45,7 +45,7 @@ public sealed class MeshBuilder
     public void AddTriangle(int a, int b, int c, Vector3? normal = null)
     {
         var cross = Vector3.Cross(_pos[b] - _pos[a], _pos[c] - _pos[a]);
-        var n = normal.HasValue ? Vector3.TransformNormal(normal.Value, CurrentTransform) : _nrm[a] + _nrm[b] + _nrm[c];
+        var n = normal.HasValue ? MathUtil.TransformNormal(normal.Value, CurrentTransform) : _nrm[a] + _nrm[b] + _nrm[c];
         if (Vector3.Dot(cross, n) < 0) (b, c) = (c, b);
         _idx.Add(a); _idx.Add(b); _idx.Add(c);
     }
@@ -93,7 +93,7 @@ public sealed class MeshBuilder
             for (int s = 0; s <= segments; s++)
             {
                 float u = s / (float)segments, theta = 2 * MathF.PI * u;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                var n = new Vector3(DetMath.Sin(phi) * DetMath.Cos(theta), DetMath.Cos(phi), DetMath.Sin(phi) * DetMath.Sin(theta));
                 AddVertex(center + n * radius, n, new Vector2(u, v));
             }
         }
@@ -114,7 +114,7 @@ public sealed class MeshBuilder
         for (int s = 0; s <= segments; s++)
         {
             float t = 2 * MathF.PI * s / segments;
-            var dir = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+            var dir = new Vector3(DetMath.Cos(t), 0, DetMath.Sin(t));
             float slope = (radius - topRadius) / Math.Max(1e-4f, height);
             var n = Vector3.Normalize(dir + new Vector3(0, slope, 0));
             AddVertex(bottom + dir * radius, n, new Vector2(s / (float)segments, 0));
@@ -134,7 +134,7 @@ public sealed class MeshBuilder
         for (int s = 0; s <= segments; s++)
         {
             float t = 2 * MathF.PI * s / segments;
-            var dir = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+            var dir = new Vector3(DetMath.Cos(t), 0, DetMath.Sin(t));
             AddVertex(bottom + dir * radius, -Vector3.UnitY, Vector2.Zero);
             AddVertex(bottom + dir * topRadius + new Vector3(0, height, 0), Vector3.UnitY, Vector2.Zero);
         }
@@ -157,11 +157,11 @@ public sealed class MeshBuilder
 
     /// <summary>A vertex's position before <see cref="CurrentTransform"/>.</summary>
     private Vector3 LocalOf(int v) =>
-        Matrix4x4.Invert(CurrentTransform, out var inverse) ? Vector3.Transform(_pos[v], inverse) : _pos[v];
+        MathUtil.InvertAffine(CurrentTransform, out var inverse) ? MathUtil.TransformPoint(_pos[v], inverse) : _pos[v];
 
     private void SetThin(int v, Vector3 localOffset)
     {
-        var o = Vector3.TransformNormal(localOffset, CurrentTransform);
+        var o = MathUtil.TransformNormal(localOffset, CurrentTransform);
         _thin[v] = o;
         _anyThin |= o != Vector3.Zero;
     }
@@ -174,7 +174,7 @@ public sealed class MeshBuilder
         if (len < 1e-5f) return;
         var saved = CurrentTransform;
         var rot = MathUtil.LookRotation(d / len, MathF.Abs(d.Y / len) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
-        CurrentTransform = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((from + to) / 2) * saved;
+        CurrentTransform = MathUtil.Multiply(MathUtil.Multiply(Matrix4x4.CreateFromQuaternion(rot), Matrix4x4.CreateTranslation((from + to) / 2)), saved);
         AddBox(Vector3.Zero, new Vector3(thickness, thickness, len));
         CurrentTransform = saved;
     }

@@ -31,7 +31,7 @@ public static class StaticBatcher
             var mesh = r.Mesh!;
             var mat = r.Material;
             var model = r.Transform.LocalToWorld;
-            var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+            var center = MathUtil.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
             var key = new BatchKey((int)MathF.Floor(center.X / cellSize), (int)MathF.Floor(center.Z / cellSize), mat.Texture, mat.Unlit,
                 mat.Reflectivity, r.CastShadows);
             if (!byKey.TryGetValue(key, out int index))
@@ -86,18 +86,18 @@ public static class StaticBatcher
         public void Add(Mesh mesh, Material mat, Matrix4x4 model)
         {
             int first = _pos.Count;
-            Matrix4x4.Invert(model, out var inverse);
+            MathUtil.InvertAffine(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var tint = mat.Color;
             for (int v = 0; v < mesh.Positions.Length; v++)
             {
-                _pos.Add(Vector3.Transform(mesh.Positions[v], model));
-                var n = v < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[v], normalMatrix) : Vector3.UnitY;
+                _pos.Add(MathUtil.TransformPoint(mesh.Positions[v], model));
+                var n = v < mesh.Normals.Length ? MathUtil.TransformNormal(mesh.Normals[v], normalMatrix) : Vector3.UnitY;
                 _nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
                 _uv.Add(v < mesh.UVs.Length ? mesh.UVs[v] * mat.TextureScale : Vector2.Zero);
                 var c = mat.UseVertexColors && v < mesh.Colors.Length ? mesh.Colors[v] : new Color32(255, 255, 255, 255);
                 _col.Add(new Color32(Scale(c.R, tint.R), Scale(c.G, tint.G), Scale(c.B, tint.B), 255));
-                var t = v < mesh.ThinOffsets.Length ? Vector3.TransformNormal(mesh.ThinOffsets[v], model) : Vector3.Zero;
+                var t = v < mesh.ThinOffsets.Length ? MathUtil.TransformNormal(mesh.ThinOffsets[v], model) : Vector3.Zero;
                 _anyThin |= t != Vector3.Zero;
                 _thin.Add(t);
             }

@@ -37,6 +37,7 @@ public static class ScenarioParser
         ["screen"] = "screen WIDTH HEIGHT",
         ["gyro"] = "gyro X Y Z",
         ["controller"] = "controller connect NAME AXES | controller unplug",
+        ["online"] = "online wait SECONDS",
     };
 
     /// <summary>Axes a scripted controller may have: the engine knows "joyaxis01" … "joyaxis020".</summary>
@@ -252,6 +253,12 @@ public static class ScenarioParser
             case "gyro":
                 Arity(w, 4);
                 return new GyroCommand(line, Float(w, 1, "x"), Float(w, 2, "y"), Float(w, 3, "z"));
+            case "online":
+                if (w.Count < 2 || w[1] != "wait") throw Bad(w, "'online' expects wait SECONDS");
+                Arity(w, 3);
+                float seconds = Float(w, 2, "seconds");
+                if (!(seconds >= 0) || seconds > 3600) throw Bad(w, "'online wait' takes 0 to 3600 seconds");
+                return new OnlineWaitCommand(line, seconds);
             case "controller":
                 if (w.Count < 2) throw Bad(w, "'controller' needs connect or unplug");
                 switch (w[1])

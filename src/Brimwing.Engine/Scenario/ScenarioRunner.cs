@@ -145,6 +145,7 @@ public sealed class ScenarioRunner
                 Runtime.Screen.Height = Runtime.Screen.NativeHeight = c.Height;
                 break;
             case GyroCommand c: host.Raw.GyroRate = new Vector3(c.X, c.Y, c.Z); break;
+            case OnlineWaitCommand c: WaitForBackgroundWork(c); break;
             case ControllerConnectCommand c: host.ConnectController(c.Name, c.Axes); break;
             case ControllerUnplugCommand c:
                 if (host.Raw.ControllerName == null) Fail(c.Line, "controller unplug: no controller is connected");
@@ -225,6 +226,22 @@ public sealed class ScenarioRunner
             return;
         }
         slider.Value = c.Value;
+    }
+
+    /// <summary>
+    /// Frames at the wall clock's pace (each still the manual clock's frame time) while the work that goes on outside
+    /// the frames, such as the game's uploads, is not done. Without such work it returns at once. Not deterministic
+    /// in its frame count: it waits for the world outside.
+    /// </summary>
+    private void WaitForBackgroundWork(OnlineWaitCommand c)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var pace = TimeSpan.FromSeconds(Math.Max(0.001, _host.FrameSeconds));
+        while (Runtime.GetService<IBackgroundWork>() is { Busy: true } && clock.Elapsed.TotalSeconds < c.Seconds)
+        {
+            if (!Frame()) return;
+            Thread.Sleep(pace);
+        }
     }
 
     private void WaitScene(WaitSceneCommand c)

@@ -30,8 +30,8 @@ public sealed class Canvas : Component
     public static float ComputeScale(int screenW, int screenH, Vector2 reference, float match)
     {
         if (screenW <= 0 || screenH <= 0) return 1;
-        float lw = MathF.Log2(screenW / reference.X), lh = MathF.Log2(screenH / reference.Y);
-        return MathF.Pow(2, lw + (lh - lw) * match);
+        float lw = DetMath.Log2(screenW / reference.X), lh = DetMath.Log2(screenH / reference.Y);
+        return DetMath.Pow(2, lw + (lh - lw) * match);
     }
 
     public UiRect CanvasRect

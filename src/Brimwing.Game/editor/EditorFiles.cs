@@ -291,6 +291,36 @@ internal sealed class EditorFiles
             Write(null);
     }
 
+    // ---- share ---------------------------------------------------------------------------
+
+    /// <summary>The share button: the saved text of the player's level goes to the club server as a track.</summary>
+    public void Share()
+    {
+        if (Origin != LevelOrigin.PlayerFile || _currentLevel is not { } current)
+        {
+            Popups.ShowText(Online.TrackShare.Header, "Only a level of your own is shared: save this one first (Save as gives it its name).");
+            return;
+        }
+        if (!History.IsSaved)
+        {
+            Popups.ShowText(Online.TrackShare.Header, "The level has unsaved changes: save it, then share what is saved.");
+            return;
+        }
+        if (Online.TrackShare.Problem(Runtime) is { } problem)
+        {
+            Popups.ShowText(Online.TrackShare.Header, problem);
+            return;
+        }
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(LevelText.Compose(current.Data, current.Metadata));
+        _editor.Status("Sharing…");
+        _editor.StartRoutine(Online.TrackShare.Upload(Runtime, text, CurrentStem ?? TrackEditor.LevelStem, message =>
+        {
+            if (_editor.GameObject.IsDestroyed) return;
+            _editor.Status(message);
+            Popups.ShowText(Online.TrackShare.Header, message);
+        }));
+    }
+
     // ---- play ----------------------------------------------------------------------------
 
     /// <summary>The play button: flies the saved level, or says why it cannot.</summary>

@@ -32,7 +32,7 @@ internal sealed class EditorFlyCamera
             _pitch = Math.Clamp(_pitch - input.PointerDelta.Y * 0.25f, -89, 89);
         }
         if (input.ScrollDelta != 0 && !pointerOverUi)
-            Speed = Math.Clamp(Speed * MathF.Pow(1.25f, input.ScrollDelta), 2, 2000);
+            Speed = Math.Clamp(Speed * DetMath.Pow(1.25f, input.ScrollDelta), 2, 2000);
         cam.Rotation = MathUtil.FromEuler(_pitch, _yaw, 0);
         if (TrackEditor.Ctrl(input)) return;
         var move = Vector3.Zero;

@@ -17,7 +17,7 @@ public static class EditorMath
     {
         var t = cam.Transform;
         float aspect = width / (float)Math.Max(1, height);
-        float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2);
+        float tan = DetMath.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2);
         float nx = pixel.X / Math.Max(1, width) * 2 - 1, ny = pixel.Y / Math.Max(1, height) * 2 - 1;
         var dir = t.Forward + t.Right * (nx * tan * aspect) + t.Up * (ny * tan);
         return new Ray(t.Position, Vector3.Normalize(dir));
@@ -31,7 +31,7 @@ public static class EditorMath
         float z = Vector3.Dot(d, t.Forward);
         if (z <= 1e-4f) return null;
         float aspect = width / (float)Math.Max(1, height);
-        float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2);
+        float tan = DetMath.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2);
         float nx = Vector3.Dot(d, t.Right) / (z * tan * aspect), ny = Vector3.Dot(d, t.Up) / (z * tan);
         return new Vector2((nx + 1) / 2 * width, (ny + 1) / 2 * height);
     }
@@ -66,9 +66,9 @@ public static class EditorMath
     /// <summary>Ray distance to a box given in a local frame (min/max) with its local-to-world matrix, or null.</summary>
     public static float? HitBox(Ray ray, Vector3 min, Vector3 max, Matrix4x4 localToWorld)
     {
-        if (!Matrix4x4.Invert(localToWorld, out var inv)) return null;
-        var o = Vector3.Transform(ray.Origin, inv);
-        var d = Vector3.TransformNormal(ray.Direction, inv);
+        if (!MathUtil.InvertAffine(localToWorld, out var inv)) return null;
+        var o = MathUtil.TransformPoint(ray.Origin, inv);
+        var d = MathUtil.TransformNormal(ray.Direction, inv);
         float t0 = 0, t1 = float.MaxValue;
         for (int i = 0; i < 3; i++)
         {
@@ -88,7 +88,7 @@ public static class EditorMath
             if (t0 > t1) return null;
         }
         // t is in local units along d; convert to world distance.
-        var hit = Vector3.Transform(o + d * t0, localToWorld);
+        var hit = MathUtil.TransformPoint(o + d * t0, localToWorld);
         return Vector3.Distance(hit, ray.Origin);
     }
 

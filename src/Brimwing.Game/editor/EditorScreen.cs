@@ -50,6 +50,7 @@ internal sealed class EditorScreen
         {
             ("new", "New", "new"), ("load", "Load", "load"), ("save", "Save", "save"), ("saveas", "Save as", "saveas"),
             ("reload", "Reload", "reload"), ("undo", "Undo", "undo"), ("redo", "Redo", "redo"), ("play", "Play", "play"),
+            ("share", "Share", "share"),
         };
         float x = 8;
         foreach (var b in topButtons)
@@ -112,6 +113,7 @@ internal sealed class EditorScreen
             case "undo": _editor.Undo(); return;
             case "redo": _editor.Redo(); return;
             case "play": _editor.Play(); return;
+            case "share": _editor.Share(); return;
             case "exittomainmenu":
                 // Leaving drops unsaved work: the first press says so, the second leaves.
                 if (_editor.History.HasWorkToLose && !_exitWarned)

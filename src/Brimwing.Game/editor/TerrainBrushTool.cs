@@ -170,7 +170,7 @@ internal sealed class TerrainBrushTool
         for (int i = 0; i < RingSegments; i++)
         {
             float a = i / (float)RingSegments * MathF.Tau;
-            float x = centre.X + MathF.Cos(a) * r, z = centre.Z + MathF.Sin(a) * r;
+            float x = centre.X + DetMath.Cos(a) * r, z = centre.Z + DetMath.Sin(a) * r;
             float y = terrain?.HeightAt(x, z) ?? centre.Y;
             pos[i * 2] = new Vector3(x, y + 0.1f, z);
             pos[i * 2 + 1] = new Vector3(x, y + 0.1f + Math.Max(0.4f, r * 0.04f), z);

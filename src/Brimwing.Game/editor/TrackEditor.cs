@@ -191,6 +191,9 @@ public sealed class TrackEditor : Component, IButtonHandler
     /// <summary>The play button: flies the saved level, or says why it cannot.</summary>
     public void Play() => _files.Play();
 
+    /// <summary>Share: sends the saved level to the club server as a track (see <see cref="EditorFiles.Share"/>).</summary>
+    public void Share() => _files.Share();
+
     /// <summary>The level as level data, objects in the editor's order.</summary>
     public LevelData BuildLevelData() => _level.BuildLevelData();
 

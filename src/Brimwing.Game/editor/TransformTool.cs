@@ -68,7 +68,7 @@ internal sealed class TransformTool
                     for (int i = 0; i < 40; i++)
                     {
                         float t0 = i / 40f * MathF.Tau, t1 = (i + 1) / 40f * MathF.Tau;
-                        mb.AddBeam((u * MathF.Cos(t0) + v * MathF.Sin(t0)) * 0.8f, (u * MathF.Cos(t1) + v * MathF.Sin(t1)) * 0.8f, 0.035f);
+                        mb.AddBeam((u * DetMath.Cos(t0) + v * DetMath.Sin(t0)) * 0.8f, (u * DetMath.Cos(t1) + v * DetMath.Sin(t1)) * 0.8f, 0.035f);
                     }
                 }
                 else
@@ -77,7 +77,7 @@ internal sealed class TransformTool
                     if (m == (int)HandleMode.Move)
                     {
                         // The cone is built along +y and turned onto the axis.
-                        mb.CurrentTransform = a == 0 ? Matrix4x4.CreateRotationZ(-MathF.PI / 2) : a == 2 ? Matrix4x4.CreateRotationX(MathF.PI / 2) : Matrix4x4.Identity;
+                        mb.CurrentTransform = a == 0 ? MathUtil.RotationZ(-MathF.PI / 2) : a == 2 ? MathUtil.RotationX(MathF.PI / 2) : Matrix4x4.Identity;
                         mb.AddCylinder(new Vector3(0, 0.8f, 0), 0.08f, 0.22f, 10, true, 0.001f);
                         mb.CurrentTransform = Matrix4x4.Identity;
                     }
@@ -169,7 +169,7 @@ internal sealed class TransformTool
                 float deg = (pointer.X - d.StartPointer.X) * 0.5f;
                 if (snap) deg = EditorMath.Snap(deg, TrackEditor.RotateSnapDegrees);
                 var axis = EditorMath.Axis(d.Axis < 0 ? 1 : d.Axis);
-                t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, deg * MathUtil.Deg2Rad) * s.Rotation);
+                t.Rotation = Quaternion.Normalize(MathUtil.AxisAngle(axis, deg * MathUtil.Deg2Rad) * s.Rotation);
                 break;
             }
             case HandleMode.Scale:

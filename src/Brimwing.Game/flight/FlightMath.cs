@@ -79,7 +79,7 @@ public static class FlightMath
         float denom = lv * lu;
         if (denom < 1e-15f) return 0f;
         float c = Math.Clamp(Vector3.Dot(velocity, thrustVector) / denom, -1f, 1f);
-        return MathF.Acos(c) * (180f / MathF.PI);
+        return DetMath.Acos(c) * (180f / MathF.PI);
     }
 
     /// <summary>Volume and pitch of the air sound from the thrust share, the air angle and the angular velocities.</summary>

@@ -32,6 +32,9 @@ public sealed class NoticePlacement : Component
     private bool _plateShown;
     private readonly List<Button> _buttons = new();
 
+    /// <summary>Canvas units at the top of the picture that a panel of the scene holds (a lesson's): the notice goes under them.</summary>
+    public float ReservedTop;
+
     /// <summary>Other things on screen the notice keeps clear of, as of the buttons (a replay's status block).</summary>
     public readonly List<RectTransform> KeepClear = new();
     private readonly List<UiRect> _columns = new();
@@ -61,7 +64,7 @@ public sealed class NoticePlacement : Component
         _placedFor = area.Width;
         _placedInRace = race;
         _sizedFor = null;
-        float centreY = area.Height - CentreBelowTop(_picture, race);
+        float centreY = area.Height - ReservedTop - CentreBelowTop(_picture, race);
         _columns.Clear();
         foreach (var b in _buttons)
             if (b.GameObject.ActiveInHierarchy && b.TargetGraphic?.RectTransform is { } r) _columns.Add(r.WorldRect);

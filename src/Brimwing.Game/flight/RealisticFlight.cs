@@ -144,7 +144,7 @@ public sealed class RealisticFlight
     }
 
     /// <summary>Share of the gap to the throttle closed in one step of a first-order lag with time constant tau (1 without lag).</summary>
-    public static float SpoolBlend(float dt, float tau) => tau > 0 ? 1f - MathF.Exp(-dt / tau) : 1f;
+    public static float SpoolBlend(float dt, float tau) => tau > 0 ? 1f - DetMath.Exp(-dt / tau) : 1f;
 
     /// <summary>
     /// Thrust in ground effect over thrust out of it for a rotor of radius R at height z: 1 / (1 − (R / 4z)²), taken at
@@ -221,7 +221,7 @@ public sealed class RealisticFlight
     {
         if (s.DragTop <= 0 && s.RotorDrag <= 0) return (float.PositiveInfinity, float.PositiveInfinity);
         const float dt = 0.02f;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDeg * MathUtil.Deg2Rad);
+        var q = MathUtil.AxisAngle(Vector3.UnitX, tiltDeg * MathUtil.Deg2Rad);
         var inverse = Quaternion.Conjugate(q);
         float thrust = FullPackThrustPerMass(s, throttle);
         var v = Vector3.Zero;

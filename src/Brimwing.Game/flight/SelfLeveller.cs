@@ -81,9 +81,9 @@ public sealed class SelfLeveller
             float f0 = s > 0f ? 180f / s : 0f;
             return new Vector2(q.X * f0, q.Z * f0);
         }
-        headingRad = 2f * MathF.Atan2(q.Y, q.W);
+        headingRad = 2f * DetMath.Atan2(q.Y, q.W);
         float lx = (q.W * q.X - q.Y * q.Z) / n, lz = (q.W * q.Z + q.Y * q.X) / n;
-        float angle = 2f * MathF.Atan2(s, n);
+        float angle = 2f * DetMath.Atan2(s, n);
         // angle / s tends to 2 / n for a level quad, so the vector is continuous through zero.
         float f = (s > 1e-6f ? angle / s : 2f / n) * (180f / MathF.PI);
         return new Vector2(lx * f, lz * f);
@@ -101,7 +101,7 @@ public sealed class SelfLeveller
     /// <summary>A heading-frame vector of a frame turned by δ about world up, in the unturned frame.</summary>
     private static Vector2 RotateHeading(Vector2 v, float delta)
     {
-        float c = MathF.Cos(delta), s = MathF.Sin(delta);
+        float c = DetMath.Cos(delta), s = DetMath.Sin(delta);
         return new Vector2(v.X * c + v.Y * s, -v.X * s + v.Y * c);
     }
 

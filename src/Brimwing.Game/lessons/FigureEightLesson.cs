@@ -84,7 +84,7 @@ public sealed class FigureEightLesson : Lesson
     private float AngleAround(int pole, Vector3 p)
     {
         var local = Frame.Local(p) - Frame.Local(_poles[pole]);
-        return MathF.Atan2(local.Y, local.X);
+        return DetMath.Atan2(local.Y, local.X);
     }
 
     public override float Progress => Started ? (Rounds(0) + Rounds(1)) / 2 : 0;

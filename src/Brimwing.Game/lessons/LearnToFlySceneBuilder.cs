@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimwing.Engine;
-using Brimwing.Game.Content;
 using Brimwing.Game.Records;
 using Brimwing.Game.UI;
 
@@ -14,20 +13,9 @@ public static class LearnToFlySceneBuilder
 
     public static void Build(Scene scene)
     {
-        var cam = scene.CreateObject("Main Camera");
-        cam.AddComponent(new Camera { Clear = CameraClear.SolidColor, BackgroundColor = Color.FromBytes(12, 15, 22) });
-        cam.AddComponent<AudioListener>();
-        var canvas = UiFactory.CreateCanvas(scene, "Canvas");
-        var bg = scene.CreateObject("Background", canvas);
-        bg.AddComponent<RectTransform>().Stretch();
-        bg.AddComponent(new Image { Color = Color.FromBytes(16, 20, 28), RaycastTarget = false });
+        var canvas = RecordsSceneBuilder.Screen(scene, "LEARN TO FLY",
+            "Five short lessons on the field, from a first hover to a first run through gates. Each keeps your best.");
         var screen = canvas.AddComponent<LearnToFlyScreen>();
-
-        var title = LessonScenes.Text(canvas, "Title", Top, new Vector2(0, -40), new Vector2(800, 50), 38, pivot: Top);
-        title.Bold = true;
-        title.Value = "LEARN TO FLY";
-        LessonScenes.Text(canvas, "Subtitle", Top, new Vector2(0, -88), new Vector2(1100, 28), 18, color: new Color(0.72f, 0.78f, 0.86f), pivot: Top)
-            .Value = "Five short lessons on the field, from a first hover to a first run through gates. Each keeps your best.";
 
         var lessons = LessonCatalog.All;
         for (int i = 0; i < lessons.Count; i++)
@@ -49,7 +37,7 @@ public static class LearnToFlySceneBuilder
             var stars = new Image[LessonBest.MaxStars];
             for (int s = 0; s < stars.Length; s++)
             {
-                var star = UiFactory.CreateImage(row, row.Name + " star " + (s + 1), new Vector2(1, 1), new Vector2(-200 + s * 40, -10), new Vector2(34, 34),
+                var star = UiFactory.CreateImage(row, row.Name + " star " + (s + 1), new Vector2(1, 1), new Vector2(-138 + s * 40, -10), new Vector2(34, 34),
                     Color.White, texture: LessonPictures.Star);
                 star.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
                 star.GetComponent<Image>()!.RaycastTarget = false;

@@ -34,7 +34,7 @@ public sealed class LearnToFlyScreen : Component, IButtonHandler
         }
         var prefs = Runtime.Prefs;
         if (ControlsLine != null)
-            ControlsLine.Value = LessonControls.For(prefs.GetInt(PrefKeys.Keyboardinput, 1), prefs.GetInt(PrefKeys.ModeTouch, 2)) + " The input is chosen in the main menu.";
+            ControlsLine.Value = LessonControls.For(prefs) + " The input is chosen in the main menu.";
     }
 
     public void ClickButton(string buttonID)

@@ -47,13 +47,13 @@ public sealed class LessonFrame
 
     /// <summary>The start heading turned right by <paramref name="degrees"/>, as a rotation.</summary>
     public Quaternion Heading(float degrees) =>
-        Quaternion.CreateFromYawPitchRoll(MathF.Atan2(Forward.X, Forward.Z) + degrees * (MathF.PI / 180f), 0, 0);
+        MathUtil.FromYawPitchRoll(DetMath.Atan2(Forward.X, Forward.Z) + degrees * (MathF.PI / 180f), 0, 0);
 
     /// <summary>The start heading turned right by <paramref name="degrees"/>, as a direction.</summary>
     public Vector3 Direction(float degrees)
     {
         float a = degrees * (MathF.PI / 180f);
-        return Forward * MathF.Cos(a) + Right * MathF.Sin(a);
+        return Forward * DetMath.Cos(a) + Right * DetMath.Sin(a);
     }
 
     /// <summary>Metres ahead and to the right of the start, of a world point (its height left out).</summary>

@@ -51,7 +51,7 @@ public sealed class LessonPanel : Component, IButtonHandler
         if (Title != null) Title.Value = "Lesson " + info.Number.ToString(CultureInfo.InvariantCulture) + " of " + LessonCatalog.All.Count.ToString(CultureInfo.InvariantCulture) + ": " + info.Title;
         if (Guidance != null) Guidance.Value = info.Guidance;
         var prefs = Runtime.Prefs;
-        if (Controls != null) Controls.Value = LessonControls.For(prefs.GetInt(PrefKeys.Keyboardinput, 1), prefs.GetInt(PrefKeys.ModeTouch, 2));
+        if (Controls != null) Controls.Value = LessonControls.For(prefs);
         if (NextButtonCaption != null) NextButtonCaption.Value = LessonCatalog.Next(info.Id) != null ? NextCaption : FieldCaption;
         _finished = ShowResult;
         Runner.Finished += _finished;

@@ -22,7 +22,7 @@ public static class LessonPictures
             // Rows run from the bottom, so the first point (straight up) is at +y.
             float a = MathF.PI / 2 + i * MathF.PI / 5;
             float r = i % 2 == 0 ? outer : inner;
-            corners[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            corners[i] = centre + new Vector2(DetMath.Cos(a), DetMath.Sin(a)) * r;
         }
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

@@ -99,7 +99,7 @@ public static class LessonProps
         for (int i = 0; i < segments; i++)
         {
             float a = 2 * MathF.PI * i / segments, b = 2 * MathF.PI * (i + 1) / segments;
-            mb.AddBeam(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), new Vector3(MathF.Cos(b) * r, 0, MathF.Sin(b) * r), size.Y);
+            mb.AddBeam(new Vector3(DetMath.Cos(a) * r, 0, DetMath.Sin(a) * r), new Vector3(DetMath.Cos(b) * r, 0, DetMath.Sin(b) * r), size.Y);
         }
         Accent(o, view, "ring", mb.ToMesh(o.Name + " ring"), 1, castShadows: false);
 
@@ -110,7 +110,7 @@ public static class LessonProps
         for (int i = 0; i < 4; i++)
         {
             float a = MathF.PI / 4 + i * MathF.PI / 2;
-            var top = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            var top = new Vector3(DetMath.Cos(a) * r, 0, DetMath.Sin(a) * r);
             legs.AddBeam(top, top - new Vector3(0, p.Y - ground, 0), 0.05f);
         }
         Part(o, "legs", legs.ToMesh(o.Name + " legs"), Frame);

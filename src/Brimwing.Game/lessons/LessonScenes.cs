@@ -46,7 +46,13 @@ public static class LessonScenes
         var runner = scene.CreateObject(LessonRunner.ObjectName).AddComponent(new LessonRunner { Info = session.Lesson });
         var panel = BuildScreen(scene, runner);
         FitFlightScreen(scene, panel);
+        // The controller notice goes under the lesson's panel, which holds the top of the picture.
+        var notice = scene.Find("ControllerNotice")?.GetComponent<Flight.NoticePlacement>();
+        if (notice != null) notice.ReservedTop = PanelTop + PanelHeight;
     }
+
+    /// <summary>The lesson's panel: its gap from the top and its height, in canvas units.</summary>
+    public const float PanelTop = 10, PanelHeight = 124;
 
     /// <summary>No race in a lesson, and the way out goes back to the lessons.</summary>
     private static void FitFlightScreen(Scene scene, LessonPanel panel)
@@ -68,7 +74,7 @@ public static class LessonScenes
         var panel = canvas.AddComponent(new LessonPanel { Runner = runner });
 
         const float width = 640, inner = 610;
-        var top = UiFactory.CreateImage(canvas, "LessonTop", TopCentre, new Vector2(0, -10), new Vector2(width, 124), PanelColour, ImageShape.RoundedRectangle);
+        var top = UiFactory.CreateImage(canvas, "LessonTop", TopCentre, new Vector2(0, -PanelTop), new Vector2(width, PanelHeight), PanelColour, ImageShape.RoundedRectangle);
         top.GetComponent<RectTransform>()!.Pivot = TopCentre;
         top.GetComponent<Image>()!.RaycastTarget = false;
         panel.Title = Text(top, LessonPanel.TitleName, TopLeft, new Vector2(16, -8), new Vector2(470, 28), 20, TextAnchor.MiddleLeft, pivot: TopLeft);

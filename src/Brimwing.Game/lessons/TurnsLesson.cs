@@ -57,7 +57,7 @@ public sealed class TurnsLesson : Lesson
         var nose = new Vector2(forward.X, forward.Z);
         if (to.LengthSquared() < 1e-6f || nose.LengthSquared() < 1e-6f) return false;
         float cos = Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(nose));
-        return cos >= MathF.Cos(FacingDegrees * (MathF.PI / 180f));
+        return cos >= DetMath.Cos(FacingDegrees * (MathF.PI / 180f));
     }
 
     public override float Progress => Math.Min(1f, (Faced + (float)Math.Min(1, _hold / HoldSeconds)) / MarkerCount);

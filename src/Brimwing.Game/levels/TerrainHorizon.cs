@@ -64,7 +64,7 @@ internal static class TerrainHorizon
                 float hill = mean + hills * rise * (0.15f + 1.1f * crest * crest)
                     + 14f * t * (Fbm(p.X / 140f + 31, p.Z / 140f) - 0.5f);
                 p.Y = start.Y + (hill - start.Y) * t;
-                Put(Outer(j, r), p, Vector4.Lerp(w0, average, SmoothStep(0, 600, dist)));
+                Put(Outer(j, r), p, MathUtil.LerpUnclamped(w0, average, SmoothStep(0, 600, dist)));
             }
         }
 
@@ -156,7 +156,7 @@ internal static class TerrainHorizon
         {
             int corner = s * cells % Math.Max(1, dense);
             for (int f = 0; f <= CornerFan; f++)
-                list.Add(new Spoke(corner, Vector3.Normalize(Vector3.Lerp(outs[(s + 3) % 4], outs[s], f / (float)CornerFan))));
+                list.Add(new Spoke(corner, Vector3.Normalize(MathUtil.LerpUnclamped(outs[(s + 3) % 4], outs[s], f / (float)CornerFan))));
             for (int k = EdgeStep; k < cells; k += EdgeStep) list.Add(new Spoke(corner + k, outs[s]));
         }
         return list;

@@ -7,7 +7,7 @@ using Brimwing.Game.UI;
 namespace Brimwing.Game.Menu;
 
 /// <summary>
-/// Scene 0, the main menu: the logo or help picture in the centre, the level cards under it, the input options on the
+/// Scene 0, the main menu: the logo (with "Learn to fly") or help picture in the centre, the level cards under it, the input options on the
 /// left, settings, help, quality, resolution and quit on the right, the volume slider at the bottom.
 /// </summary>
 public static class MenuSceneBuilder
@@ -84,7 +84,11 @@ public static class MenuSceneBuilder
         UiFactory.CreateText(logo, "Title", "FPV BRIMWING TOLVANE", new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(620, 56), 44).GetComponent<Text>()!.Bold = true;
         UiFactory.CreateText(logo, "Subtitle", "FPV racing-quad simulator", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(620, 30), 20,
             color: new Color(1, 0.85f, 0.65f));
-        UiFactory.CreateText(logo, "Hint", "Pick a level below to fly", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(620, 26), 17);
+        UiFactory.CreateText(logo, "Hint", "New to FPV? Learn to fly first, or pick a level below", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(620, 26), 17);
+        // The lessons, where a newcomer looks first; on the logo page, so the help page covers it.
+        var learn = UiFactory.CreateButton(logo, "button_learntofly", "Learn to fly", "learntofly", menu, new Vector2(0.5f, 0), new Vector2(0, 72),
+            new Vector2(240, 50), 22, new Color(0.11f, 0.5f, 0.2f));
+        learn.FindChild("Text")!.GetComponent<Text>()!.Bold = true;
         menu.logopage = logo;
 
         var help = scene.CreateObject("Helppage", image);
@@ -155,6 +159,8 @@ public static class MenuSceneBuilder
             color: new Color(0.72f, 0.78f, 0.86f));
         UiFactory.CreateButton(canvas, "button_resolution", "…", "resolution", menu, Centre, new Vector2(ColumnX, -24), new Vector2(ColumnWidth, 50), 18);
         UiFactory.CreateButton(canvas, "button_quit", "Quit", "quit", menu, Centre, new Vector2(ColumnX, -78), new Vector2(ColumnWidth, 46), 20, new Color(0.46f, 0.16f, 0.12f));
+        // The club server's shared tracks.
+        UiFactory.CreateButton(canvas, "button_tracks", "Tracks…", "tracks", menu, Centre, new Vector2(ColumnX, -192), new Vector2(ColumnWidth, 50), 20);
         UiFactory.CreateButton(canvas, "button_multiplayer", "Multiplayer…", "multiplayer", menu, Centre, new Vector2(ColumnX, -136), new Vector2(ColumnWidth, 50), 20,
             new Color(0.11f, 0.5f, 0.2f));
     }

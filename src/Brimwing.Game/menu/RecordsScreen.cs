@@ -17,6 +17,7 @@ public sealed class RecordsScreen : Component, IButtonHandler
 {
     public const string RowPrefix = "records_row_", EmptyName = "records_empty", PageName = "records_page";
     public const string PreviousId = "records_previous", NextId = "records_next", ReplaysId = "records_replays", BackId = "records_back";
+    public const string LeaderboardId = "records_leaderboard";
     public const string SelectIdPrefix = "records_select_";
     public const string DetailName = "records_detail", TotalsTitleName = "records_totals_title", TotalPrefix = "records_total_";
     public const string SplitsTitleName = "records_splits_title", SplitPrefix = "records_split_";
@@ -154,6 +155,7 @@ public sealed class RecordsScreen : Component, IButtonHandler
             case PreviousId: TurnPage(-1); return;
             case NextId: TurnPage(+1); return;
             case ReplaysId: Runtime.Scenes.Load(SceneTable.ReplaysName); return;
+            case LeaderboardId: Runtime.Scenes.Load(Online.OnlineScreens.LeaderboardName); return;
             case BackId: Runtime.Scenes.Load(SceneTable.MainMenu); return;
         }
         if (buttonID.StartsWith(SelectIdPrefix, StringComparison.Ordinal)

@@ -139,6 +139,8 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
         }
         if (buttonID == "settings") Runtime.Scenes.Load(SceneTable.Settings);
         if (buttonID == "records") Runtime.Scenes.Load(SceneTable.RecordsName);
+        if (buttonID == "learntofly") Runtime.Scenes.Load(Lessons.LessonScenes.ListName);
+        if (buttonID == "tracks") Runtime.Scenes.Load(Online.OnlineScreens.TracksName);
         if (buttonID == "multiplayer") Runtime.Scenes.Load(Net.MultiplayerSceneBuilder.SceneName);
         if (buttonID.Length == 9 && buttonID.StartsWith("quality_", StringComparison.Ordinal) && buttonID[8] >= '0' && buttonID[8] <= '5')
         {

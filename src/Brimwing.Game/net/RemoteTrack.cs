@@ -77,7 +77,7 @@ public sealed class RemoteTrack
         float span = (float)(b.HostSeconds - a.HostSeconds);
         float f = (float)(hostSeconds - a.HostSeconds) / span;
         position = Hermite(a.Position, a.Velocity * span, b.Position, b.Velocity * span, f);
-        rotation = Quaternion.Slerp(a.Rotation, b.Rotation, f);
+        rotation = MathUtil.Slerp(a.Rotation, b.Rotation, f);
         sounds = f < 0.5f ? a : b;
         return true;
     }

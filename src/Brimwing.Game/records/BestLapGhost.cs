@@ -17,6 +17,9 @@ public sealed class BestLapGhost : Component
     public RecordKeeper? Keeper;
     public RaceSplits? Splits;
 
+    /// <summary>Where the lap comes from when it is not the keeper's best (another pilot's lap, from a club server).</summary>
+    public Func<(GhostSample[] Samples, int Count, float LapTime, float SampleSeconds)?>? Source;
+
     /// <summary>True while the ghost is out flying (not parked).</summary>
     public bool Flying { get; private set; }
 
@@ -36,7 +39,7 @@ public sealed class BestLapGhost : Component
     public override void LateUpdate()
     {
         var s = Splits;
-        if (s == null || Keeper == null || !s.Running || Runtime.Prefs.GetInt(PrefKeys.Bestghost, 1) != 1)
+        if (s == null || (Keeper == null && Source == null) || !s.Running || Runtime.Prefs.GetInt(PrefKeys.Bestghost, 1) != 1)
         {
             if (Flying) Park();
             _lapStart = -1;
@@ -46,7 +49,7 @@ public sealed class BestLapGhost : Component
         if (s.LapStartStep != _lapStart)
         {
             _lapStart = s.LapStartStep;
-            _lap = Keeper.CurrentBest;
+            _lap = Source != null ? Source() : Keeper!.CurrentBest;
         }
         if (_lap is not { } lap || lap.Count < 2)
         {
@@ -68,8 +71,8 @@ public sealed class BestLapGhost : Component
         float f = at - i;
         var a = lap.Samples[i];
         var b = lap.Samples[i + 1];
-        Transform.Position = Vector3.Lerp(a.Position, b.Position, f);
-        Transform.Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, f);
+        Transform.Position = MathUtil.LerpUnclamped(a.Position, b.Position, f);
+        Transform.Rotation = MathUtil.Slerp(a.Rotation, b.Rotation, f);
         (f < 0.5f ? a : b).ApplySounds(_sounds);
         LapSeconds = t;
         Flying = true;

@@ -45,7 +45,7 @@ public sealed class ChaseCamera : Component
             OrbitYaw += input.PointerDelta.X * DragDegreesPerPixel;
             OrbitPitch = Math.Clamp(OrbitPitch - input.PointerDelta.Y * DragDegreesPerPixel, -60, 85);
         }
-        if (input.ScrollDelta != 0) Distance = Math.Clamp(Distance * MathF.Pow(0.9f, input.ScrollDelta), MinDistance, MaxDistance);
+        if (input.ScrollDelta != 0) Distance = Math.Clamp(Distance * DetMath.Pow(0.9f, input.ScrollDelta), MinDistance, MaxDistance);
         if (_camera != null)
         {
             var screen = Runtime.Screen;
@@ -68,17 +68,17 @@ public sealed class ChaseCamera : Component
             rotation = q;
         }
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        float heading = new Vector2(forward.X, forward.Z).LengthSquared() > 1e-6f ? MathF.Atan2(forward.X, forward.Z) : _heading;
+        float heading = new Vector2(forward.X, forward.Z).LengthSquared() > 1e-6f ? DetMath.Atan2(forward.X, forward.Z) : _heading;
         // The heading is followed smoothly, so a tumble does not whip the camera round.
-        float k = 1 - MathF.Exp(-(float)dt * 3f);
+        float k = 1 - DetMath.Exp(-(float)dt * 3f);
         _heading = _placed ? _heading + Wrap(heading - _heading) * k : heading;
 
         float yaw = _heading + OrbitYaw * MathF.PI / 180, pitch = OrbitPitch * MathF.PI / 180;
-        var offset = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * Distance;
+        var offset = new Vector3(-DetMath.Sin(yaw) * DetMath.Cos(pitch), DetMath.Sin(pitch), -DetMath.Cos(yaw) * DetMath.Cos(pitch)) * Distance;
         var wanted = target + offset;
-        float follow = 1 - MathF.Exp(-(float)dt * 10f);
+        float follow = 1 - DetMath.Exp(-(float)dt * 10f);
         // The camera's direction from the quad trails a little; its distance does not, so the quad stays its size.
-        var trailed = _placed ? Vector3.Lerp(_position, wanted, follow) - target : offset;
+        var trailed = _placed ? MathUtil.LerpUnclamped(_position, wanted, follow) - target : offset;
         _position = trailed.LengthSquared() > 1e-8f ? target + Vector3.Normalize(trailed) * Distance : wanted;
         _placed = true;
         Transform.Position = _position;

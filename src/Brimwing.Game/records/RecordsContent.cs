@@ -16,11 +16,14 @@ namespace Brimwing.Game.Records;
 /// </summary>
 public static class RecordsContent
 {
-    public const string ObjectName = "Records", BestGhostName = "qav250_best", OverlayName = "ReplayOverlay";
+    public const string ObjectName = "Records", BestGhostName = "qav250_best", SilverGhostName = "qav250_silver", OverlayName = "ReplayOverlay";
     public const int OverlaySortOrder = 4;
 
     /// <summary>The best-lap ghost's frame: gold, to tell it from the blue recorded ghost.</summary>
     public static readonly Color32 BestGhostColour = new(255, 196, 60);
+
+    /// <summary>The club server's ghost, another pilot's lap: silver.</summary>
+    public static readonly Color32 SilverGhostColour = new(200, 206, 216);
 
     /// <summary>Made before every other object, so the recorder (or the player) wakes and steps first.</summary>
     public static void BuildFirst(Scene scene)
@@ -45,8 +48,31 @@ public static class RecordsContent
         }
         QuadModel.Build(scene, best, BestGhostColour, translucent: true);
         best.AddComponent(new BestLapGhost { Keeper = keeper, Splits = splits });
+        BuildSilverGhost(scene, keeper, splits);
 
         if (scene.Runtime.GetService<ReplaySession>() != null) BuildReplayOverlay(scene, quad, screen);
+    }
+
+    /// <summary>
+    /// Another pilot's lap from the club server ("Race this ghost" on the leaderboard), silver beside the gold one,
+    /// on its own level only. Made only when one was chosen, so a scene without it is as it always was.
+    /// </summary>
+    private static void BuildSilverGhost(Scene scene, RecordKeeper keeper, RaceSplits? splits)
+    {
+        if (scene.Runtime.GetService<ReplaySession>() != null || scene.Runtime.GetService<Online.OnlineService>()?.ChosenGhost is not { } chosen) return;
+        var silver = scene.CreateObject(SilverGhostName);
+        silver.Transform.Position = ghostscript.ParkPosition;
+        for (int i = 0; i < 5; i++)
+        {
+            var clip = i switch { 0 => FlightSounds.MotorA, 1 => FlightSounds.MotorB, 3 => FlightSounds.Air, _ => null };
+            silver.AddComponent(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = clip != null, Volume = 0, Spatial = true, MinDistance = 6 });
+        }
+        QuadModel.Build(scene, silver, SilverGhostColour, translucent: true);
+        silver.AddComponent(new BestLapGhost
+        {
+            Splits = splits,
+            Source = () => keeper.Level?.Key == chosen.LevelKey ? chosen.Flight : null,
+        });
     }
 
     private static void BuildReplayOverlay(Scene scene, GameObject quad, GUImanager? screen)

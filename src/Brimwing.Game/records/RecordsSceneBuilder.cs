@@ -60,6 +60,7 @@ public static class RecordsSceneBuilder
         screen.Page = Footer(canvas, screen, RecordsScreen.PageName, RecordsScreen.PreviousId, RecordsScreen.NextId);
         UiFactory.CreateButton(canvas, "button_replays", "Replays", RecordsScreen.ReplaysId, screen, new Vector2(1, 0), new Vector2(-130, 50), new Vector2(180, 54), 22,
             new Color(0.11f, 0.5f, 0.2f));
+        UiFactory.CreateButton(canvas, "button_leaderboard", "Leaderboard", RecordsScreen.LeaderboardId, screen, new Vector2(1, 0), new Vector2(-340, 50), new Vector2(200, 54), 22);
         UiFactory.CreateButton(canvas, "button_back", "Back", RecordsScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
     }
 
@@ -85,7 +86,8 @@ public static class RecordsSceneBuilder
         UiFactory.CreateButton(canvas, "button_back", "Back", ReplaysScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
     }
 
-    private static GameObject Screen(Scene scene, string title, string subtitle)
+    /// <summary>A list screen's camera, canvas and background, with its title and the line under it (the lessons' list has one too).</summary>
+    internal static GameObject Screen(Scene scene, string title, string subtitle)
     {
         var cam = scene.CreateObject("Main Camera");
         cam.AddComponent(new Camera { Clear = CameraClear.SolidColor, BackgroundColor = Color.FromBytes(12, 15, 22) });

@@ -11,10 +11,14 @@ namespace Brimwing.Game.Records;
 /// <code>
 /// ReplayVerdict v = ReplayCheck.Check(bytes, new ReplayLevelFolder(dir));   // or any IReplayLevels
 /// v.Outcome          // ReplayOutcome.Exact, Diverged (v.DivergedStep, 1-based) or Unreadable
-/// v.Reason           // the message: why unreadable, where and how it diverged, how the exact run ended
-/// v.Flown            // FlownRace: End, LapsDone, RaceSteps, LapSteps[], StepSeconds, FinalPosition, FinalRotation
-/// v.Recording        // ReplayData: LevelName / LevelKey / LevelSha256 / LevelDisplayName, Laps, Prefs (the
-///                    //   settings it flew with), Events (the settings changed during the race), End, RaceTime, …
+/// v.Reason           // the message: why unreadable, where and how it diverged, which summary field the flight
+///                    //   does not prove, or how the exact run ended
+/// v.Flown            // FlownRace, worked out from the flight: End, LapsDone, RaceSteps, LapSteps[], StepSeconds,
+///                    //   FinalPosition, FinalRotation (times in physics steps, RaceClock.Seconds for seconds)
+/// v.Recording        // ReplayData: GameVersion, SimulationVersion, LevelName / LevelKey / LevelSha256 /
+///                    //   LevelDisplayName, Laps, Prefs (the settings it flew with), Events (the settings changed
+///                    //   during the race), End, RaceSteps, LapSteps, …; its PersonalBest and BestTotalAfterSteps
+///                    //   are the player's history and read as none here
 /// </code>
 /// <see cref="Check"/> makes a runtime of its own (settings in memory, no data folder, nothing written) on the
 /// caller's thread; a caller that caps its time cancels the token, which throws <see cref="OperationCanceledException"/>

@@ -21,6 +21,9 @@ public sealed class ReplayLibrary(string? folder, Log log)
 
     public string? Folder => folder;
 
+    /// <summary>Raised after a replay was saved (inside the step that ended its race: handlers only take note).</summary>
+    public event Action<ReplayEntry>? Saved;
+
     /// <summary>
     /// Saves a race, and a copy of its player's level file when there is none yet (checked to be the level it was
     /// flown on); returns the file, or null without a folder or on failure.
@@ -50,6 +53,7 @@ public sealed class ReplayLibrary(string? folder, Log log)
         }
         log.Info($"Replay saved: {path}");
         Prune();
+        Saved?.Invoke(new ReplayEntry(path, data));
         return path;
     }
 

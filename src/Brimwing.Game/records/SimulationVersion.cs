@@ -7,8 +7,10 @@ namespace Brimwing.Game.Records;
 /// </summary>
 /// <remarks>
 /// 1: the simulation of replay format 1 (every file written before the version was stored).
+/// 2: every sine, arctangent, exponential and the like through DetMath instead of the platform's C library, and
+///    no multiply-add fused only where the processor can: the same flight on every platform.
 /// </remarks>
 public static class SimulationVersion
 {
-    public const int Current = 1;
+    public const int Current = 2;
 }

@@ -40,10 +40,10 @@ public static class CameraRigMath
     public static float FramingFovDegrees(float widthMetres, float distanceMetres, float widthShare, float aspect)
     {
         float tanHalfWidth = widthMetres / (2 * widthShare * distanceMetres);
-        return 2 * MathF.Atan(tanHalfWidth / MathF.Max(1e-3f, aspect)) * (180f / MathF.PI);
+        return 2 * DetMath.Atan(tanHalfWidth / MathF.Max(1e-3f, aspect)) * (180f / MathF.PI);
     }
 
     /// <summary>How many pixels tall a thing <paramref name="sizeMetres"/> across shows at a distance in a camera's picture.</summary>
     public static float ApparentPixels(float sizeMetres, float distanceMetres, float verticalFovDegrees, float pictureHeightPixels) =>
-        sizeMetres / (2 * MathF.Max(1e-3f, distanceMetres) * MathF.Tan(verticalFovDegrees * (MathF.PI / 360f))) * pictureHeightPixels;
+        sizeMetres / (2 * MathF.Max(1e-3f, distanceMetres) * DetMath.Tan(verticalFovDegrees * (MathF.PI / 360f))) * pictureHeightPixels;
 }

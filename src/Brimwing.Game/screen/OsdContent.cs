@@ -182,6 +182,11 @@ public static class OsdContent
             results.BestMarks.Add(mark);
         }
 
+        // Above the buttons, what became of the race's upload to a club server (only when it was sent).
+        var upload = UiFactory.CreateText(box, Online.ResultsUploadLine.ObjectName, "", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(width - 24, 26), 18);
+        upload.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
+        canvas.AddComponent(new Online.ResultsUploadLine { Box = box, Line = upload.GetComponent<Text>() });
+
         (string Name, string Caption, string Id)[] buttons =
         {
             ("results_race_again", "Race again", RaceResults.AgainId), ("results_fly_free", "Fly free", RaceResults.FreeId),

@@ -17,7 +17,7 @@ public static class OsdProjection
         var local = Vector3.Transform(point - cameraPosition, Quaternion.Inverse(cameraRotation));
         inFront = local.Z > 1e-3f;
         if (!inFront) return new Vector2(local.X, local.Y);
-        float tanHalf = MathF.Tan(verticalFovDegrees * (MathF.PI / 360f));
+        float tanHalf = DetMath.Tan(verticalFovDegrees * (MathF.PI / 360f));
         return new Vector2(local.X / (local.Z * tanHalf * aspect), local.Y / (local.Z * tanHalf));
     }
 
@@ -36,7 +36,7 @@ public static class OsdProjection
         float kx = direction.X > 0 ? right / direction.X : direction.X < 0 ? left / -direction.X : float.PositiveInfinity;
         float ky = direction.Y > 0 ? up / direction.Y : direction.Y < 0 ? down / -direction.Y : float.PositiveInfinity;
         var offset = direction * MathF.Max(0, MathF.Min(kx, ky));
-        float degrees = MathF.Atan2(-direction.X, direction.Y) * (180f / MathF.PI);
+        float degrees = DetMath.Atan2(-direction.X, direction.Y) * (180f / MathF.PI);
         return (offset, degrees);
     }
 

@@ -49,6 +49,7 @@ public static class SceneTable
         runtime.Scenes.Register(TrackEditor, EditorSceneBuilder.SceneName, EditorSceneBuilder.Build);
         runtime.Scenes.Register(Records, RecordsName, RecordsSceneBuilder.BuildRecords);
         runtime.Scenes.Register(Replays, ReplaysName, RecordsSceneBuilder.BuildReplays);
+        Online.OnlineScreens.Register(runtime);
         Lessons.LessonScenes.Register(runtime);
         Net.MultiplayerSceneBuilder.Register(runtime);
     }

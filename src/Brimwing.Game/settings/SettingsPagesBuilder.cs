@@ -30,6 +30,8 @@ public static class SettingsPagesBuilder
             new Vector2(280, 40), 18);
         BuildRates(canvas, script);
         BuildModel(canvas, script);
+        // Under the toggles: the club server's page (its own component, over the whole screen when open).
+        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(470, -214), new Vector2(290, 44));
     }
 
     private static GameObject Page(GameObject canvas, string name, string title)

@@ -323,7 +323,7 @@ public sealed partial class settingsscript
             float keep = Rigidbody.DampingFactor(SliderValue(TuningSliders.Drag) / 100f, 0.02f);
             float perAcceleration = keep < 1 ? 0.02f * keep / (1 - keep) : float.PositiveInfinity;
             twr = g > 0 ? thrust / g : float.PositiveInfinity;
-            top45 = thrust * MathF.Sin(MathF.PI / 4) * perAcceleration * 3.6f;
+            top45 = thrust * DetMath.Sin(MathF.PI / 4) * perAcceleration * 3.6f;
             hover = g > 0 ? g / thrust : 0;
             climb = (thrust - g) * perAcceleration;
             fall = g * perAcceleration;

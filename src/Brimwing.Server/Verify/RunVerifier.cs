@@ -46,7 +46,7 @@ public sealed class RunVerifier
             return Verdict.Reject("the replay cannot be read: " + e.Message);
         }
 
-        if (ReplaySimulationVersion(data) != SimulationVersion.Current) return Verdict.Reject(OtherVersion);
+        if (data.SimulationVersion != SimulationVersion.Current) return Verdict.Reject(OtherVersion);
 
         string? levelSha = null;
         byte[]? levelText = null;
@@ -75,9 +75,6 @@ public sealed class RunVerifier
             _ => Verdict.Reject(Cut(flown.Message)),
         };
     }
-
-    /// <summary>The simulation version a replay was recorded with; the first replay format predates the field and is version 1.</summary>
-    public static int ReplaySimulationVersion(ReplayData data) => 1;
 
     private static string Cut(string s) => s.Length <= 300 ? s : s[..300] + "…";
 }

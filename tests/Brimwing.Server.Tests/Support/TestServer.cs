@@ -47,7 +47,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         Databases.SkipUnlessAvailable(kind);
         string dir = Directory.CreateTempSubdirectory("brimwing-server-").FullName;
-        var all = new List<string> { "--data-dir", dir, "--urls", "http://127.0.0.1:0", "--verify-workers", "2" };
+        // High limits unless a test asks for its own: the tests poll the verdicts many times a second.
+        var all = new List<string> { "--data-dir", dir, "--urls", "http://127.0.0.1:0", "--verify-workers", "2", "--requests-per-minute", "1000000", "--writes-per-minute", "100000" };
         string? pg = null;
         if (kind == Databases.Postgres)
         {

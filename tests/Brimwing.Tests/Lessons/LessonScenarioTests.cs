@@ -5,7 +5,7 @@ namespace Brimwing.Tests.Lessons;
 
 /// <summary>
 /// The lessons through the executable's scenario runner: picked from the Learn to fly list and flown on scripted sticks
-/// (USB and keyboard), right and wrong. Each scenario checks what a player sees with <c>expect</c>, so its run exits 0
+/// (USB, keyboard and touch), right and wrong. Each scenario checks what a player sees with <c>expect</c>, so its run exits 0
 /// only when they all held; the trace lines add the figures.
 /// </summary>
 public class LessonScenarioTests
@@ -36,5 +36,15 @@ public class LessonScenarioTests
         Assert.Equal(3, right.GetProperty("field:Lesson.LessonRunner.Stars").GetInt32());
         var wrong = Run("Lessons/lesson-turns-wrong.scenario", "field")[0];
         Assert.Equal(LessonRunner.TooFarReason, wrong.GetProperty("field:Lesson.LessonRunner.FailReason").GetString());
+    }
+
+    [Fact]
+    public void Landing_on_the_touch_sticks_passes_on_the_pad_and_fails_beside_it()
+    {
+        var right = Run("Lessons/lesson-landing.scenario", "field")[1];
+        Assert.Equal(3, right.GetProperty("field:Lesson.LessonRunner.Stars").GetInt32());
+        Assert.EndsWith("from the pad's centre", right.GetProperty("text:LessonResultDetail").GetString(), StringComparison.Ordinal);
+        var wrong = Run("Lessons/lesson-landing-wrong.scenario", "field")[0];
+        Assert.Equal("You landed beside the pad.", wrong.GetProperty("field:Lesson.LessonRunner.FailReason").GetString());
     }
 }

@@ -137,7 +137,7 @@ public sealed class ReplayCheckTests
     }
 
     [Fact]
-    public void A_replay_of_format_1_reads_its_seconds_as_steps_and_checks_on_simulation_version_1()
+    public void A_replay_of_format_1_reads_its_seconds_as_steps_and_names_the_simulation_version_it_needs()
     {
         using var data = new TempFolder();
         byte[] replay = FlySprint(data.Path);
@@ -149,11 +149,14 @@ public sealed class ReplayCheckTests
         Assert.Equal((2, SimulationVersion.Current), (BitConverter.ToUInt16(replay, 8), d.SimulationVersion));
 
         var levels = new Levels(new() { [d.LevelSha256] = File.ReadAllBytes(data.File("level.txt")) });
+        // Format 1 flew simulation version 1, which this game no longer flies: the file is named for it, not flown.
         var v = ReplayCheck.Check(old, levels);
-        Assert.True(v.Outcome == ReplayOutcome.Exact, v.Reason);
-        Assert.Equal(1, v.Recording!.SimulationVersion);
-        // Elsewhere than the player's replays, the personal-best fields are not trusted.
-        Assert.Equal((false, 0), (v.Recording.PersonalBest, v.Recording.BestTotalAfterSteps));
+        Assert.Equal(ReplayOutcome.Unreadable, v.Outcome);
+        Assert.Contains($"recorded with simulation version 1; this game flies version {SimulationVersion.Current}", v.Reason);
+        // The same flight in format 2 checks; elsewhere than the player's replays, its personal-best fields are not trusted.
+        var v2 = ReplayCheck.Check(replay, levels);
+        Assert.True(v2.Outcome == ReplayOutcome.Exact, v2.Reason);
+        Assert.Equal((false, 0), (v2.Recording!.PersonalBest, v2.Recording.BestTotalAfterSteps));
     }
 
     [Theory]

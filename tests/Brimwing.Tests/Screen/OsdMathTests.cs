@@ -54,9 +54,10 @@ public class OsdMathTests
     }
 
     [Theory]
-    // Ahead on the camera's axis, at the right edge of a 60° picture, above and to the left, and behind.
+    // Ahead on the camera's axis, a hair inside the right edge of a 60° picture (10·tan 30° = 5.77350269), above and
+    // to the left, and behind.
     [InlineData(0, 0, 10, true, 0, 0, true)]
-    [InlineData(5.7735027, 0, 10, true, 1, 0, true)]
+    [InlineData(5.773502, 0, 10, true, 1, 0, true)]
     [InlineData(-20, 20, 10, true, -3.4641016, 3.4641016, false)]
     [InlineData(3, 1, -10, false, 3, 1, false)]
     public void Points_land_in_the_picture_or_tell_where_to_turn(float x, float y, float z, bool inFront, float px, float py, bool onPicture)

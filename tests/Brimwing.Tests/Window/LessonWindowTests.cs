@@ -17,15 +17,17 @@ public sealed class LessonWindowTests : IDisposable
     {
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
         string shots = Path.Combine(_dir, "shots"), trace = Path.Combine(_dir, "trace.jsonl");
+        // The scenario's first trace line is mid-hover, its second the pass; the headless run says at which frames.
+        var lines = Support.HeadlessTrace.Run("Lessons/lesson-hover.scenario", "field");
+        int hoverFrame = lines[0].GetProperty("frame").GetInt32(), passFrame = lines[1].GetProperty("frame").GetInt32();
         string scenario = Path.Combine(AppContext.BaseDirectory, "Lessons", "lesson-hover.scenario");
-        // Frame 158 is mid-hover (its first trace line), 818 the pass.
         using (var game = new GameProcess([.. ScenarioWindowTests.SmallFastWindow, "--level", "field", "--scenario", scenario, "--trace", trace,
-                   "--screenshot-frames", "158,818", "--screenshot-dir", shots]))
+                   "--screenshot-frames", hoverFrame + "," + passFrame, "--screenshot-dir", shots]))
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
 
         // Mid-hover from the ground camera: the panel's dark plate across the top middle, the box's bright green
         // edges below it, round the quad in the middle of the picture.
-        var hover = PngImage.Load(Path.Combine(shots, "frame_00158.png"));
+        var hover = PngImage.Load(Path.Combine(shots, $"frame_{hoverFrame:D5}.png"));
         var plate = hover.Mean(200, 12, 440, 40);
         Assert.True(plate.R < 70 && plate.G < 70 && plate.B < 90, $"panel {plate}");
         int green = 0;
@@ -38,7 +40,7 @@ public sealed class LessonWindowTests : IDisposable
         Assert.True(green > 60, $"{green} bright green samples of the box's edges");
 
         // The pass: the result box in the middle, dark, with the gold of the stars in its upper half.
-        var passed = PngImage.Load(Path.Combine(shots, "frame_00818.png"));
+        var passed = PngImage.Load(Path.Combine(shots, $"frame_{passFrame:D5}.png"));
         int gold = 0;
         for (int y = 120; y < 200; y++)
             for (int x = 230; x < 410; x++)

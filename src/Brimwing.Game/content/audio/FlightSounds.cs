@@ -46,10 +46,10 @@ public static class FlightSounds
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float flutter = 1f + 0.08f * MathF.Sin(MathF.Tau * 6 * t);
+            float flutter = 1f + 0.08f * DetMath.Sin(MathF.Tau * 6 * t);
             float v = 0;
             for (int p = 0; p < partials.Length; p++)
-                v += partials[p].Amp * MathF.Sin(MathF.Tau * fundamentalHz * partials[p].Harmonic * t + phases[p]);
+                v += partials[p].Amp * DetMath.Sin(MathF.Tau * fundamentalHz * partials[p].Harmonic * t + phases[p]);
             s[i] = v * flutter;
         }
         var wash = LoopedNoise(n, seed + 1, lowHz: 500, highHz: 2500);
@@ -66,7 +66,7 @@ public static class FlightSounds
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            s[i] *= 0.8f + 0.2f * MathF.Sin(MathF.Tau * 1.5f * t); // 3 whole swells in the loop
+            s[i] *= 0.8f + 0.2f * DetMath.Sin(MathF.Tau * 1.5f * t); // 3 whole swells in the loop
         }
         Normalize(s, 0.8f);
         return new AudioClip("air rush", s, SampleRate);
@@ -85,10 +85,10 @@ public static class FlightSounds
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float thump = 0.9f * MathF.Sin(MathF.Tau * 75 * t) * MathF.Exp(-t / 0.06f);
+            float thump = 0.9f * DetMath.Sin(MathF.Tau * 75 * t) * DetMath.Exp(-t / 0.06f);
             float white = rng.Value * 2 - 1;
             lp += 0.35f * (white - lp);
-            float crunch = 0.8f * lp * MathF.Exp(-t / 0.09f) + 0.25f * white * MathF.Exp(-t / 0.03f);
+            float crunch = 0.8f * lp * DetMath.Exp(-t / 0.09f) + 0.25f * white * DetMath.Exp(-t / 0.03f);
             s[i] = thump + crunch;
         }
         // Crackles: short bright clicks, thinning out.
@@ -99,7 +99,7 @@ public static class FlightSounds
             float amp = 0.5f * (1 - at / 0.6f) * (0.4f + 0.6f * rng.Value);
             int len = 60 + (int)(rng.Value * 200);
             for (int k = 0; k < len && start + k < n; k++)
-                s[start + k] += amp * (rng.Value * 2 - 1) * MathF.Exp(-k / (len * 0.3f));
+                s[start + k] += amp * (rng.Value * 2 - 1) * DetMath.Exp(-k / (len * 0.3f));
         }
         // Prop ticks: three to five strikes of a spinning blade, a ringing 2 kHz tick each.
         int ticks = 3 + (int)(rng.Value * 3);
@@ -108,7 +108,7 @@ public static class FlightSounds
             int start = (int)((0.01f + 0.03f * c) * SampleRate);
             float f = 1800 + 600 * rng.Value;
             for (int k = 0; k < 1200 && start + k < n; k++)
-                s[start + k] += 0.35f * MathF.Sin(MathF.Tau * f * k / SampleRate) * MathF.Exp(-k / 180f);
+                s[start + k] += 0.35f * DetMath.Sin(MathF.Tau * f * k / SampleRate) * DetMath.Exp(-k / 180f);
         }
         FadeOut(s, 0.05f);
         Normalize(s, 0.95f);
@@ -128,7 +128,7 @@ public static class FlightSounds
             float white = rng.Value * 2 - 1;
             lp1 += 0.18f * (white - lp1);
             lp2 += 0.18f * (lp1 - lp2);
-            float env = MathF.Min(1f, t / 0.03f) * MathF.Exp(-t / 0.45f);
+            float env = MathF.Min(1f, t / 0.03f) * DetMath.Exp(-t / 0.45f);
             s[i] = 1.6f * lp2 * env;
         }
         for (int b = 0; b < 18; b++)
@@ -143,7 +143,7 @@ public static class FlightSounds
             {
                 float u = k / (float)len;
                 phase += MathF.Tau * f0 * (1 + 1.5f * u) / SampleRate; // a bubble's pitch rises as it closes
-                s[start + k] += amp * MathF.Sin(phase) * MathF.Sin(MathF.PI * u);
+                s[start + k] += amp * DetMath.Sin(phase) * DetMath.Sin(MathF.PI * u);
             }
         }
         FadeOut(s, 0.1f);
@@ -175,12 +175,12 @@ public static class FlightSounds
         for (int i = 0; i < fade; i++)
         {
             float u = i / (float)fade;
-            s[i] = raw[i] * MathF.Sin(u * MathF.PI / 2) + raw[n + i] * MathF.Cos(u * MathF.PI / 2);
+            s[i] = raw[i] * DetMath.Sin(u * MathF.PI / 2) + raw[n + i] * DetMath.Cos(u * MathF.PI / 2);
         }
         return s;
     }
 
-    private static float OnePole(float cutoffHz) => 1f - MathF.Exp(-MathF.Tau * cutoffHz / SampleRate);
+    private static float OnePole(float cutoffHz) => 1f - DetMath.Exp(-MathF.Tau * cutoffHz / SampleRate);
 
     private static void FadeOut(float[] s, float seconds)
     {

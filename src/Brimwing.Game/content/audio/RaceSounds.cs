@@ -39,7 +39,7 @@ public static class RaceSounds
             float t = i / (float)SampleRate;
             float f = f0 + (f1 - f0) * (i / (float)n);
             phase += 2 * Math.PI * f / SampleRate;
-            float v = (float)(Math.Sin(phase) + harmonics * Math.Sin(3 * phase) / 3);
+            float v = (float)(DetMath.Sin(phase) + harmonics * DetMath.Sin(3 * phase) / 3);
             s[i] = amplitude * v * Envelope(t, seconds, 0.005f, 0.06f) / (1 + harmonics / 3);
         }
         return s;
@@ -98,7 +98,7 @@ public static class RaceSounds
         return s;
     }
 
-    private static double SoftSquare(double phase) => Math.Tanh(4 * Math.Sin(phase));
+    private static double SoftSquare(double phase) => DetMath.Tanh(4 * DetMath.Sin(phase));
 
     private static float Envelope(float t, float length, float attack, float release)
     {

@@ -55,7 +55,7 @@ public static class CourseCheck
         for (int i = 0; i + 1 < line.Count; i++)
         {
             // The first leg rises off the pad; ground clearance counts from its end.
-            CheckTerrain(level.Terrain, i == 0 ? Vector3.Lerp(line[0], line[1], 0.2f) : line[i], line[i + 1], problems, i);
+            CheckTerrain(level.Terrain, i == 0 ? MathUtil.LerpUnclamped(line[0], line[1], 0.2f) : line[i], line[i + 1], problems, i);
             foreach (var obj in data.Objects)
             {
                 if (Blocks(obj, line[i], line[i + 1]))
@@ -70,7 +70,7 @@ public static class CourseCheck
         int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 0.5f));
         for (int s = 0; s <= steps; s++)
         {
-            var p = Vector3.Lerp(a, b, s / (float)steps);
+            var p = MathUtil.LerpUnclamped(a, b, s / (float)steps);
             double ground = terrain.HeightAt(p.X, p.Z);
             if (p.Y < ground + 0.3)
             {

@@ -93,7 +93,7 @@ public static class DesertLevel
             int segment = random.Next(0, Canyon.Length - 1);
             var a = Canyon[segment];
             var b = Canyon[segment + 1];
-            var p = Vector2.Lerp(a, b, (float)random.NextDouble());
+            var p = MathUtil.LerpUnclamped(a, b, (float)random.NextDouble());
             var across = Vector2.Normalize(new Vector2(b.Y - a.Y, a.X - b.X));
             p += across * (float)(random.Chance(0.5) ? 9.5 : -9.5);
             if (level.CourseDistance(p.X, p.Y) > 5)

@@ -149,7 +149,7 @@ public sealed class LevelBuilder
         }
 
         var first = _gates[0].Center;
-        double startYaw = Math.Atan2(first.X - start.X, first.Z - start.Y) * 180 / Math.PI;
+        double startYaw = DetMath.Atan2((double)(first.X - start.X), first.Z - start.Y) * 180 / Math.PI;
         double groundY = Terrain.HeightAt(start.X, start.Y) + 0.05;
         Add(TemplatePaths.StartPosition, new Vector3(start.X, (float)groundY, start.Y), startYaw);
 
@@ -178,7 +178,7 @@ public sealed class LevelBuilder
     }
 
     /// <summary>Yaw in degrees that turns +z toward the horizontal direction from a to b.</summary>
-    public static double YawTowards(Vector3 a, Vector3 b) => Math.Atan2(b.X - a.X, b.Z - a.Z) * 180 / Math.PI;
+    public static double YawTowards(Vector3 a, Vector3 b) => DetMath.Atan2((double)(b.X - a.X), b.Z - a.Z) * 180 / Math.PI;
 
     /// <summary>
     /// Yaw (about y, turning +z toward +x) then pitch (positive tips +z down), computed in double
@@ -187,14 +187,14 @@ public sealed class LevelBuilder
     public static Quaternion Rotation(double yawDegrees, double pitchDegrees = 0)
     {
         double y = yawDegrees * Math.PI / 360, p = pitchDegrees * Math.PI / 360;
-        double sy = Math.Sin(y), cy = Math.Cos(y), sp = Math.Sin(p), cp = Math.Cos(p);
+        double sy = DetMath.Sin(y), cy = DetMath.Cos(y), sp = DetMath.Sin(p), cp = DetMath.Cos(p);
         return new Quaternion((float)(cy * sp), (float)(sy * cp), (float)(-sy * sp), (float)(cy * cp));
     }
 
     public static Vector3 Forward(double yawDegrees, double pitchDegrees = 0)
     {
         double y = yawDegrees * Math.PI / 180, p = pitchDegrees * Math.PI / 180;
-        return new Vector3((float)(Math.Sin(y) * Math.Cos(p)), (float)-Math.Sin(p), (float)(Math.Cos(y) * Math.Cos(p)));
+        return new Vector3((float)(DetMath.Sin(y) * DetMath.Cos(p)), (float)-DetMath.Sin(p), (float)(DetMath.Cos(y) * DetMath.Cos(p)));
     }
 
     private sealed record PendingGate(GateFrame? Frame, Vector3 Center, Vector2 Opening, double? Heading, double Pitch);

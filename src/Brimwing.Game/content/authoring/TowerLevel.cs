@@ -79,11 +79,11 @@ public static class TowerLevel
         const int spans = 12;
         const float armHalf = 1.4f, wireHeight = 8.8f;
         double yaw = LevelBuilder.YawTowards(new Vector3(LineStart.X, 0, LineStart.Y), new Vector3(LineEnd.X, 0, LineEnd.Y));
-        var across = new Vector3(MathF.Cos((float)(yaw * Math.PI / 180)), 0, -MathF.Sin((float)(yaw * Math.PI / 180)));
+        var across = new Vector3(DetMath.Cos((float)(yaw * Math.PI / 180)), 0, -DetMath.Sin((float)(yaw * Math.PI / 180)));
         var tops = new List<Vector3>();
         for (int i = 0; i <= spans; i++)
         {
-            var p = Vector2.Lerp(LineStart, LineEnd, i / (float)spans);
+            var p = MathUtil.LerpUnclamped(LineStart, LineEnd, i / (float)spans);
             var pole = level.PlaceOnGround(TemplatePaths.PowerPole, p.X, p.Y, yaw + 90, 1, 0, 0.3);
             tops.Add(pole.Position + new Vector3(0, wireHeight, 0));
         }
@@ -95,8 +95,8 @@ public static class TowerLevel
                 var b = tops[i + 1] + across * s;
                 var d = b - a;
                 float horizontal = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-                double wireYaw = Math.Atan2(d.X, d.Z) * 180 / Math.PI;
-                double pitch = -Math.Atan2(d.Y, horizontal) * 180 / Math.PI;
+                double wireYaw = DetMath.Atan2((double)d.X, d.Z) * 180 / Math.PI;
+                double pitch = -DetMath.Atan2((double)d.Y, horizontal) * 180 / Math.PI;
                 level.Add(TemplatePaths.Wire, a, LevelBuilder.Rotation(wireYaw, pitch), new Vector3(1, 1, d.Length()));
             }
         }

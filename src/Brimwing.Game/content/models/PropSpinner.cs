@@ -34,7 +34,7 @@ public sealed class PropSpinner : Component
         float rpm = float.IsFinite(Rpm) && Rpm > 0 ? Rpm : 0f;
         // rpm × 360° / 60 s = rpm × 6 degrees per second.
         _angleDeg = (_angleDeg + rpm * 6f * Runtime.Time.DeltaTime * Math.Sign(Direction == 0 ? 1 : Direction)) % 360f;
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angleDeg * MathUtil.Deg2Rad);
+        Transform.LocalRotation = MathUtil.AxisAngle(Vector3.UnitY, _angleDeg * MathUtil.Deg2Rad);
         bool blur = rpm >= BlurRpm;
         if (blur == _blurred) return;
         _blurred = blur;

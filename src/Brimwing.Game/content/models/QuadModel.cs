@@ -108,7 +108,7 @@ public static class QuadModel
         foreach (float x in new[] { -0.0135f, 0.0135f })
             mb.AddBox(new Vector3(x, 0.005f, 0.058f), new Vector3(0.004f, 0.026f, 0.03f));
         mb.CurrentColor = new Color32(20, 30, 60);
-        var lensTransform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.005f, 0.07f);
+        var lensTransform = MathUtil.Multiply(MathUtil.RotationX(MathF.PI / 2), Matrix4x4.CreateTranslation(0, 0.005f, 0.07f));
         mb.CurrentTransform = lensTransform;
         mb.AddCylinder(Vector3.Zero, 0.0065f, 0.007f, 8);
         mb.CurrentTransform = Matrix4x4.Identity;
@@ -137,9 +137,9 @@ public static class QuadModel
         foreach (float side in new[] { -1f, 1f })
         {
             var saved = mb.CurrentTransform;
-            mb.CurrentTransform = Matrix4x4.CreateRotationX(0.18f * side) * Matrix4x4.CreateTranslation(side * 0.022f, 0, 0);
+            mb.CurrentTransform = MathUtil.Multiply(MathUtil.RotationX(0.18f * side), Matrix4x4.CreateTranslation(side * 0.022f, 0, 0));
             mb.AddBox(Vector3.Zero, new Vector3(0.034f, 0.0015f, 0.012f));
-            mb.CurrentTransform = Matrix4x4.CreateRotationX(0.12f * side) * Matrix4x4.CreateTranslation(side * 0.051f, 0, 0.001f * side);
+            mb.CurrentTransform = MathUtil.Multiply(MathUtil.RotationX(0.12f * side), Matrix4x4.CreateTranslation(side * 0.051f, 0, 0.001f * side));
             mb.AddBox(Vector3.Zero, new Vector3(0.025f, 0.0012f, 0.009f));
             mb.CurrentTransform = saved;
         }
@@ -158,7 +158,7 @@ public static class QuadModel
             for (int i = 0; i < seg; i++)
             {
                 float a = 2 * MathF.PI * i / seg;
-                mb.AddVertex(new Vector3(MathF.Cos(a) * PropRadius, 0.0005f * s, MathF.Sin(a) * PropRadius), n, Vector2.Zero);
+                mb.AddVertex(new Vector3(DetMath.Cos(a) * PropRadius, 0.0005f * s, DetMath.Sin(a) * PropRadius), n, Vector2.Zero);
             }
             for (int i = 0; i < seg; i++) mb.AddTriangle(c, first + i, first + (i + 1) % seg, n);
         }
@@ -173,7 +173,7 @@ public static class QuadModel
         float len = d.Length();
         var rot = MathUtil.LookRotation(d / len, Vector3.UnitY);
         var saved = mb.CurrentTransform;
-        mb.CurrentTransform = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((from + to) / 2) * saved;
+        mb.CurrentTransform = MathUtil.Multiply(MathUtil.Multiply(Matrix4x4.CreateFromQuaternion(rot), Matrix4x4.CreateTranslation((from + to) / 2)), saved);
         mb.AddBox(Vector3.Zero, new Vector3(width, thickness, len));
         mb.CurrentTransform = saved;
     }

@@ -57,7 +57,7 @@ public static class MenuPictures
     /// <summary>A quadcopter seen from behind and above: four arms, four prop discs, a body.</summary>
     public static void Quad(PictureKit k, Vector2 centre, float size, float bankRadians)
     {
-        var right = new Vector2(MathF.Cos(bankRadians), MathF.Sin(bankRadians));
+        var right = new Vector2(DetMath.Cos(bankRadians), DetMath.Sin(bankRadians));
         var up = new Vector2(-right.Y, right.X);
         var dark = Color.FromBytes(18, 18, 22);
         foreach (float s in new[] { -1f, 1f })
@@ -112,7 +112,7 @@ public static class MenuPictures
         for (int i = 0; i < 30; i++)
         {
             float a = MathF.PI / 2 - i / 40f * 2 * MathF.PI;
-            k.Disc(w / 2f + MathF.Cos(a) * 20, h * 0.62f + MathF.Sin(a) * 20, 2.8f, GateOrange);
+            k.Disc(w / 2f + DetMath.Cos(a) * 20, h * 0.62f + DetMath.Sin(a) * 20, 2.8f, GateOrange);
         }
         return t;
     }

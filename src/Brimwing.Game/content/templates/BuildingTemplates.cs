@@ -206,8 +206,8 @@ internal static class BuildingTemplates
                     for (int b = j; b <= j1; b++) used[a, b] = true;
                 var c = new Vector3((us[i] + us[i1 + 1]) / 2, (vs[j] + vs[j1 + 1]) / 2, 0);
                 var s = new Vector3(us[i1 + 1] - us[i], vs[j1 + 1] - vs[j], thickness);
-                var size = Vector3.TransformNormal(s, map);
-                root.Box(Vector3.Transform(c, map), Vector3.Abs(size));
+                var size = MathUtil.TransformNormal(s, map);
+                root.Box(MathUtil.TransformPoint(c, map), Vector3.Abs(size));
             }
     }
 
@@ -262,10 +262,10 @@ internal static class BuildingTemplates
             float t = c / (float)chunks;
             float size = MathF.Max(0.25f, 0.85f - 0.55f * t) * rng.Range(0.8f, 1.15f);
             float a = rng.Range(0, 2 * MathF.PI), d = (1 - t) * rng.Range(0.35f, 1.0f);
-            var centre = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
+            var centre = new Vector3(DetMath.Cos(a) * d, 0, DetMath.Sin(a) * d);
             var half = new Vector3(size * rng.Range(0.4f, 0.6f), size * rng.Range(0.14f, 0.22f), size * rng.Range(0.35f, 0.55f));
             float baseY = t * 0.3f;
-            var rot = Quaternion.CreateFromYawPitchRoll(rng.Range(0, MathF.PI), rng.Range(-0.25f, 0.25f), rng.Range(-0.25f, 0.25f));
+            var rot = MathUtil.FromYawPitchRoll(rng.Range(0, MathF.PI), rng.Range(-0.25f, 0.25f), rng.Range(-0.25f, 0.25f));
             var pts = new Vector3[8];
             for (int k = 0; k < 8; k++)
             {

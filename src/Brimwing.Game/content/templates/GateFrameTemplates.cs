@@ -118,8 +118,8 @@ internal static class GateFrameTemplates
         for (int i = 0; i < segs; i++)
         {
             float a0 = MathF.PI * i / segs, a1 = MathF.PI * (i + 1) / segs;
-            var d0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0);
-            var d1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0);
+            var d0 = new Vector3(DetMath.Cos(a0), DetMath.Sin(a0), 0);
+            var d1 = new Vector3(DetMath.Cos(a1), DetMath.Sin(a1), 0);
             Vector3 i0 = center + d0 * inner, i1 = center + d1 * inner, o0 = center + d0 * outer, o1 = center + d1 * outer;
             var z = new Vector3(0, 0, hd);
             var mid = center + (d0 + d1) / 2 * ((inner + outer) / 2);
@@ -134,12 +134,12 @@ internal static class GateFrameTemplates
         // the outer arc, on a child turned to the segment's angle (local x radial, local y along the arch).
         const int boxes = 8;
         float step = MathF.PI / boxes;
-        float len = 2 * outer * MathF.Tan(step / 2);
+        float len = 2 * outer * DetMath.Tan(step / 2);
         for (int i = 0; i < boxes; i++)
         {
             float a = step * (i + 0.5f);
-            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-            var child = root.AddChild("Arch collider " + i, center + dir * (inner + thick / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a));
+            var dir = new Vector3(DetMath.Cos(a), DetMath.Sin(a), 0);
+            var child = root.AddChild("Arch collider " + i, center + dir * (inner + thick / 2), MathUtil.AxisAngle(Vector3.UnitZ, a));
             child.Box(Vector3.Zero, new Vector3(thick, len, depth));
         }
     }
@@ -169,7 +169,7 @@ internal static class GateFrameTemplates
                 // The top curves down toward the free edge; the cloth waves a little in z.
                 float y0t = topY - 0.5f * t0 * t0, y1t = topY - 0.5f * t1 * t1;
                 float y0b = bottomY + 0.25f * t0, y1b = bottomY + 0.25f * t1;
-                float z0 = 0.06f * MathF.Sin(t0 * 5), z1 = 0.06f * MathF.Sin(t1 * 5);
+                float z0 = 0.06f * DetMath.Sin(t0 * 5), z1 = 0.06f * DetMath.Sin(t1 * 5);
                 mb.CurrentColor = c == 0 ? cb : ca;
                 var p00 = new Vector3(x0, y0b, z0);
                 var p10 = new Vector3(x1, y1b, z1);

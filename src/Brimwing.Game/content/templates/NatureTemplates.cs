@@ -50,7 +50,7 @@ internal static class NatureTemplates
             {
                 float a = 2 * MathF.PI * (s + (t & 1) * 0.5f) / sides;
                 float rr = r * ((s & 1) == 0 ? 1f : 0.78f) * rng.Range(0.9f, 1.08f);
-                rim[s] = new Vector3(MathF.Cos(a) * rr, baseY - rr * 0.12f, MathF.Sin(a) * rr);
+                rim[s] = new Vector3(DetMath.Cos(a) * rr, baseY - rr * 0.12f, DetMath.Sin(a) * rr);
             }
             var axis = new Vector3(0, (baseY + topY) / 2, 0);
             for (int s = 0; s < sides; s++)
@@ -115,14 +115,14 @@ internal static class NatureTemplates
         for (int i = 0; i < branches; i++)
         {
             float t = 0.35f + 0.5f * i / branches;
-            var from = Vector3.Lerp(Vector3.Zero, mid, Math.Min(1, t / 0.55f)) + (t > 0.55f ? Vector3.Lerp(Vector3.Zero, top - mid, (t - 0.55f) / 0.45f) : Vector3.Zero);
+            var from = MathUtil.LerpUnclamped(Vector3.Zero, mid, Math.Min(1, t / 0.55f)) + (t > 0.55f ? MathUtil.LerpUnclamped(Vector3.Zero, top - mid, (t - 0.55f) / 0.45f) : Vector3.Zero);
             float a = i * 2.3f + rng.Range(-0.4f, 0.4f);
             float len = height * rng.Range(0.25f, 0.38f) * (1 - 0.4f * t);
-            var to = from + new Vector3(MathF.Cos(a) * len, len * rng.Range(0.5f, 0.9f), MathF.Sin(a) * len);
+            var to = from + new Vector3(DetMath.Cos(a) * len, len * rng.Range(0.5f, 0.9f), DetMath.Sin(a) * len);
             mb.CurrentColor = ShapeKit.Shade(grey, rng.Range(0.85f, 1.05f));
             ShapeKit.Branch(mb, from, to, 0.09f, 0.02f, 4);
-            var twigEnd = to + new Vector3(MathF.Cos(a + 1) * len * 0.35f, len * 0.3f, MathF.Sin(a + 1) * len * 0.35f);
-            ShapeKit.Branch(mb, Vector3.Lerp(from, to, 0.6f), twigEnd, 0.04f, 0.01f, 3);
+            var twigEnd = to + new Vector3(DetMath.Cos(a + 1) * len * 0.35f, len * 0.3f, DetMath.Sin(a + 1) * len * 0.35f);
+            ShapeKit.Branch(mb, MathUtil.LerpUnclamped(from, to, 0.6f), twigEnd, 0.04f, 0.01f, 3);
             root.BeamBox("Branch collider " + i, from, to, 0.14f, 0.14f);
         }
         root.SetMesh(mb.ToMesh("dead tree"), TemplateMaterials.Lit());
@@ -292,7 +292,7 @@ internal static class NatureTemplates
         for (int i = 0; i < 9; i++)
         {
             float a = i * 2.4f + rng.Range(-0.3f, 0.3f);
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var dir = new Vector3(DetMath.Cos(a), 0, DetMath.Sin(a));
             var side = new Vector3(-dir.Z, 0, dir.X) * 0.035f;
             var foot = dir * rng.Range(0, 0.12f);
             float h = rng.Range(0.28f, 0.5f);

@@ -52,7 +52,7 @@ internal static class PropTemplates
         for (int c = 0; c < cols; c++)
         {
             float t0 = c / (float)cols, t1 = (c + 1) / (float)cols;
-            float z0 = 0.08f * MathF.Sin(t0 * 6), z1 = 0.08f * MathF.Sin(t1 * 6);
+            float z0 = 0.08f * DetMath.Sin(t0 * 6), z1 = 0.08f * DetMath.Sin(t1 * 6);
             float sag0 = 0.06f * t0, sag1 = 0.06f * t1;
             var p00 = new Vector3(0.035f + width * t0, bottom - sag0, z0);
             var p10 = new Vector3(0.035f + width * t1, bottom - sag1, z1);
@@ -104,8 +104,8 @@ internal static class PropTemplates
         for (int s = 0; s < sides; s++)
         {
             float a0 = 2 * MathF.PI * s / sides, a1 = 2 * MathF.PI * (s + 1) / sides;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var d0 = new Vector3(DetMath.Cos(a0), 0, DetMath.Sin(a0));
+            var d1 = new Vector3(DetMath.Cos(a1), 0, DetMath.Sin(a1));
             mb.CurrentColor = ShapeKit.Rgb(22, 22, 24);
             // Inner wall faces the axis: "inside" is a point outside the wall.
             ShapeKit.FlatQuad(mb, d0 * inner, d1 * inner, d1 * inner + top, d0 * inner + top, (d0 + d1) * outer);
@@ -117,7 +117,7 @@ internal static class PropTemplates
         for (int s = 0; s < sides; s++)
         {
             float a = 2 * MathF.PI * s / sides;
-            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * outer;
+            var d = new Vector3(DetMath.Cos(a), 0, DetMath.Sin(a)) * outer;
             hull[s] = d;
             hull[sides + s] = d + top;
         }

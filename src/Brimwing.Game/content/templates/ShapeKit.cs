@@ -160,7 +160,7 @@ internal static class ShapeKit
             {
                 float a = phase + 2 * MathF.PI * s / sides;
                 float k = corner?[(r * sides + s) % corner.Length] ?? 1f;
-                pts[r * sides + s] = bottomCenter + new Vector3(MathF.Cos(a) * radii[r] * k * sq.X, heights[r], MathF.Sin(a) * radii[r] * k * sq.Y);
+                pts[r * sides + s] = bottomCenter + new Vector3(DetMath.Cos(a) * radii[r] * k * sq.X, heights[r], DetMath.Sin(a) * radii[r] * k * sq.Y);
             }
         for (int r = 0; r + 1 < rings; r++)
         {
@@ -211,7 +211,7 @@ internal static class ShapeKit
         for (int s = 0; s <= sides; s++)
         {
             float a = 2 * MathF.PI * s / sides;
-            var dir = side * MathF.Cos(a) + side2 * MathF.Sin(a);
+            var dir = side * DetMath.Cos(a) + side2 * DetMath.Sin(a);
             mb.AddVertex(from + dir * r0, dir, new Vector2(s / (float)sides, 0));
             mb.AddVertex(to + dir * r1, dir, new Vector2(s / (float)sides, len));
         }

@@ -64,9 +64,9 @@ internal sealed class TemplateNode
     {
         float dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f);
         if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        if (dot < -0.99999f) return MathUtil.AxisAngle(Vector3.UnitX, MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
+        return MathUtil.AxisAngle(axis, DetMath.Acos(dot));
     }
 
     public int TriangleCount()

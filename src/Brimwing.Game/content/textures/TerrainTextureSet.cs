@@ -105,17 +105,17 @@ public static class TerrainTextureSet
     {
         float n = TileNoise.Fbm(u, v, 4, 5, seed);
         float blades = TileNoise.Value(u, v, 64, seed + 1) * 0.6f + Grain(u, v, seed + 2) * 0.4f;
-        var c = Vector3.Lerp(dark, light, n);
+        var c = MathUtil.LerpUnclamped(dark, light, n);
         c *= 0.82f + bladeContrast * blades;
         float p = TileNoise.Fbm(u, v, 2, 3, seed + 3);
-        if (p > patchFrom) c = Vector3.Lerp(c, patch, Math.Min(1, (p - patchFrom) * 4));
+        if (p > patchFrom) c = MathUtil.LerpUnclamped(c, patch, Math.Min(1, (p - patchFrom) * 4));
         return c;
     }
 
     private static Vector3 Dirt(float u, float v)
     {
         float n = TileNoise.Fbm(u, v, 4, 5, 21);
-        var c = Vector3.Lerp(new Vector3(0.30f, 0.22f, 0.15f), new Vector3(0.48f, 0.37f, 0.25f), n);
+        var c = MathUtil.LerpUnclamped(new Vector3(0.30f, 0.22f, 0.15f), new Vector3(0.48f, 0.37f, 0.25f), n);
         var (f1, _, id) = TileNoise.Cells(u, v, 24, 22);
         if (f1 < 0.22f) c *= id > 0.5f ? 1.18f : 0.78f;
         return c * (0.92f + 0.16f * Grain(u, v, 23));
@@ -124,7 +124,7 @@ public static class TerrainTextureSet
     private static Vector3 Sand(float u, float v)
     {
         float n = TileNoise.Fbm(u, v, 4, 4, 31);
-        float ripple = MathF.Sin(2 * MathF.PI * (v * 10 + 0.8f * TileNoise.Fbm(u, v, 2, 3, 32)));
+        float ripple = DetMath.Sin(2 * MathF.PI * (v * 10 + 0.8f * TileNoise.Fbm(u, v, 2, 3, 32)));
         var c = new Vector3(0.80f, 0.69f, 0.49f) * (0.93f + 0.12f * n + 0.035f * ripple);
         return c * (0.96f + 0.08f * Grain(u, v, 33));
     }
@@ -132,7 +132,7 @@ public static class TerrainTextureSet
     private static Vector3 Rock(float u, float v)
     {
         float n = TileNoise.Fbm(u, v, 4, 6, 41, 0.55f);
-        var c = Vector3.Lerp(new Vector3(0.32f, 0.31f, 0.30f), new Vector3(0.60f, 0.58f, 0.55f), n);
+        var c = MathUtil.LerpUnclamped(new Vector3(0.32f, 0.31f, 0.30f), new Vector3(0.60f, 0.58f, 0.55f), n);
         float ridge = 1 - MathF.Abs(2 * TileNoise.Fbm(u, v, 4, 4, 42) - 1);
         if (ridge > 0.9f) c *= 0.6f + 0.4f * (1 - (ridge - 0.9f) * 10);
         return c * (0.94f + 0.12f * Grain(u, v, 43));
@@ -157,9 +157,9 @@ public static class TerrainTextureSet
     private static Vector3 Gravel(float u, float v)
     {
         var (f1, f2, id) = TileNoise.Cells(u, v, 16, 71);
-        var stone = Vector3.Lerp(new Vector3(0.38f, 0.36f, 0.34f), new Vector3(0.66f, 0.63f, 0.58f), id);
+        var stone = MathUtil.LerpUnclamped(new Vector3(0.38f, 0.36f, 0.34f), new Vector3(0.66f, 0.63f, 0.58f), id);
         float edge = Math.Clamp((f2 - f1) * 5, 0, 1);
-        var c = Vector3.Lerp(new Vector3(0.22f, 0.2f, 0.18f), stone * (1.05f - 0.3f * f1), edge);
+        var c = MathUtil.LerpUnclamped(new Vector3(0.22f, 0.2f, 0.18f), stone * (1.05f - 0.3f * f1), edge);
         return c * (0.93f + 0.14f * Grain(u, v, 72));
     }
 }

@@ -363,7 +363,7 @@ internal static class LevelFuzzer
                 Uid = 100 + i,
                 ResourcePath = paths[i % paths.Length],
                 Position = new Vector3(i, 2 * i, -i),
-                Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, 0.1f, 0),
+                Rotation = MathUtil.FromYawPitchRoll(i * 0.3f, 0.1f, 0),
                 Scale = Vector3.One * (1 + i),
                 SleepingStart = (i & 1) == 1,
                 Color = (i % 3) == 0 ? new Vector3(1, 0.5f, 0) : null,

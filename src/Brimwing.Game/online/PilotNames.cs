@@ -1,6 +1,6 @@
-namespace Brimwing.Server.Api;
+namespace Brimwing.Game.Online;
 
-/// <summary>Pilot names: 3 to 20 letters, digits, '-', '_' or '.'; unique without case.</summary>
+/// <summary>Pilot names on a club server (the server checks them, the Online page before asking it): 3 to 20 letters, digits, '-', '_' or '.'; unique without case.</summary>
 public static class PilotNames
 {
     public const int MinLength = 3, MaxLength = 20;
