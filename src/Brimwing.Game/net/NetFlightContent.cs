@@ -101,11 +101,14 @@ public static class NetFlightContent
             row.GetComponent<Text>()!.Monospace = true;
             results.Rows.Add(row.GetComponent<Text>()!);
         }
-        var bottom = new Vector2(0.5f, 0);
-        var again = UiFactory.CreateButton(box, "results_net_again_button", NetResults.AgainText, NetResults.AgainId, results, bottom, new Vector2(-80, 36), new Vector2(280, 44), 18,
+        // Under the rows: placed as the rows are filled.
+        float buttonsY = -(NetResults.HeaderHeight + 3 * NetResults.RowHeight + NetResults.FooterHeight / 2);
+        var again = UiFactory.CreateButton(box, "results_net_again_button", NetResults.AgainText, NetResults.AgainId, results, top, new Vector2(-80, buttonsY), new Vector2(280, 44), 18,
             new Color(0.11f, 0.5f, 0.2f));
         results.AgainCaption = again.FindChild("Text")!.GetComponent<Text>();
-        UiFactory.CreateButton(box, "results_net_close_button", "Close", NetResults.CloseId, results, bottom, new Vector2(150, 36), new Vector2(140, 44), 18);
+        results.AgainButton = again.GetComponent<RectTransform>();
+        results.CloseButton = UiFactory.CreateButton(box, "results_net_close_button", "Close", NetResults.CloseId, results, top, new Vector2(150, buttonsY), new Vector2(140, 44), 18)
+            .GetComponent<RectTransform>();
     }
 
     private static void BuildSpectator(Scene scene, RemoteQuads remotes, NetRace race, GUImanager? screen)

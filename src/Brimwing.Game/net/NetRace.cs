@@ -34,7 +34,7 @@ public sealed class NetRace : Component
     private Action<RacePassage>? _passed;
     private int _race, _sentGates, _notedGates, _notedLaps, _notedSteps;
     private RaceEnd? _end;
-    private bool _endSent, _replaySent;
+    private bool _endSent, _replaySent, _loadedSent;
     private double _nextState;
 
     /// <summary>The race this scene flies (0: none, free flight or watching).</summary>
@@ -71,7 +71,6 @@ public sealed class NetRace : Component
         var client = _session.Client!;
         if (race == 0 || spectate || Runtime.Prefs.GetInt(PrefKeys.Race, 0) != 1) return;
         _race = race;
-        client.SendLoaded(race);
         _afterStep = AfterStep;
         Runtime.AfterStep += _afterStep;
         _passed = Passed;
@@ -102,10 +101,18 @@ public sealed class NetRace : Component
         }
     }
 
+    /// <summary>Steps the scene runs before it tells the host it is in: the flight model has found the gates by then, and the frames flow.</summary>
+    public const int LoadedAfterSteps = 45;
+
     public override void Update()
     {
         var client = _session?.Client;
         if (client == null || _race == 0) return;
+        if (!_loadedSent && Vehicle != null && Vehicle.counter >= LoadedAfterSteps)
+        {
+            _loadedSent = true;
+            client.SendLoaded(_race);
+        }
         Release(client);
     }
 
@@ -127,6 +134,8 @@ public sealed class NetRace : Component
         Released = true;
         _releasedHost = client.HostNow;
         _releasedGameTime = Runtime.Time.GameTime;
+        Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Race {_race}: the lamps start {client.GoHost - _releasedHost:0.000} s before GO (host clock {_releasedHost:0.000} s, {(client.Clock.Synced ? $"set by a round trip of {client.Clock.RoundTrip * 1000:0} ms" : "not yet set")})."));
     }
 
     public override void LateUpdate()

@@ -30,6 +30,9 @@ public sealed class NetResults : Component, IButtonHandler
     public GameObject? Box;
     public Text? Position;
     public Text? AgainCaption;
+
+    /// <summary>The buttons, placed under the last row.</summary>
+    public RectTransform? AgainButton, CloseButton;
     public readonly List<Text> Rows = new();
 
     private NetSession? _session;
@@ -104,6 +107,9 @@ public sealed class NetResults : Component, IButtonHandler
         }
         if (Box?.GetComponent<RectTransform>() is { } rect)
             rect.SizeDelta = new Vector2(BoxWidth, HeaderHeight + standings.Count * RowHeight + FooterHeight);
+        float buttonsY = -(HeaderHeight + standings.Count * RowHeight + FooterHeight / 2);
+        if (AgainButton != null) AgainButton.AnchoredPosition = new Vector2(AgainButton.AnchoredPosition.X, buttonsY);
+        if (CloseButton != null) CloseButton.AnchoredPosition = new Vector2(CloseButton.AnchoredPosition.X, buttonsY);
         if (AgainCaption != null) AgainCaption.Value = _ready && _session?.Host == null ? ReadyText : AgainText;
     }
 
@@ -112,11 +118,13 @@ public sealed class NetResults : Component, IButtonHandler
     {
         var rect = Box?.GetComponent<RectTransform>();
         if (rect == null) return;
-        bool both = Own is { Shown: true };
+        bool both = Own is { Shown: true } && Shown;
         var x = both ? BoxX : 0;
         if (rect.AnchoredPosition.X != x) rect.AnchoredPosition = new Vector2(x, 0);
+        // The race's own box goes back to the middle when this one is not beside it.
         var ownRect = Own?.Box?.GetComponent<RectTransform>();
-        if (both && ownRect != null && ownRect.AnchoredPosition.X != OwnBoxX && Shown) ownRect.AnchoredPosition = new Vector2(OwnBoxX, 0);
+        float ownX = both ? OwnBoxX : 0;
+        if (ownRect != null && ownRect.AnchoredPosition.X != ownX) ownRect.AnchoredPosition = new Vector2(ownX, ownRect.AnchoredPosition.Y);
     }
 
     public void ClickButton(string buttonID)

@@ -72,7 +72,8 @@ public class MultiplayerScreenTests
         a.RunFrames(2);
         Assert.EndsWith("ready", Text(a, MultiplayerScreen.RosterPrefix + "2"));
         a.Click("mp_start_button");
-        for (int i = 0; i < 20; i++)
+        // The scenes tell the host they are in once their flight models have found the gates (45 steps).
+        for (int i = 0; i < 90; i++)
         {
             a.RunFrame();
             b.RunFrame();
