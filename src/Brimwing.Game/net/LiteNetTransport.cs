@@ -53,6 +53,9 @@ public sealed class LiteNetTransport : INetTransport
 
     public (long Sent, long Received) Traffic => (_manager.Statistics.BytesSent, _manager.Statistics.BytesReceived);
 
+    /// <summary>UDP datagrams sent and received so far (each carries 28 bytes of IPv4 and UDP headers besides <see cref="Traffic"/>).</summary>
+    public (long Sent, long Received) Datagrams => (_manager.Statistics.PacketsSent, _manager.Statistics.PacketsReceived);
+
     public bool Listen(string? bindAddress, int port, out string problem)
     {
         problem = "";
