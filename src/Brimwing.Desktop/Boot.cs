@@ -9,15 +9,19 @@ public static class Boot
 {
     public sealed record Booted(EngineRuntime Runtime, Log Log, PreferenceStore Prefs, string? DataFolder);
 
+    public const string LogFileName = "brimwing.log";
+
     /// <param name="memoryOnly">Headless runs without --data-dir keep settings in memory, so scripted runs never touch the player's files.</param>
-    public static Booted Create(LaunchOptions options, bool memoryOnly)
+    /// <param name="logFileName">The log's file in the data folder.</param>
+    /// <param name="settingsInMemory">Settings start empty in memory even with a data folder (a run beside the game that must not write them).</param>
+    public static Booted Create(LaunchOptions options, bool memoryOnly, string logFileName = LogFileName, bool settingsInMemory = false)
     {
         var problems = new List<string>();
         string? folder = memoryOnly && options.DataDir == null ? null : DataFolder.Resolve(options.DataDir, problems);
-        var log = new Log(folder == null ? null : Path.Combine(folder, "brimwing.log"));
+        var log = new Log(folder == null ? null : Path.Combine(folder, logFileName));
         // A folder that can't be written is said once here; each store that then fails to save says so once itself.
         foreach (string problem in problems) log.Warning(problem);
-        var prefs = new PreferenceStore(folder == null ? null : Path.Combine(folder, "prefs.json"), log);
+        var prefs = new PreferenceStore(folder == null || settingsInMemory ? null : Path.Combine(folder, "prefs.json"), log);
         Brimwing.Game.Net.NetSession.ClearStaleHold(prefs);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
         SceneTable.RegisterGame(runtime);

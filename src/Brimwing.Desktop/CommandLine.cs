@@ -79,6 +79,25 @@ public static class CommandLine
                 "Exit code 0: it reached the recorded end exactly; 1: it diverged (the step is named); 2: the file cannot be read.",
             HelpName = "FILE",
         };
+        var exportVideo = new Option<string?>("--export-video")
+        {
+            Description = "With --replay: draw the replay offline, frame by frame at --fps, with its motor sound, into this video file (MP4, made by the ffmpeg program on the PATH), then exit. --width and --height size it (default 1280×720).",
+            HelpName = "OUT.mp4",
+        };
+        var view = new Option<string?>("--view") { Description = "The view of an exported video: fpv, chase (the default) or los.", HelpName = "fpv|chase|los" };
+        view.AcceptOnlyFromAmong("fpv", "chase", "los");
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "Frames a second of an exported video (default 60).",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 10 && v <= 240) return v;
+                r.AddError($"--fps: '{text}' is not a whole number from 10 to 240.");
+                return null;
+            },
+        };
         var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as possible, with no frame-rate cap or vsync (a scenario in the window then plays faster than real time, with the same trace)." };
 
@@ -94,6 +113,7 @@ public static class CommandLine
         {
             headless, scenario, trace, frameTime, width, height, fullscreen, dataDir, scene, level, seed,
             maxFrames, shotFrames, shotDir, quality, stats, input, uncapped, replay, hostRace, laps, port, bind,
+            exportVideo, view, fps,
         };
         root.SetAction(r => run(new LaunchOptions
         {
@@ -120,6 +140,9 @@ public static class CommandLine
             Laps = r.GetValue(laps),
             Port = r.GetValue(port),
             Bind = r.GetValue(bind),
+            ExportVideo = r.GetValue(exportVideo),
+            View = r.GetValue(view),
+            Fps = r.GetValue(fps) ?? 60,
         }));
         return root;
     }

@@ -57,6 +57,9 @@ public sealed class DesktopHost : IDisposable
         _shotDir = Path.GetFullPath(options.ScreenshotDir ?? Path.Combine(data, "screenshots"));
     }
 
+    /// <summary>Raised when a frame is drawn, before it is shown: the back buffer holds the frame's picture.</summary>
+    internal event Action? FrameDrawn;
+
     /// <summary>Raised with false when the window loses focus or is minimised, and with true when it is back.</summary>
     public event Action<bool>? FocusChanged;
 
@@ -71,6 +74,9 @@ public sealed class DesktopHost : IDisposable
         var boot = BootForWindow(ref options);
         boot.Log.Info("Data folder: " + boot.DataFolder);
         using var host = new DesktopHost(boot, options, scripted: false);
+        // The Replays screen's videos are made by the game's own export, in a process of its own.
+        var videos = new Video.ChildVideoExporter(boot.Log, boot.DataFolder);
+        boot.Runtime.AddService<Brimwing.Game.Records.IVideoExporter>(videos);
         // Losing the window (another window focused, minimised) suspends the game until it is back.
         var suspend = new Windows8Handler(boot.Runtime);
         host.FocusChanged += focused => suspend.PauseGame(!focused);
@@ -86,6 +92,10 @@ public sealed class DesktopHost : IDisposable
         {
             boot.Log.Error("The game stopped on an error: " + e);
             return 1;
+        }
+        finally
+        {
+            videos.StopRunning();
         }
     }
 
@@ -212,6 +222,7 @@ public sealed class DesktopHost : IDisposable
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (_runtime.Quality.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
+        if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         int w = _options.Width ?? (_options.FullScreen ? 0 : DefaultWidth);
         int h = _options.Height ?? (_options.FullScreen ? 0 : DefaultHeight);
@@ -283,6 +294,7 @@ public sealed class DesktopHost : IDisposable
         _frames++;
         if (_shotFrames.Contains(_frames)) _pendingShots.Add(Path.Combine(_shotDir, $"frame_{_frames:D5}.png"));
         if (_pendingShots.Count > 0) SavePendingScreenshots();
+        FrameDrawn?.Invoke();
         double workMs = (_clock.Elapsed.TotalSeconds - frameStart) * 1000;
         Raylib.EndDrawing();
         _renderer!.EndFrame(workMs);

@@ -83,6 +83,7 @@ public static class HeadlessRunner
         }
 
         var boot = Boot.Create(options, memoryOnly: true);
+        Video.ChildVideoExporter? videos = null;
         var runtime = boot.Runtime;
         DesktopHost? window = null;
         try
@@ -107,6 +108,9 @@ public static class HeadlessRunner
                     stderr.WriteLine(e.Message);
                     return ExitBadInput;
                 }
+                // In the window the Replays screen makes videos as the game does.
+                videos = new Video.ChildVideoExporter(boot.Log, boot.DataFolder);
+                runtime.AddService<Brimwing.Game.Records.IVideoExporter>(videos);
             }
             if (!Boot.LoadStartScene(runtime, options)) return ExitBadInput;
 
@@ -147,6 +151,7 @@ public static class HeadlessRunner
         }
         finally
         {
+            videos?.StopRunning();
             window?.Dispose();
             boot.Prefs.Flush();
             boot.Log.Close();

@@ -53,4 +53,16 @@ public sealed record LaunchOptions
 
     /// <summary>The address the race host listens on (every address of the machine when not given).</summary>
     public string? Bind { get; init; }
+
+    /// <summary>With <see cref="ReplayFile"/>: draw the replay offline into this video file (through ffmpeg) and exit.</summary>
+    public string? ExportVideo { get; init; }
+
+    /// <summary>The view a video is drawn from: "fpv", "chase" (the default) or "los".</summary>
+    public string? View { get; init; }
+
+    /// <summary>Frames a second of an exported video.</summary>
+    public int Fps { get; init; } = 60;
+
+    /// <summary>Window runs only: the window is not shown (a video export draws into it unseen).</summary>
+    public bool HiddenWindow { get; init; }
 }

@@ -30,6 +30,7 @@ public static class ReplayRunner
             stderr.WriteLine("--replay plays a replay; it cannot be combined with --scenario.");
             return ExitUnreadable;
         }
+        if (options.ExportVideo != null) return Video.VideoExport.Run(options with { ReplayFile = Path.GetFullPath(options.ReplayFile!) });
         options = options with
         {
             ReplayFile = Path.GetFullPath(options.ReplayFile!),

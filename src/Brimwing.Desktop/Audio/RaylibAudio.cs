@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brimwing.Engine;
+using Brimwing.Engine.Audio;
 using Raylib_cs;
 
 namespace Brimwing.Desktop.Audio;
@@ -43,13 +44,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public bool IsReady { get; private set; }
 
-    /// <summary>Gain of a source heard from the listener: full within MinDistance, then MinDistance / distance.</summary>
-    public static float Attenuation(Vector3 source, Vector3 listener, float minDistance)
-    {
-        float d = Vector3.Distance(source, listener);
-        float min = Math.Max(1e-3f, minDistance);
-        return d <= min ? 1f : min / d;
-    }
+    /// <summary>Gain of a source heard from the listener (the offline mixer's, so a video sounds as the game does).</summary>
+    public static float Attenuation(Vector3 source, Vector3 listener, float minDistance) => OfflineAudio.Attenuation(source, listener, minDistance);
 
     public void Update(IReadOnlyList<AudioSource> sources, Vector3 listenerPosition, Quaternion listenerRotation, bool hasListener, float masterVolume)
     {

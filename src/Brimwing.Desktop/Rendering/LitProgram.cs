@@ -43,8 +43,6 @@ internal readonly struct LitLocations(Shader s)
     public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
     public readonly int ShadowParams = Raylib.GetShaderLocation(s, "shadowParams");
     public readonly int Blob = Raylib.GetShaderLocation(s, "blob");
-    public readonly int HazeHorizon = Raylib.GetShaderLocation(s, "hazeHorizon");
-    public readonly int HazeAbove = Raylib.GetShaderLocation(s, "hazeAbove");
     public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
     public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
     public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");

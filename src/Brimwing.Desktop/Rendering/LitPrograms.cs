@@ -88,8 +88,6 @@ internal sealed class LitPrograms : IDisposable
         SetVec3(s, p.Loc.SunColor, l.SunColor);
         SetVec3(s, p.Loc.SunDir, -l.LightDirection);
         Raylib.SetShaderValue(s, p.Loc.Blob, _blob, ShaderUniformDataType.Vec4);
-        SetVec3(s, p.Loc.HazeHorizon, SkyHaze.At(0, l.Zenith, l.Horizon, l.FogColor));
-        SetVec3(s, p.Loc.HazeAbove, SkyHaze.At(1 / 3f, l.Zenith, l.Horizon, l.FogColor));
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);

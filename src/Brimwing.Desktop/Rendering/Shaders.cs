@@ -5,9 +5,10 @@ internal static class Shaders
 {
     /// <summary>
     /// The sky's colour in a direction without its sun disc, clouds and stars: the preset's gradient with its fog
-    /// colour hanging over the horizon, and the sun's glow. The sky is drawn with it and distant surfaces fade into it,
-    /// so the far terrain meets the sky behind it in one colour. It starts on a line of its own, so that the line it is
-    /// put after may end in a comment.
+    /// colour hanging over the horizon, and the sun's glow. The sky is drawn with it and fogged surfaces fade into it,
+    /// so the far terrain meets the sky behind it in one colour. Under the horizon it stays the horizon's haze down to
+    /// well below the last hills round the map as seen from the ceiling, and only then turns to the ground colour: a hill's fogged edge against the sky under the horizon is then the same colour on both sides, from
+    /// any height. It starts on a line of its own, so that the line it is put after may end in a comment.
     /// </summary>
     private const string SkyGradient = """
 
@@ -20,10 +21,12 @@ internal static class Shaders
         vec3 skyGradient(vec3 d)
         {
             float y = d.y;
-            vec3 c = y >= 0.0 ? mix(skyHorizon, skyZenith, sqrt(clamp(y, 0.0, 1.0)))
-                              : mix(skyHorizon, skyGround, clamp(-y * 4.0, 0.0, 1.0));
-            float band = 1.0 - smoothstep(0.0, 0.35, abs(y));
+            // Bluer with height, as a square root does, but leaving the horizon at a finite slope: a plain square root
+            // turns so sharply there that the sky over the haze looks cut off by a line.
+            vec3 c = mix(skyHorizon, skyZenith, (sqrt(clamp(y, 0.0, 1.0) + 0.04) - 0.2) * 1.2198042);
+            float band = 1.0 - smoothstep(0.0, 0.35, max(y, 0.0));
             c = mix(c, fogColor, 0.45 * band);
+            if (y < 0.0) c = mix(c, skyGround, smoothstep(0.25, 0.6, -y));
             // The sun's glow: s⁸ and s⁶⁴ by squaring (pow costs a log and an exp on every pixel of a software rasteriser).
             float s = max(dot(d, sunDir), 0.0);
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
@@ -105,8 +108,6 @@ internal static class Shaders
         uniform mat4 lightVP;       // world to the shadow map's clip space
         uniform vec3 shadowParams;  // 1 / map size, depth per world unit, world size of a texel
         uniform vec4 blob;          // xyz: where a blob shadow's body is, w: its radius (0: none)
-        uniform vec3 hazeHorizon;   // the sky at the horizon without the sun's glow
-        uniform vec3 hazeAbove;     // the sky a third of the way up, likewise
         out vec4 finalColor;
         """ + SkyGradient + """
 
@@ -154,12 +155,8 @@ internal static class Shaders
             vec3 haze = vec3(0.0);
             if (visibility < 0.995)
             {
-                // The sky's colour behind the surface, cheaply: the haze at the horizon (looking down too) rising to the
-                // sky a little higher up, and the sun's glow (skyGradient in full costs too much on every pixel).
-                vec3 view = -toEye / max(dist, 1e-4);
-                float s = max(dot(normalize(vec3(view.x, 0.0, view.z)), sunDir), 0.0);
-                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
-                haze = mix(hazeHorizon, hazeAbove, clamp(view.y * 3.0, 0.0, 1.0)) + sunColor * (s8 * 0.18 + s64 * 0.35);
+                // The sky's own colour behind the surface, so a fogged hill's edge does not show against it.
+                haze = skyGradient(-toEye / max(dist, 1e-4));
                 // PERF: where the fog leaves nothing of the surface (the far terrain, the hills round the map), the haze is
                 // the whole answer: no textures, no light.
                 if (visibility < 0.01 && transparent < 0.5)

@@ -26,6 +26,7 @@ public sealed class Log : IDisposable
     private StreamWriter? _file;
     private int _errorCount;
     private int _warningCount;
+    private readonly HashSet<string> _onceKeys = new(StringComparer.Ordinal);
 
     /// <param name="filePath">Log file to write, or null for no file.</param>
     /// <param name="echoToStderr">Also write every line to standard error.</param>
@@ -81,6 +82,18 @@ public sealed class Log : IDisposable
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>
+    /// Logs a warning the first time its <paramref name="key"/> comes up in this log, and nothing after: for a state of
+    /// the whole run that each scene would otherwise report again. True when it was logged now.
+    /// </summary>
+    public bool WarningOnce(string key, string message)
+    {
+        lock (_lock)
+            if (!_onceKeys.Add(key)) return false;
+        Warning(message);
+        return true;
+    }
 
     public void Error(string message) => Write(LogLevel.Error, message);
 

@@ -17,7 +17,8 @@ namespace Brimwing.Engine.Physics;
 /// </para>
 /// <para>
 /// The table is reached through two of the library's non-public members; when a later version renames them the
-/// swap does not happen (the world works as it always did) and <see cref="TrySize"/> says so.
+/// swap does not happen (the world works as it always did), <see cref="TrySize"/> says so, and <see cref="Apply"/>
+/// puts it in the run's log once.
 /// </para>
 /// </summary>
 internal static class PairTableSizing
@@ -30,6 +31,15 @@ internal static class PairTableSizing
 
     private static readonly FieldInfo? SlotsField =
         PairsField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+
+    /// <summary>Sizes a new world's table as <see cref="TrySize"/> does; the first time in a log that it cannot, says so there.</summary>
+    public static bool Apply(World world, Log log)
+    {
+        if (TrySize(world)) return true;
+        log.WarningOnce("physics.pair-table", "Physics: the pair table of Jitter's tree could not be made small (this Jitter "
+            + "keeps it otherwise than 2.13 does); the worlds work as before, but every step walks the library's larger table.");
+        return false;
+    }
 
     /// <summary>
     /// Gives the world's still empty pair table <paramref name="slots"/> slots (a power of two). False when the table

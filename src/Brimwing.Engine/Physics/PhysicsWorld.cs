@@ -46,7 +46,7 @@ public sealed class PhysicsWorld : IDisposable
         _sync = new BodySync(_r, _contacts, _filters);
         world.DynamicTree.Filter = _filters.TreeFilter;
         world.BroadPhaseFilter = _filters;
-        PairTableSized = PairTableSizing.TrySize(world);
+        PairTableSized = PairTableSizing.Apply(world, scene.Runtime.Log);
         // PERF: the tree's upkeep re-inserts one leaf every step (about 1 µs, a third of a flying step). Our
         // scenery is static and placed once, and the one moving body's leaf is re-inserted as it moves anyway.
         world.DynamicTree.EnableAutomaticOptimization = false;

@@ -17,13 +17,23 @@ public sealed class Canvas : Component
     private int _sortOrder;
     public int SortOrder { get => _sortOrder; set { if (_sortOrder == value) return; _sortOrder = value; UiChanged(); } }
 
+    // PERF: the scale is asked for many times a frame and changes only with the window: kept for the last size.
+    private (int Width, int Height, Vector2 Reference, float Match) _scaleFor;
+    private float _scale = 1;
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor
     {
         get
         {
             var s = Runtime.Screen;
-            return ComputeScale(s.Width, s.Height, ReferenceResolution, MatchWidthOrHeight);
+            var key = (s.Width, s.Height, ReferenceResolution, MatchWidthOrHeight);
+            if (key != _scaleFor)
+            {
+                _scale = ComputeScale(s.Width, s.Height, ReferenceResolution, MatchWidthOrHeight);
+                _scaleFor = key;
+            }
+            return _scale;
         }
     }
 

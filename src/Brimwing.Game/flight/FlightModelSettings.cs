@@ -5,7 +5,8 @@ namespace Brimwing.Game.Flight;
 /// <summary>
 /// The realistic flight model's parameters, in plain units. Each term has its own parameter, and 0 turns that term off:
 /// gravity, thrust (thrust-to-weight), the thrust curve's linear share, motor spool, air drag (through the speed of an
-/// idle fall), rotor drag, ground effect (through the prop size), propwash and the battery.
+/// idle fall), rotor drag, ground effect (through the prop size), propwash, the battery, the inflow that takes thrust
+/// away in a climb (through the props' pitch speed), the motors' idle and the mixer's authority.
 /// </summary>
 public readonly record struct FlightModelSettings(
     float Gravity,              // m/s²
@@ -15,13 +16,18 @@ public readonly record struct FlightModelSettings(
     float SpoolDownSeconds,     // and falling
     float FallSpeed,            // m/s: terminal speed of a level idle fall, which sizes the quadratic drag
     float DragRatio,            // top area over front area (the drag along body up over the drag across it)
-    float RotorDrag,            // k of the force −k·T·v across the rotor plane, s/m
+    float RotorDrag,            // k of the force −k·√(T·g)·v across the rotor plane at thrust T per unit mass, s/m (k·g·v at hover)
     float PropDiameterInches,   // ground effect and the rotors' wake
     float Propwash,             // strength of the wake's shake and thrust loss, 1 = as measured on the preset quads
     float BatteryMah,           // 6S pack capacity
-    float BatteryOhms,          // pack internal resistance
-    float FullThrottleAmps,     // current at full thrust
-    float MassKg)               // all-up weight, for the rotors' induced velocity
+    float BatteryOhms,          // pack internal resistance when full
+    float FullThrottleAmps,     // current at full thrust from a full pack's voltage
+    float MassKg,               // all-up weight, for the rotors' induced velocity
+    float PitchSpeed,           // m/s: climb speed at which full throttle's thrust is gone (V_p at full throttle)
+    float InflowExponent,       // n of T = T_static·(1 − V_ax / V_p)^n
+    float MotorIdle,            // motor output of an armed quad at zero throttle, 0 … 1
+    float Authority,            // rad/s²: angular acceleration of a full pitch or roll differential, full pack
+    float YawAuthority)         // rad/s²: the same about the yaw axis
 {
     /// <summary>Standard gravity: thrust-to-weight is measured against it whatever the gravity term is set to.</summary>
     public const float StandardGravity = 9.81f;
@@ -34,6 +40,9 @@ public readonly record struct FlightModelSettings(
 
     /// <summary>Prop radius in metres (0.0635 for 5-inch props).</summary>
     public float PropRadius => PropDiameterInches * 0.0254f * 0.5f;
+
+    /// <summary>The thrust per unit of mass that holds the weight: the gravity term, or standard gravity without one.</summary>
+    public float HoverThrustPerMass => Gravity > 0 ? Gravity : StandardGravity;
 }
 
 /// <summary>The presets of the realistic model and their storage in the preference store.</summary>
@@ -50,9 +59,9 @@ public static class FlightModelPresets
     /// <summary>The presets: a 650 g 5-inch freestyle quad, a lighter and stronger 5-inch racer, a 3-inch on a small pack.</summary>
     public static readonly FlightModelSettings[] All =
     {
-        new(9.81f, 8f, 0.40f, 0.030f, 0.060f, 21f, 3.0f, 0.010f, 5.0f, 1f, 1300f, 0.030f, 120f, 0.65f),
-        new(9.81f, 10f, 0.35f, 0.020f, 0.040f, 24f, 3.5f, 0.010f, 5.1f, 1f, 1100f, 0.025f, 140f, 0.55f),
-        new(9.81f, 6f, 0.45f, 0.020f, 0.040f, 19f, 2.5f, 0.012f, 3.0f, 1f, 1100f, 0.050f, 60f, 0.42f),
+        new(9.81f, 8f, 0.40f, 0.030f, 0.060f, 21f, 3.0f, 0.040f, 5.0f, 1f, 1300f, 0.030f, 120f, 0.65f, 65f, 0.75f, 0.050f, 3000f, 1200f),
+        new(9.81f, 10f, 0.35f, 0.020f, 0.040f, 24f, 3.5f, 0.040f, 5.1f, 1f, 1100f, 0.025f, 140f, 0.55f, 70f, 0.75f, 0.045f, 3500f, 1300f),
+        new(9.81f, 6f, 0.45f, 0.020f, 0.040f, 19f, 2.5f, 0.045f, 3.0f, 1f, 550f, 0.050f, 60f, 0.42f, 50f, 0.75f, 0.055f, 3500f, 1400f),
     };
 
     /// <summary>One stored key per parameter, with its scale (the stored integer is value × scale).</summary>
@@ -72,11 +81,24 @@ public static class FlightModelPresets
         ("fm_batteryres", 1000, "milliohms"),
         ("fm_current", 1, "A"),
         ("fm_mass", 1000, "grams"),
+        ("fm_pitchspeed", 100, "hundredths of m/s"),
+        ("fm_inflow", 100, "hundredths"),
+        ("fm_idle", 1000, "tenths of a percent"),
+        ("fm_authority", 1, "rad/s²"),
+        ("fm_yawauthority", 1, "rad/s²"),
     };
 
     private static float[] Values(FlightModelSettings s) =>
         new[] { s.Gravity, s.ThrustToWeight, s.ThrustLinearShare, s.SpoolUpSeconds, s.SpoolDownSeconds, s.FallSpeed, s.DragRatio, s.RotorDrag,
-            s.PropDiameterInches, s.Propwash, s.BatteryMah, s.BatteryOhms, s.FullThrottleAmps, s.MassKg };
+            s.PropDiameterInches, s.Propwash, s.BatteryMah, s.BatteryOhms, s.FullThrottleAmps, s.MassKg, s.PitchSpeed, s.InflowExponent, s.MotorIdle,
+            s.Authority, s.YawAuthority };
+
+    /// <summary>The parameters in the order of <see cref="Keys"/>.</summary>
+    public static float[] ValuesOf(FlightModelSettings s) => Values(s);
+
+    /// <summary>Settings from values in the order of <see cref="Keys"/>.</summary>
+    public static FlightModelSettings FromValues(ReadOnlySpan<float> v) =>
+        new(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12], v[13], v[14], v[15], v[16], v[17], v[18]);
 
     /// <summary>The stored preset number, 0 when it is out of range.</summary>
     public static int ReadPreset(PreferenceStore prefs)
@@ -95,7 +117,7 @@ public static class FlightModelPresets
             var (key, scale, _) = Keys[i];
             v[i] = MathF.Max(0f, prefs.GetInt(key, (int)MathF.Round(d[i] * scale)) / scale);
         }
-        return new FlightModelSettings(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12], v[13]);
+        return FromValues(v);
     }
 
     /// <summary>Stores a preset: its number and every parameter.</summary>

@@ -34,12 +34,15 @@ public static class RateProfile
         return Math.Clamp(200f * r * shaped / denominator, -LimitDegPerSecond, LimitDegPerSecond);
     }
 
-    /// <summary>Actual rates: centre sensitivity and max rate in deg/s, expo as a plain number.</summary>
+    /// <summary>
+    /// Actual rates: centre sensitivity and max rate in deg/s, expo as a plain number. A max rate below the centre
+    /// sensitivity adds nothing (the firmware clamps max − centre at 0), so the stick flies the centre's rate throughout.
+    /// </summary>
     public static float ActualDegPerSecond(float stick, float centre, float max, float expo)
     {
         float x = Math.Clamp(stick, -1f, 1f), ax = MathF.Abs(x);
         float x5 = x * x * x * x * x;
-        float rate = x * centre + (max - centre) * ax * (x5 * expo + x * (1f - expo));
+        float rate = x * centre + MathF.Max(0f, max - centre) * ax * (x5 * expo + x * (1f - expo));
         return Math.Clamp(rate, -LimitDegPerSecond, LimitDegPerSecond);
     }
 

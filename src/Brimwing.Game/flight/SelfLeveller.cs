@@ -38,7 +38,7 @@ public sealed class SelfLeveller
     /// in degrees and the gain factors of the per-axis law (rate factor k and the step factor).
     /// </summary>
     /// <param name="rotation">The body's rotation.</param>
-    /// <param name="yawRate">The body's angular velocity about its own up axis, radians per second.</param>
+    /// <param name="yawRate">The heading change the yaw stick makes, radians per second: the body's angular velocity about its own up axis, or the commanded yaw about world up.</param>
     /// <param name="dt">The physics step in seconds.</param>
     public Vector3 Torque(Quaternion rotation, float yawRate, float pitch, float aileron, float maxAngleDeg, float k, float deltatid, float dt)
     {

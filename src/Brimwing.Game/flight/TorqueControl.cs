@@ -40,15 +40,42 @@ public sealed class TorqueControl
             : FlightMath.YawTorque(sticks.Expo(sticks.Yaw), tuning.YawRate, k, deltatid);
         if (mode == 0)
         {
-            float yawRate = Vector3.Dot(body.AngularVelocity, pose.Up);
-            var level = _leveller.Torque(pose.LocalRotation, yawRate, sticks.Pitch, sticks.Roll, tuning.MaxAngle, k, deltatid, dt);
-            return new Vector3(level.X, yaw, level.Z);
+            if (yaw == 0f)
+            {
+                float yawRate = Vector3.Dot(body.AngularVelocity, pose.Up);
+                var level = _leveller.Torque(pose.LocalRotation, yawRate, sticks.Pitch, sticks.Roll, tuning.MaxAngle, k, deltatid, dt);
+                return new Vector3(level.X, 0f, level.Z);
+            }
+            // Self-levelling yaws about world up, not about the tilted body's up, so the tilt holds through the turn; the
+            // leveller's heading turns with that commanded yaw.
+            float rate = YawRateOf(body, yaw, sticks, k, dt);
+            var levelled = _leveller.Torque(pose.LocalRotation, rate, sticks.Pitch, sticks.Roll, tuning.MaxAngle, k, deltatid, dt);
+            return new Vector3(levelled.X, 0f, levelled.Z) + YawAboutWorldUp(body, pose, rate, dt);
         }
         if (RateSystem != RateProfile.Tuned)
             return new Vector3(RateTorque(body, pose, RateProfile.Pitch, sticks.Pitch, 0, k, dt), yaw, RateTorque(body, pose, RateProfile.Roll, sticks.Roll, 2, k, dt));
         float p = sticks.Expo(sticks.Pitch);
         float r = sticks.Expo(sticks.Roll);
         return new Vector3(FlightMath.AcroTorque(p, tuning.CyclicRate, k, deltatid), yaw, FlightMath.AcroTorque(r, tuning.CyclicRate, k, deltatid));
+    }
+
+    /// <summary>The yaw rate (rad/s about the body's up) that the yaw torque of this step holds: the profile's, or the tuned torque's steady rate.</summary>
+    private float YawRateOf(Rigidbody body, float yawTorque, StickInput sticks, float k, float dt) =>
+        RateSystem != RateProfile.Tuned
+            ? k * RateProfile.DegPerSecond(RateSystem, sticks.Yaw, RateAxes[RateProfile.Yaw]) * MathUtil.Deg2Rad
+            : QuadPhysics.SteadyRate(yawTorque, body.InertiaTensor.Y, body.AngularDrag, dt);
+
+    /// <summary>The body torque that holds a rotation at <paramref name="rate"/> about world up, axis by axis under the body's damping.</summary>
+    private static Vector3 YawAboutWorldUp(Rigidbody body, Transform pose, float rate, float dt)
+    {
+        if (!float.IsFinite(rate)) return Vector3.Zero;
+        var inverse = Quaternion.Conjugate(pose.Rotation);
+        var target = Vector3.Transform(new Vector3(0, rate, 0), inverse);
+        var current = Vector3.Transform(body.AngularVelocity, inverse);
+        var inertia = body.InertiaTensor;
+        float c = body.AngularDrag;
+        return new Vector3(QuadPhysics.TorqueForRate(target.X, current.X, inertia.X, c, dt), QuadPhysics.TorqueForRate(target.Y, current.Y, inertia.Y, c, dt),
+            QuadPhysics.TorqueForRate(target.Z, current.Z, inertia.Z, c, dt));
     }
 
     /// <summary>

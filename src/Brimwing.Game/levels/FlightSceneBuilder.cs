@@ -77,6 +77,7 @@ public static class FlightSceneBuilder
 
         // Order matters: the flight screen's overlay refers to the ghost's recorder and the host.
         FlightModelContent.Build(scene, quad);
+        FlightAreaFence.Build(scene, quad.GetComponent<addforce>());
         RaceContent.Build(scene, ghost);
         FlightScreenContent.Build(scene);
         RecordsContent.Build(scene, quad, scene.Find("Canvas")?.GetComponent<GUImanager>());

@@ -16,6 +16,9 @@ internal static class TerrainHorizon
     /// <summary>Edge samples between two points of the ring's inner edge (the terrain's coarsest detail step).</summary>
     private const int EdgeStep = TerrainBuilder.CoarsestStep;
 
+    /// <summary>From this far beyond the map's edge to that far, the ring's light turns to that of level ground.</summary>
+    private const float FlatLightFrom = 100, FlatLightBeyond = 500;
+
     /// <summary>Extra directions fanned around each corner of the map, so the ring's corners are round.</summary>
     private const int CornerFan = 4;
 
@@ -94,6 +97,14 @@ internal static class TerrainHorizon
         // Normals from the hills alone; the skirt takes the normal of the edge above it.
         mesh.Indices = idx.ToArray();
         mesh.RecalculateNormals();
+        // Further out the hills are lit as level ground: their coarse facets would otherwise show through the fog as
+        // stripes of light and shade along the horizon.
+        for (int j = 0; j < n; j++)
+            for (int r = 1; r < rows; r++)
+            {
+                int k = Outer(j, r);
+                mesh.Normals[k] = Vector3.Normalize(MathUtil.LerpUnclamped(mesh.Normals[k], Vector3.UnitY, SmoothStep(FlatLightFrom, FlatLightBeyond, Rows[r])));
+            }
 
         // An inner skirt under the edge: where a far terrain chunk is drawn coarse, its edge may dip below the true one,
         // and the ring's edge hangs down over the gap (the terrain's own skirts cover the other way round).

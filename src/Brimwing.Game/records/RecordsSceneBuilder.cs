@@ -68,22 +68,60 @@ public static class RecordsSceneBuilder
     {
         var canvas = Screen(scene, "REPLAYS", "Every race is saved: the last twenty and every personal best. Pick one to watch it.");
         var screen = canvas.AddComponent<ReplaysScreen>();
+        // Each row plays its replay; the button at its end makes a video of it.
+        const float exportWidth = 170, gap = 8, playWidth = RowWidth - exportWidth - gap;
         for (int i = 0; i < ReplaysScreen.RowsPerPage; i++)
         {
+            float y = FirstRowY - i * RowHeight;
             var row = UiFactory.CreateButton(canvas, ReplaysScreen.RowPrefix + (i + 1), "", ReplaysScreen.PlayIdPrefix + (i + 1), screen, Top,
-                new Vector2(0, FirstRowY - i * RowHeight), new Vector2(RowWidth, RowHeight - 8), 19);
+                new Vector2(-(exportWidth + gap) / 2, y), new Vector2(playWidth, RowHeight - 8), 19);
             var caption = row.FindChild("Text")!;
             caption.GetComponent<RectTransform>()!.Stretch(16, 4, 16, 4);
             var text = caption.GetComponent<Text>()!;
             text.Alignment = TextAnchor.MiddleLeft;
             text.Monospace = true;
             screen.Rows.Add(row);
+            screen.ExportButtons.Add(UiFactory.CreateButton(canvas, ReplaysScreen.ExportIdPrefix + (i + 1), ReplaysScreen.ExportCaption,
+                ReplaysScreen.ExportIdPrefix + (i + 1), screen, Top, new Vector2((playWidth + gap) / 2, y), new Vector2(exportWidth, RowHeight - 8), 18));
         }
         screen.Empty = UiFactory.CreateText(canvas, ReplaysScreen.EmptyName, ReplaysScreen.EmptyText, Centre, new Vector2(0, 40), new Vector2(1000, 40), 22).GetComponent<Text>();
         screen.Message = UiFactory.CreateText(canvas, ReplaysScreen.MessageName, "", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(1100, 44), 17,
             color: new Color(1f, 0.55f, 0.45f)).GetComponent<Text>();
         screen.Page = Footer(canvas, screen, ReplaysScreen.PageName, ReplaysScreen.PreviousId, ReplaysScreen.NextId);
         UiFactory.CreateButton(canvas, "button_back", "Back", ReplaysScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
+        BuildExportPanel(canvas, screen);
+    }
+
+    /// <summary>The video export's panel over the middle of the list: title, replay, progress bar, line, and its button.</summary>
+    private static void BuildExportPanel(GameObject canvas, ReplaysScreen screen)
+    {
+        const float width = 760, height = 250, barWidth = 640, barHeight = 22;
+        var panel = UiFactory.CreateImage(canvas, ReplaysScreen.ExportPanelName, Centre, new Vector2(0, 20), new Vector2(width, height),
+            new Color(0.06f, 0.08f, 0.11f, 1), ImageShape.RoundedRectangle);
+        panel.GetComponent<Image>()!.Outline = true;
+        var top = new Vector2(0.5f, 1);
+        var title = UiFactory.CreateText(panel, ReplaysScreen.ExportTitleName, "", top, new Vector2(0, -16), new Vector2(width - 40, 32), 24).GetComponent<Text>()!;
+        title.Bold = true;
+        screen.ExportTitle = title;
+        var replay = UiFactory.CreateText(panel, ReplaysScreen.ExportReplayName, "", top, new Vector2(0, -52), new Vector2(width - 40, 26), 16,
+            color: new Color(0.75f, 0.82f, 0.92f)).GetComponent<Text>()!;
+        replay.Monospace = true;
+        screen.ExportReplay = replay;
+        var back = UiFactory.CreateImage(panel, "replays_export_bar_back", top, new Vector2(0, -94), new Vector2(barWidth, barHeight),
+            new Color(0.16f, 0.2f, 0.26f, 1), ImageShape.Rectangle);
+        back.GetComponent<Image>()!.RaycastTarget = false;
+        var left = new Vector2(0, 0.5f);
+        var fill = UiFactory.CreateImage(back, ReplaysScreen.ExportBarName, left, Vector2.Zero, new Vector2(0, barHeight), new Color(0.2f, 0.7f, 0.35f, 1));
+        fill.GetComponent<Image>()!.RaycastTarget = false;
+        screen.ExportBar = fill.GetComponent<RectTransform>();
+        screen.ExportBarWidth = barWidth;
+        var text = UiFactory.CreateText(panel, ReplaysScreen.ExportTextName, "", top, new Vector2(0, -128), new Vector2(width - 40, 48), 17).GetComponent<Text>()!;
+        screen.ExportText = text;
+        var close = UiFactory.CreateButton(panel, "replays_export_close", "OK", ReplaysScreen.ExportCloseId, screen, new Vector2(0.5f, 0), new Vector2(0, 18),
+            new Vector2(160, 46), 20);
+        screen.ExportCloseCaption = close.FindChild("Text")!.GetComponent<Text>();
+        screen.ExportPanel = panel;
+        panel.SetActive(false);
     }
 
     /// <summary>A list screen's camera, canvas and background, with its title and the line under it (the lessons' list has one too).</summary>

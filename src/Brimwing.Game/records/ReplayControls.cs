@@ -30,6 +30,9 @@ public sealed class ReplayControls : Component, IButtonHandler, Flight.IPauseCon
     public float Speed => Speeds[SpeedIndex];
     public View CurrentView { get; private set; } = View.Chase;
 
+    /// <summary>The view the replay opens in, set before the scene starts (a video export's).</summary>
+    public View StartView { get; set; } = View.Chase;
+
     private ReplaySession? _session;
     private ReplayStatus _shownStatus = (ReplayStatus)(-1);
     private int _shownCentis = int.MinValue;
@@ -50,8 +53,8 @@ public sealed class ReplayControls : Component, IButtonHandler, Flight.IPauseCon
             var d = _session.Data;
             Status.Value = $"REPLAY  {d.LevelDisplayName} · {(d.Laps == 1 ? "1 lap" : d.Laps + " laps")} · {d.RecordedAt.ToLocalTime():d MMM yyyy HH:mm}";
         }
-        // A replay opens behind the quad; C steps on to its FPV and LOS views.
-        SetView(View.Chase);
+        // A replay opens behind the quad (or in the view asked for); C steps on to its FPV and LOS views.
+        SetView(StartView);
         ShowSpeed();
     }
 

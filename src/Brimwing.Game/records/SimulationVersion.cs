@@ -9,8 +9,11 @@ namespace Brimwing.Game.Records;
 /// 1: the simulation of replay format 1 (every file written before the version was stored).
 /// 2: every sine, arctangent, exponential and the like through DetMath instead of the platform's C library, and
 ///    no multiply-add fused only where the processor can: the same flight on every platform.
+/// 3: self-levelling yaws about world up (the tilt holds in a yaw); the realistic model mixes four motors with air
+///    mode and flies with inflow, rotor drag on the square root of thrust, propwash that needs thrust, a pack that runs
+///    out and a motor idle; actual rates clamp max − centre at 0.
 /// </remarks>
 public static class SimulationVersion
 {
-    public const int Current = 2;
+    public const int Current = 3;
 }

@@ -28,10 +28,23 @@ public static class SettingsPagesBuilder
             new Vector2(280, 40), 18);
         UiFactory.CreateButton(canvas, "button_modelpage", "Flight model…", settingsscript.OpenModelId, script, Centre, new Vector2(-170, -284),
             new Vector2(280, 40), 18);
+        BuildWind(canvas);
         BuildRates(canvas, script);
         BuildModel(canvas, script);
-        // Under the toggles: the club server's page (its own component, over the whole screen when open).
-        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(470, -214), new Vector2(290, 44));
+        // Under the toggles and the wind: the club server's page (its own component, over the whole screen when open).
+        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(470, -240), new Vector2(290, 40));
+    }
+
+    /// <summary>The wind's four sliders under the toggles, two to a row: speed and direction, gusts and their time.</summary>
+    private static void BuildWind(GameObject canvas)
+    {
+        var s = settingsscript.WindSliders;
+        for (int i = 0; i < s.Length; i++)
+        {
+            var (name, _, min, max, value) = s[i];
+            UiFactory.CreateSlider(canvas, name, min, max, whole: true, value, Centre, new Vector2(i % 2 == 0 ? 398 : 542, -160 - i / 2 * 40),
+                new Vector2(128, 14), "");
+        }
     }
 
     private static GameObject Page(GameObject canvas, string name, string title)
@@ -62,7 +75,7 @@ public static class SettingsPagesBuilder
                 UiFactory.CreateSlider(page, "Slider_" + PrefKeys.RateAxes[a] + suffixes[v], 0, 100, whole: true, 0, Centre,
                     new Vector2(-520 + v * 190, y - 12), new Vector2(170, 18));
         }
-        UiFactory.CreateText(page, "Ratesnote", "", Centre, new Vector2(-335, -120), new Vector2(560, 48), 15, color: Muted);
+        UiFactory.CreateText(page, "Ratesnote", "", Centre, new Vector2(-335, -126), new Vector2(560, 62), 15, color: Muted);
 
         UiFactory.CreateText(page, "Rategraphheader", "Rate at each stick position", Centre, new Vector2(230, 290), new Vector2(300, 22), 17, color: Muted);
         var grund = SettingsSceneBuilder.GraphBackground();

@@ -31,9 +31,22 @@ public sealed partial class settingsscript
     private static readonly string[] SystemNotes =
     {
         "The Yaw and Pitch/Roll sliders set the rates: a stick torque\nthat the angular drag turns into a rate, through the expo curve.",
-        "RC rate, super rate and expo per axis, as flight controllers count them.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.",
-        "Centre sensitivity and max rate in deg/s, and expo, per axis.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.",
+        "RC rate, super rate and expo per axis, as flight controllers count them.\nIn acro and 3D the quad turns at exactly these rates; yaw in every mode.\nThe low-rates toggle halves the profile.",
+        "Centre sensitivity and max rate in deg/s, and expo, per axis (a max below\nthe centre adds nothing). In acro and 3D the quad turns at exactly these\nrates; yaw in every mode. The low-rates toggle halves the profile.",
     };
+
+    /// <summary>The wind's sliders: object name, preference key, range and the value of a key never stored.</summary>
+    public static readonly (string Name, string Key, float Min, float Max, int Default)[] WindSliders =
+    {
+        ("slider_wind", Wind.SpeedKey, 0, Wind.MaxSpeed, 0),
+        ("slider_winddir", Wind.DirectionKey, 0, 350, 0),
+        ("slider_windgust", Wind.GustKey, 0, Wind.MaxGust, 0),
+        ("slider_windgusttime", Wind.GustTimeKey, Wind.MinGustTime, Wind.MaxGustTime, Wind.DefaultGustTime),
+    };
+
+    private readonly Slider?[] _windSliders = new Slider?[4];
+    private readonly Text?[] _windCaptions = new Text?[4];
+    private readonly float[] _windShown = { float.NaN, float.NaN, float.NaN, float.NaN };
 
     private GameObject? _ratesPage, _modelPage;
     private readonly Slider?[] _rateSliders = new Slider?[9];
@@ -67,11 +80,41 @@ public sealed partial class settingsscript
         _modelSettings = FlightModelPresets.Read(Prefs);
         _modelPresetChosen = false;
         RefreshModelPage();
+
+        for (int i = 0; i < WindSliders.Length; i++)
+        {
+            var o = Scene.FindIncludingInactive(WindSliders[i].Name);
+            _windSliders[i] = o?.GetComponent<Slider>();
+            _windCaptions[i] = o?.FindChild("Slidertext")?.GetComponent<Text>();
+            _windSliders[i]?.SetValueWithoutNotify(Prefs.GetInt(WindSliders[i].Key, WindSliders[i].Default));
+        }
+        RefreshWind();
+    }
+
+    /// <summary>"Wind 5 m/s", "from 90°", "Gusts 2 m/s", "over 3 s": rewritten only when a value changes.</summary>
+    private void RefreshWind()
+    {
+        for (int i = 0; i < WindSliders.Length; i++)
+        {
+            var slider = _windSliders[i];
+            var caption = _windCaptions[i];
+            if (slider == null || caption == null || slider.Value == _windShown[i]) continue;
+            _windShown[i] = slider.Value;
+            string v = ((int)slider.Value).ToString(CultureInfo.CurrentCulture);
+            caption.Value = i switch
+            {
+                0 => slider.Value == 0 ? "Wind  calm" : "Wind  " + v + " m/s",
+                1 => "from  " + v + "°",
+                2 => slider.Value == 0 ? "No gusts" : "Gusts  " + v + " m/s",
+                _ => "over  " + v + " s",
+            };
+        }
     }
 
     /// <summary>Live captions and curves while the rates page is open, the figures while the model page is.</summary>
     private void UpdatePages()
     {
+        RefreshWind();
         if (_ratesPage is { ActiveSelf: true }) RefreshRates();
         if (_modelPage is { ActiveSelf: true }) RefreshModelFigures();
     }
@@ -114,6 +157,8 @@ public sealed partial class settingsscript
             for (int a = 0; a < 3; a++)
                 for (int v = 0; v < 3; v++)
                     Prefs.SetInt(PrefKeys.RateAxes[a] + RateSuffixes[v], TuningSliders.Store(_rateSliders[a * 3 + v]?.Value ?? 0));
+        for (int i = 0; i < WindSliders.Length; i++)
+            if (_windSliders[i] is { } w) Prefs.SetInt(WindSliders[i].Key, (int)w.Value);
         Prefs.SetInt(FlightModelPresets.FlightModelKey, flight_model);
         if (_modelPresetChosen) FlightModelPresets.Store(Prefs, flight_model_preset);
     }
@@ -275,7 +320,7 @@ public sealed partial class settingsscript
                 Ms(s.SpoolUpSeconds) + " ms up, " + Ms(s.SpoolDownSeconds) + " ms down"),
             Term("Air drag", s.FallSpeed, "falls at " + s.FallSpeed.ToString("n0", CultureInfo.CurrentCulture) + " m/s, top "
                 + s.DragRatio.ToString("n1", CultureInfo.CurrentCulture) + "× front"),
-            Term("Rotor drag", s.RotorDrag, s.RotorDrag.ToString("n3", CultureInfo.CurrentCulture) + " s/m × thrust"),
+            Term("Rotor drag", s.RotorDrag, s.RotorDrag.ToString("n3", CultureInfo.CurrentCulture) + " s/m at hover, with √thrust"),
             Term("Ground effect", s.PropDiameterInches, s.PropDiameterInches.ToString("n1", CultureInfo.CurrentCulture) + "-inch props, below "
                 + (s.PropRadius * 400).ToString("n0", CultureInfo.CurrentCulture) + " cm"),
             Term("Propwash", s.Propwash, (s.Propwash * 100).ToString("n0", CultureInfo.CurrentCulture) + " %"),

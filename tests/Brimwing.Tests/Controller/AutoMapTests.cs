@@ -34,7 +34,7 @@ public class AutoMapTests
     };
 
     [Theory]
-    [MemberData(nameof(Layouts))]
+    [MemberData(nameof(Layouts), DisableDiscoveryEnumeration = true)]
     public void Gamepads_follow_their_mapping_and_an_eight_axis_joystick_is_a_radio(int axes, GamepadSticks? pad, StickMapping? expected) =>
         Assert.Equal(expected, ControllerAutoMap.For(axes, pad));
 
@@ -51,6 +51,21 @@ public class AutoMapTests
         Assert.Null(map.Notice);
         Assert.False(prefs.HasKey("throttlezero"));
         Assert.False(map.TryMap(new PreferenceStore(null, Quiet), Quiet, null, 8, null));
+    }
+
+    [Fact]
+    public void A_gamepads_buttons_get_the_switches_defaults_unless_one_is_assigned()
+    {
+        var pad = new GamepadSticks(0, 1, 2, 3, Buttons: new GamepadButtons(A: 1, B: 2, Y: 4, LeftShoulder: 10, RightShoulder: 11));
+        var prefs = new PreferenceStore(null, Quiet);
+        Assert.True(new ControllerAutoMap().TryMap(prefs, Quiet, "Pad", 6, pad));
+        Assert.Equal((101, 102, 104, 11011), (prefs.GetInt("resetswitch", 0), prefs.GetInt("raceswitch", 0), prefs.GetInt("modeswitch", 0), prefs.GetInt("armswitch", 0)));
+        Assert.False(prefs.HasKey("turtleswitch") || prefs.HasKey("osdswitch"));
+
+        var assigned = new PreferenceStore(null, Quiet);
+        assigned.SetInt("osdswitch", 0);
+        Assert.True(new ControllerAutoMap().TryMap(assigned, Quiet, "Pad", 6, pad));
+        Assert.False(assigned.HasKey("armswitch"));
     }
 
     [Fact]

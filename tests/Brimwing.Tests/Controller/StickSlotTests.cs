@@ -18,7 +18,7 @@ public sealed class StickSlotTests
     };
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [MemberData(nameof(Stores), DisableDiscoveryEnumeration = true)]
     public void The_flight_and_the_trim_screen_read_each_slot_alike(params (string Key, int Value)[] stored)
     {
         var f = new FlyingScene("field", stored.Append(("keyboardinput", 0)).ToArray());

@@ -1,5 +1,6 @@
 using Brimwing.Engine;
 using Brimwing.Game.Content;
+using Brimwing.Tests.Window;
 
 namespace Brimwing.Tests.Editor;
 
@@ -15,6 +16,9 @@ public class IconCodecTests
         var back = PngCodec.Decode(png)!.Value;
         Assert.Equal((5, 3), (back.Width, back.Height));
         Assert.Equal(rgba, back.Rgba);
+        // A reader of its own, which checks every chunk's CRC, reads the same pixels.
+        var independent = PngImage.Decode(png);
+        Assert.Equal((rgba[(2 * 5 + 4) * 4], rgba[(2 * 5 + 4) * 4 + 1], rgba[(2 * 5 + 4) * 4 + 2]), independent[4, 2]);
 
         var huge = (byte[])png.Clone();
         huge[16] = 0x7F; // width 2 billion

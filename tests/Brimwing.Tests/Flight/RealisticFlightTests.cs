@@ -20,6 +20,10 @@ public class RealisticFlightTests
     /// <summary>USB throttle with zero at the bottom, after the start-up hold: 0 … 1.</summary>
     private static void Throttle(HeadlessHost h, float t) => h.SetAxis("joyaxis02", 1f - 2f * t);
 
+    /// <summary>One step of the model alone: level, still air, out of ground effect, armed, no stick torque.</summary>
+    private static Vector3 Step(RealisticFlight m, float throttle) =>
+        m.Step(new RealisticInput(throttle, Vector3.Zero, Vector3.Zero, 0, float.PositiveInfinity, ThrustOn: true, Armed: true), Dt, out _);
+
     private static void Arm(HeadlessHost h)
     {
         Throttle(h, 0);
@@ -65,17 +69,17 @@ public class RealisticFlightTests
     [InlineData(60, 40, 3, 2)]
     public void Motor_spool_makes_63_percent_of_a_step_in_its_time_constant(int upMs, int downMs, int upSteps, int downSteps)
     {
-        var m = new RealisticFlight(Freestyle with { SpoolUpSeconds = upMs / 1000f, SpoolDownSeconds = downMs / 1000f }, 1, Dt);
+        var m = new RealisticFlight(Freestyle with { SpoolUpSeconds = upMs / 1000f, SpoolDownSeconds = downMs / 1000f, MotorIdle = 0 }, 1, Dt);
         var thrust = new List<float>();
         for (int i = 0; i < upSteps; i++)
         {
-            m.Step(1, Vector3.Zero, float.PositiveInfinity, true, Dt, out _);
+            Step(m, 1);
             thrust.Add(m.ThrustPerMass);
         }
         Assert.Equal(1 - MathF.Exp(-1), m.MotorOutput, 4);
-        for (int i = 0; i < 20; i++) m.Step(1, Vector3.Zero, float.PositiveInfinity, true, Dt, out _);
+        for (int i = 0; i < 20; i++) Step(m, 1);
         float top = m.MotorOutput;
-        for (int i = 0; i < downSteps; i++) m.Step(0, Vector3.Zero, float.PositiveInfinity, true, Dt, out _);
+        for (int i = 0; i < downSteps; i++) Step(m, 0);
         Assert.Equal(top * MathF.Exp(-1), m.MotorOutput, 4);
         // Thrust builds up step by step.
         for (int i = 1; i < thrust.Count; i++) Assert.True(thrust[i] > thrust[i - 1]);
@@ -207,25 +211,48 @@ public class RealisticFlightTests
     }
 
     [Fact]
-    public void Voltage_at_full_throttle_sags_under_load_and_falls_with_the_charge()
+    public void Voltage_at_full_throttle_sags_under_load_and_falls_with_the_charge_steeply_at_the_end()
     {
         var m = new RealisticFlight(Freestyle with { SpoolUpSeconds = 0 }, 1, Dt);
-        var volts = new Dictionary<int, float>();
-        for (int step = 1; step <= 1500; step++)
+        var volts = new List<float>();
+        float drawn = 0;
+        for (int step = 1; step <= 2500; step++)
         {
-            m.Step(1, Vector3.Zero, float.PositiveInfinity, true, Dt, out _);
-            if (step is 1 or 500 or 1000 or 1500) volts[step] = m.BatteryVoltage;
-            if (step == 1) Assert.Equal(8 * 9.81f * (21.6f / 25.2f) * (21.6f / 25.2f), m.ThrustPerMass, 0.05f);
+            Step(m, 1);
+            volts.Add(m.BatteryVoltage);
+            drawn += m.Current * Dt / 3.6f;
+            // 120 A at a full pack's voltage over 0.03 Ω: 25.2 V / (1 + 120 × 0.03 / 25.2) = 22.05 V, and the thrust sags with its square.
+            if (step == 1) Assert.Equal(8 * 9.81f * (22.05f / 25.2f) * (22.05f / 25.2f), m.ThrustPerMass, 0.05f);
         }
-        // 120 A over 0.03 Ω drops 3.6 V; the open-circuit voltage follows the charge drawn (120 A × t).
-        Assert.Equal(21.6f, volts[1], 2);
-        Assert.Equal(20.009f, volts[500], 2);   // 333 mAh drawn of 1300
-        Assert.Equal(19.109f, volts[1000], 2);  // 667 mAh
-        Assert.Equal(18.452f, volts[1500], 2);  // 1000 mAh
+        Assert.Equal(22.05f, volts[0], 2);
+        Assert.Equal(drawn, m.UsedMah, 1f);
+        for (int i = 1; i < volts.Count; i++) Assert.True(volts[i] <= volts[i - 1], $"the voltage rose at step {i + 1}");
+        // Near the end of the pack's 1300 mAh the voltage under full throttle collapses (and the current with it).
+        Assert.True(m.UsedMah > 1200 && volts[^1] < 8f, $"{volts[^1]} V after {m.UsedMah} mAh");
+
+        // At rest: 4.2 V a cell full, 3.0 V empty, and the last tenth of the charge holds four times the drop of the tenth at half.
         Assert.Equal(25.2f, RealisticFlight.PackVoltage(1, 0, 0.03f), 4);
-        Assert.Equal(21.0f, RealisticFlight.PackVoltage(0, 0, 0.03f), 4);
-        // A hand-set resistance that would drop more than the pack holds leaves it empty, not negative.
-        Assert.Equal(0f, RealisticFlight.PackVoltage(1, 120, 1f));
+        Assert.Equal(18.0f, RealisticFlight.PackVoltage(0, 0, 0.03f), 4);
+        Assert.True(LipoPack.CellVolts(0.1f) - LipoPack.CellVolts(0) > 4 * (LipoPack.CellVolts(0.55f) - LipoPack.CellVolts(0.45f)));
+        // The resistance is the full pack's down to 15 % and twenty times that when empty; the voltage never goes below 0.
+        Assert.Equal(0.03f, LipoPack.Resistance(1, 0.03f));
+        Assert.Equal(0.03f, LipoPack.Resistance(0.15f, 0.03f));
+        Assert.Equal(0.6f, LipoPack.Resistance(0, 0.03f), 5);
+        Assert.True(RealisticFlight.PackVoltage(0, 1000, 1f) > 0);
+    }
+
+    [Fact]
+    public void The_low_battery_warning_waits_for_a_sag_that_lasts()
+    {
+        var pack = new LipoPack(1300, 0.03f);
+        // A full pack under a 2 s punch-out of a hand-set 200 A sags below 21 V at once, but the warning waits.
+        for (int i = 0; i < 10; i++) pack.Draw(200, Dt);
+        Assert.True(pack.Voltage < 21f && !pack.Low);
+        for (int i = 0; i < 200; i++) pack.Draw(200, Dt);
+        Assert.True(pack.Low);
+        // Resting, a full enough pack recovers and the warning goes.
+        for (int i = 0; i < 200; i++) pack.Draw(0, Dt);
+        Assert.False(pack.Low);
     }
 
     [Fact]
@@ -256,5 +283,46 @@ public class RealisticFlightTests
         Throttle(h, 0.2f);
         h.RunSteps(60);   // descending into the wake: the propwash noise runs too
         Assert.Equal(0L, Allocations.Least(() => h.RunSteps(200)));
+    }
+
+    [Fact]
+    public void The_spool_lands_on_the_idle_and_never_creeps_into_subnormal_numbers()
+    {
+        var m = new RealisticFlight(Freestyle, 1, Dt);
+        for (int i = 0; i < 50; i++) Step(m, 1);
+        float idle = RealisticFlight.OutputFor(RealisticFlight.ThrustCurve(Freestyle.MotorIdle, Freestyle.ThrustLinearShare), Freestyle.ThrustLinearShare);
+        for (int i = 0; i < 2000; i++)
+        {
+            Step(m, 0);
+            for (int k = 0; k < 4; k++) Assert.False(float.IsSubnormal(m.Motor(k) - idle), $"step {i}: {m.Motor(k)}");
+        }
+        for (int k = 0; k < 4; k++) Assert.Equal(idle, m.Motor(k));
+        Assert.Equal(Freestyle.MotorIdle, idle, 5);
+    }
+
+    [Theory]
+    // climb along body up, the throttle's thrust share, pitch speed, exponent → thrust left
+    [InlineData(0f, 1f, 65f, 0.75f, 1f)]
+    [InlineData(-10f, 1f, 65f, 0.75f, 1f)]        // descending adds nothing
+    [InlineData(32.5f, 1f, 65f, 1f, 0.5f)]
+    [InlineData(32.5f, 0.25f, 65f, 1f, 0f)]       // a quarter of the thrust: half the pitch speed, all of it gone
+    [InlineData(16.25f, 0.25f, 65f, 0.5f, 0.7071068f)]
+    [InlineData(30f, 1f, 0f, 0.75f, 1f)]          // the term off
+    public void Inflow_takes_thrust_away_as_the_climb_nears_the_pitch_speed(float climb, float share, float pitchSpeed, float n, float left) =>
+        Assert.Equal(left, RealisticFlight.Inflow(climb, share, pitchSpeed, n), 4);
+
+    [Theory]
+    // thrust per unit of mass over the hover's, rotor drag over its value at hover
+    [InlineData(1f, 1f)]
+    [InlineData(4f, 2f)]
+    [InlineData(8f, 2.828427f)]
+    [InlineData(0f, 0f)]
+    public void Rotor_drag_grows_with_the_square_root_of_thrust(float thrustShare, float dragShare)
+    {
+        var s = Freestyle with { FallSpeed = 0 };
+        var across = new Vector3(10, 0, 0);
+        float atHover = -RealisticFlight.DragAcceleration(across, s.Gravity, s).X;
+        Assert.Equal(s.RotorDrag * s.Gravity * 10, atHover, 4);
+        Assert.Equal(dragShare * atHover, -RealisticFlight.DragAcceleration(across, thrustShare * s.Gravity, s).X, 3);
     }
 }

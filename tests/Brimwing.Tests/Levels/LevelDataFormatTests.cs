@@ -49,7 +49,7 @@ public class LevelDataFormatTests
     };
 
     [Theory]
-    [MemberData(nameof(RoundTripLevels))]
+    [MemberData(nameof(RoundTripLevels), DisableDiscoveryEnumeration = true)]
     public void Round_trip_keeps_every_field(string name, LevelData level)
     {
         _ = name;
@@ -306,7 +306,7 @@ public class LevelDataFormatTests
 
     // A save must never produce a file that this reader would refuse.
     [Theory]
-    [MemberData(nameof(UnwritableLevels))]
+    [MemberData(nameof(UnwritableLevels), DisableDiscoveryEnumeration = true)]
     public void Writer_refuses_levels_the_reader_would_refuse(string name, Action<LevelData> spoil)
     {
         _ = name;

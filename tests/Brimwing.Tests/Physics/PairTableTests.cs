@@ -30,4 +30,25 @@ public class PairTableTests
         Assert.True(h.Scene.Physics.Jitter.DynamicTree.HashSetInfo.Item1 > PairTableSizing.InitialSlots);
         foreach (var rb in bodies) Assert.True(rb.Position.Y > 0.3f, $"{rb.GameObject.Name} sank to {rb.Position.Y}");
     }
+
+    [Fact]
+    public void A_table_that_cannot_be_sized_is_left_as_it_is_and_said_once_per_log()
+    {
+        // Two boxes in one another: the table holds their pair, and a table in use is never swapped.
+        var h = Host(s =>
+        {
+            DynamicBox(s, "A", new Vector3(0, 1, 0), Vector3.One);
+            DynamicBox(s, "B", new Vector3(0.2f, 1, 0), Vector3.One);
+        });
+        h.RunSteps(1);
+        var world = h.Scene.Physics.Jitter;
+        int slots = world.DynamicTree.HashSetInfo.Item1;
+        using var log = new Log(null, echoToStderr: false);
+        Assert.False(PairTableSizing.Apply(world, log));
+        Assert.False(PairTableSizing.Apply(world, log));
+        Assert.Equal(slots, world.DynamicTree.HashSetInfo.Item1);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("pair table", line.Message);
+    }
 }

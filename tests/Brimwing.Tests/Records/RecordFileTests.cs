@@ -110,6 +110,43 @@ public class RecordFileTests(ITestOutputHelper output)
         Assert.Contains(message, e.Message);
     }
 
+    public static TheoryData<string, string> HostileGhosts => new()
+    {
+        { "magic", "not such a file" },
+        { "version", "version" },
+        { "checksum", "damaged" },
+        { "level key", "level" },
+        { "lap time", "lap time: not positive" },
+        { "sample count", "samples: 4294967295 is more than" },
+        { "nan sample", "samples[0].position" },
+        { "trailing bytes", "follow the end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileGhosts))]
+    public void A_hostile_ghost_fails_naming_its_field(string damage, string message)
+    {
+        var good = BestLapFile.Write(RecordFuzzer.SampleLap());
+        var b = (byte[])good.Clone();
+        int key = IndexOf(b, "field"u8);
+        int lapTime = key + 5 + 2 + "Field".Length + 8; // after the key, the name and the date
+        int samples = lapTime + 4 + 4 + 2 + 2 * 4; // after the lap time, the interval and the two splits
+        switch (damage)
+        {
+            case "magic": b[0] = (byte)'X'; break;
+            case "version": b[8] = 9; Resealed(b); break;
+            // The lowest byte of the last sample's last sound pitch: still a pitch, so only the checksum tells.
+            case "checksum": b[^8] ^= 0x40; break;
+            case "level key": b[key + 1] = (byte)'/'; Resealed(b); break;
+            case "lap time": BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(lapTime), -1f); Resealed(b); break;
+            case "sample count": BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(samples), 0xFFFFFFFF); Resealed(b); break;
+            case "nan sample": BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(samples + 4), float.NaN); Resealed(b); break;
+            case "trailing bytes": b = good.Concat(new byte[] { 1, 2, 3, 4 }).ToArray(); break;
+        }
+        var e = Assert.Throws<RecordFormatException>(() => BestLapFile.Read(b));
+        Assert.Contains(message, e.Message);
+    }
+
     [Fact]
     public void A_ghost_whose_reserved_field_is_not_0_is_refused()
     {

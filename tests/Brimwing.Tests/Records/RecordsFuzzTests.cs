@@ -17,7 +17,9 @@ public class RecordsFuzzTests
         store.Submit(LevelIdentity.ForBuiltIn("field", "text"), 1, 1173, new[] { 1173 }, day);
         store.Submit(LevelIdentity.ForPlayerLevel("my level", "mine.txt"), 3, 3551, new[] { 1205, 1175, 1171 }, day.AddDays(1));
         store.Submit(LevelIdentity.ForBuiltIn("field", "text"), 1, 1145, new[] { 1145 }, day.AddDays(2));
-        byte[] valid = RecordsStore.Serialize(store.All);
+        store.SubmitLesson("hover", 3, 620, day);
+        store.SubmitLesson("figure8", 2, 1900, day.AddDays(1));
+        byte[] valid = RecordsStore.Serialize(store.All, store.Lessons);
 
         var random = new Random(23);
         int loaded = 0, damaged = 0;

@@ -41,14 +41,15 @@ public sealed partial class StandInLibmTests
             Assert.True(p[2] == s[2], $"{p[0]}: DetMath answered {p[2]}, under the stand-in {s[2]}");
         }
 
-        string[] scenarios = Directory.GetFiles(AppContext.BaseDirectory, "*.scenario", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        string[] scenarios = TestScenarios();
         Assert.Contains(scenarios, s => s.EndsWith("realistic-race.scenario", StringComparison.Ordinal));
         var failures = new ConcurrentQueue<string>();
         var flightModels = new ConcurrentDictionary<int, string>();
         int replays = 0;
         Parallel.ForEach(scenarios, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) }, scenario =>
         {
-            string name = Path.GetFileNameWithoutExtension(scenario);
+            // The scenario's folders in its name, so two files of one name in different tests keep apart.
+            string name = string.Join('_', scenario.Split(Path.DirectorySeparatorChar)[^2..])[..^".scenario".Length];
             var (plainCode, plainTrace, data) = FlyScenario(scenario, work.File(name + "-plain"), null);
             var (stoodCode, stoodTrace, _) = FlyScenario(scenario, work.File(name + "-stood"), preload);
             if (plainCode != stoodCode) failures.Enqueue($"{name}: exits {plainCode}, under the stand-in {stoodCode}");
@@ -75,6 +76,18 @@ public sealed partial class StandInLibmTests
         Assert.True(replays >= 3, $"only {replays} replays were saved");
         Assert.True(flightModels.ContainsKey(FlightModelPresets.Arcade) && flightModels.ContainsKey(FlightModelPresets.Realistic),
             "replays of both flight models: " + string.Join(", ", flightModels.Select(m => $"model {m.Key} from {m.Value}")));
+    }
+
+    /// <summary>Every scenario file of the tests in the source tree (all test projects), or those beside this assembly.</summary>
+    private static string[] TestScenarios()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "FpvBrimwing.slnx"))) dir = dir.Parent;
+        string root = dir != null ? Path.Combine(dir.FullName, "tests") : AppContext.BaseDirectory;
+        char s = Path.DirectorySeparatorChar;
+        return Directory.GetFiles(root, "*.scenario", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{s}bin{s}", StringComparison.Ordinal) && !f.Contains($"{s}obj{s}", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray();
     }
 
     /// <summary>Plays a scenario headless as the game does, in a fresh data folder: the sprint scenarios on their course.</summary>

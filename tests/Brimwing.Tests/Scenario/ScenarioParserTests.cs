@@ -52,7 +52,7 @@ public class ScenarioParserTests
     };
 
     [Theory]
-    [MemberData(nameof(GoodLines))]
+    [MemberData(nameof(GoodLines), DisableDiscoveryEnumeration = true)]
     public void Good_lines_parse_to_their_command(string line, ScenarioCommand expected)
     {
         var script = ScenarioParser.Parse(line);
@@ -78,6 +78,9 @@ public class ScenarioParserTests
     [InlineData("key press A", "'key' expects down, up or tap, not 'press'")]
     [InlineData("key down Hyper", "unknown key name 'Hyper'")]
     [InlineData("key tap 10", "unknown key name '10'")]
+    [InlineData("button 0 down", "'button' expects a controller button number from 1 to 32, not '0'")]
+    [InlineData("button 33 down", "'button' expects a controller button number from 1 to 32, not '33'")]
+    [InlineData("button 3 press", "'button' expects down or up, not 'press'")]
     [InlineData("axis joyaxis01 NaN", "axis value 'NaN' is not a finite number")]
     [InlineData("axis joyaxis01 1e40", "axis value '1e40' is not a finite number")]
     [InlineData("axis joyaxis01", "'axis' takes 2 arguments, got 1")]

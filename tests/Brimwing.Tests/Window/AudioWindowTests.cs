@@ -10,7 +10,7 @@ namespace Brimwing.Tests.Window;
 /// its monitor is recorded, and the recording is measured (sox for levels, a small DFT for the motor's pitch).
 /// </summary>
 [Collection("Window")]
-public sealed partial class AudioWindowTests : IDisposable
+public sealed partial class AudioWindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private const int SampleRate = 44100;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-audio-" + Guid.NewGuid().ToString("N")[..12]);

@@ -8,7 +8,7 @@ namespace Brimwing.Tests.Window;
 /// stores it, and the quad flies on W/A/S/D and the arrow keys held together.
 /// </summary>
 [Collection("Window")]
-public sealed class FirstFlightWindowTests : IDisposable
+public sealed class FirstFlightWindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brimwing-first-" + Guid.NewGuid().ToString("N"));
 

@@ -4,7 +4,7 @@ namespace Brimwing.Tests.Window;
 /// The ghost recorded, the scene reset and the flight flown again beside its replay, in the window. The longest window
 /// run, in a class of its own so that it runs beside the other scenario windows.
 /// </summary>
-public sealed class GhostWindowTests : IDisposable
+public sealed class GhostWindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-ghostwindow-" + Guid.NewGuid().ToString("N"));
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Brimwing.Tests.Window;
 
 /// <summary>The keyboard scenario flown in the window through the FPV camera, its trace the headless run's.</summary>
-public sealed class KeyboardFlightWindowTests : IDisposable
+public sealed class KeyboardFlightWindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-keyboardwindow-" + Guid.NewGuid().ToString("N"));
 

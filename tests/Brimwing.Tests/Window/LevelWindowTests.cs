@@ -7,7 +7,7 @@ namespace Brimwing.Tests.Window;
 /// A built-in level drawn in the real window: textured terrain under its sky, with the level's gates in view. A half-size
 /// window shows the texture as well as a full one.
 /// </summary>
-public sealed class LevelWindowTests : IDisposable
+public sealed class LevelWindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brimwing-levelwindow-" + Guid.NewGuid().ToString("N"));
 

@@ -3,7 +3,10 @@ using System.IO.Compression;
 
 namespace Brimwing.Tests.Window;
 
-/// <summary>Reads the 8-bit RGB/RGBA, non-interlaced PNGs that the game's screenshots are, to check their pixels.</summary>
+/// <summary>
+/// Reads the 8-bit RGB/RGBA, non-interlaced PNGs that the game's screenshots and its own encoder make, to check their
+/// pixels. Every chunk's CRC is checked, with a CRC of this reader's own, so a fault in the game's encoder shows.
+/// </summary>
 public sealed class PngImage
 {
     private readonly byte[] _rgba;
@@ -42,10 +45,11 @@ public sealed class PngImage
         return (r / n, g / n, b / n);
     }
 
-    public static PngImage Load(string path)
+    public static PngImage Load(string path) => Decode(File.ReadAllBytes(path), path);
+
+    public static PngImage Decode(byte[] data, string name = "the PNG")
     {
-        var data = File.ReadAllBytes(path);
-        if (data.Length < 8 || data[1] != 'P' || data[2] != 'N' || data[3] != 'G') throw new InvalidDataException("Not a PNG: " + path);
+        if (data.Length < 8 || data[1] != 'P' || data[2] != 'N' || data[3] != 'G') throw new InvalidDataException("Not a PNG: " + name);
         int pos = 8, width = 0, height = 0, colorType = 0;
         using var idat = new MemoryStream();
         while (pos + 8 <= data.Length)
@@ -53,6 +57,9 @@ public sealed class PngImage
             int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
             string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
             var body = data.AsSpan(pos + 8, len);
+            uint stored = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + len));
+            if (stored != BitwiseCrc32(data.AsSpan(pos + 4, 4 + len)))
+                throw new InvalidDataException($"The CRC of {name}'s {type} chunk does not match it.");
             if (type == "IHDR")
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
@@ -101,6 +108,18 @@ public sealed class PngImage
             (prev, cur) = (cur, prev);
         }
         return new PngImage(width, height, rgba);
+    }
+
+    /// <summary>CRC-32 (IEEE, reflected), bit by bit: slow, and written apart from the game's table-driven one.</summary>
+    private static uint BitwiseCrc32(ReadOnlySpan<byte> bytes)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c >> 1) ^ (0xEDB88320u & (0u - (c & 1)));
+        }
+        return ~c;
     }
 
     private static int Paeth(int a, int b, int c)

@@ -4,7 +4,7 @@ namespace Brimwing.Tests.Window;
 /// A start on a machine without sound says so once, in the game's own log, and the terminal shows nothing the log does
 /// not: ALSA's messages while the audio device is looked for and raylib's own lines stay off it.
 /// </summary>
-public sealed class QuietStartTests : IDisposable
+public sealed class QuietStartTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brimwing-quiet-" + Guid.NewGuid().ToString("N"));
 

@@ -16,7 +16,7 @@ namespace Brimwing.Tests.Window;
 /// the window then plays that scenario, which flies the same race (a scenario run in the window is the headless run).
 /// </summary>
 [Collection("Window")]
-public sealed class RaceDisplayWindowTests : IDisposable
+public sealed class RaceDisplayWindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-race-window-" + Guid.NewGuid().ToString("N"));
 
@@ -43,6 +43,13 @@ public sealed class RaceDisplayWindowTests : IDisposable
         wait-scene FlightScene
         """;
 
+    /// <summary>
+    /// Frames of 1/20 s (two or three physics steps each), flown headless and in the window alike: the lap is drawn in a
+    /// third of the frames it takes at 60 a second, and the window draws them as fast as it can, at quality 0. What is
+    /// checked is the OSD and the results panel, which neither changes.
+    /// </summary>
+    private const double FrameSeconds = 1.0 / 20;
+
     private static readonly string[] PilotAxes = { "joyaxis01", "joyaxis02", "joyaxis04", "joyaxis05" };
 
     /// <summary>
@@ -51,7 +58,7 @@ public sealed class RaceDisplayWindowTests : IDisposable
     /// </summary>
     private static (string Scenario, int GateFrame, int ResultsFrame) RecordRace()
     {
-        var h = new HeadlessHost(SceneTable.RegisterGame);
+        var h = new HeadlessHost(SceneTable.RegisterGame, frameSeconds: FrameSeconds);
         Assert.True(SceneTable.PrepareLevelShortcut(h.Runtime, "field"));
         h.Load(SceneTable.FlightSceneName);
         Assert.True(new ScenarioRunner(h, ScenarioParser.Parse(Prefix), new TraceWriter(TextWriter.Null)).Run().Succeeded);
@@ -93,8 +100,9 @@ public sealed class RaceDisplayWindowTests : IDisposable
         var (scenario, gateFrame, resultsFrame) = RecordRace();
         string file = Path.Combine(_dir, "race.scenario"), trace = Path.Combine(_dir, "race.jsonl"), shots = Path.Combine(_dir, "shots");
         File.WriteAllText(file, scenario);
-        using var game = new GameProcess("--level", "field", "--scenario", file, "--trace", trace, "--quality", "3", "--width", "1280", "--height", "720",
-            "--screenshot-frames", gateFrame + "," + resultsFrame, "--screenshot-dir", shots);
+        using var game = new GameProcess("--level", "field", "--scenario", file, "--trace", trace, "--quality", "0", "--width", "1280", "--height", "720",
+            "--frame-time", FrameSeconds.ToString("R", CultureInfo.InvariantCulture),
+            "--screenshot-frames", gateFrame + "," + resultsFrame, "--screenshot-dir", shots, "--uncapped");
         Assert.True(game.WaitForExit(TimeSpan.FromMinutes(4)) == 0, game.StdErr);
 
         // The window flew the recorded race to its end.

@@ -6,7 +6,7 @@ namespace Brimwing.Tests.Window;
 
 /// <summary>The records in the real window: a race behind the best-lap ghost, and a replay played in the window.</summary>
 [Collection("Window")]
-public sealed class RecordsWindowTests
+public sealed class RecordsWindowTests : IClassFixture<WindowSkipReasons>
 {
     private static string Scenario(string name) => Path.Combine(AppContext.BaseDirectory, "Records", name);
 

@@ -9,7 +9,7 @@ namespace Brimwing.Tests.Window;
 /// they share the display with other tests; the two longest runs are classes of their own so that they run beside these
 /// (<see cref="KeyboardFlightWindowTests"/>, <see cref="GhostWindowTests"/>).
 /// </summary>
-public sealed class ScenarioWindowTests : IDisposable
+public sealed class ScenarioWindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brimwing-scenariowindow-" + Guid.NewGuid().ToString("N"));
 

@@ -8,7 +8,7 @@ namespace Brimwing.Tests.Window;
 /// rasteriser) and keeps it, and <c>--quality</c> holds for the run in the menu it starts in without replacing it.
 /// </summary>
 [Collection("Window")]
-public sealed class StartQualityTests
+public sealed class StartQualityTests : IClassFixture<WindowSkipReasons>
 {
     /// <summary>Runs the window on the menu for a few frames; returns the quality the run ended at and the stored one.</summary>
     private static (int Run, int Stored, string Log) Start(TempFolder data, params string[] extra)

@@ -8,7 +8,7 @@ namespace Brimwing.Tests.Window;
 /// Each test runs the executable in a child process with a fresh data folder.
 /// </summary>
 [Collection("Window")]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : IDisposable, IClassFixture<WindowSkipReasons>
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brimwing-window-" + Guid.NewGuid().ToString("N"));
 
