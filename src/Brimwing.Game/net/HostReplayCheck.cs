@@ -11,6 +11,15 @@ namespace Brimwing.Game.Net;
 /// </summary>
 public sealed class HostReplayCheck(Log log) : IReplayChecker
 {
+    /// <summary>
+    /// Steps a replay may hold besides its race: the scene's start, the wait for the others to load and the lamps. A
+    /// longer one is refused unflown, so a pilot cannot keep the host flying a made-up hour.
+    /// </summary>
+    public const int MaxStepsBeforeRace = 3 * 60 * 50;
+
+    /// <summary>The longest a check may fly (a slow machine's races take a few seconds).</summary>
+    public static readonly TimeSpan MaxCheckTime = TimeSpan.FromSeconds(60);
+
     private sealed record Job(byte Pilot, int Race, byte[] Replay, RaceClaim Claim);
 
     private readonly Queue<Job> _queue = new();
@@ -22,11 +31,38 @@ public sealed class HostReplayCheck(Log log) : IReplayChecker
     public ReplayCheckResult? Work()
     {
         if (!_queue.TryDequeue(out var job)) return null;
-        // Only built-in levels are raced, so no player's level is looked for.
-        var v = ReplayCheck.Check(job.Replay, null, "the replay of pilot " + job.Pilot.ToString(CultureInfo.InvariantCulture));
-        string? why = Judge(v, job.Claim);
+        string? why = TooLong(job);
+        if (why != null) return new ReplayCheckResult(job.Pilot, job.Race, false, why);
+        ReplayVerdict v;
+        using var cap = new CancellationTokenSource(MaxCheckTime);
+        try
+        {
+            // Only built-in levels are raced, so no player's level is looked for.
+            v = ReplayCheck.Check(job.Replay, null, "the replay of pilot " + job.Pilot.ToString(CultureInfo.InvariantCulture), cancel: cap.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return new ReplayCheckResult(job.Pilot, job.Race, false, "its replay took too long to fly");
+        }
+        why = Judge(v, job.Claim);
         if (why != null) log.Info("A replay was not verified: " + v.Reason);
         return new ReplayCheckResult(job.Pilot, job.Race, why == null, why ?? "");
+    }
+
+    /// <summary>Why a replay is not worth flying (far longer than its race), or null.</summary>
+    private static string? TooLong(Job job)
+    {
+        try
+        {
+            var d = ReplayFile.Read(job.Replay);
+            return d.StepCount > (long)job.Claim.Steps + MaxStepsBeforeRace
+                ? $"its replay holds {d.StepCount.ToString(CultureInfo.InvariantCulture)} steps for a race of {job.Claim.Steps.ToString(CultureInfo.InvariantCulture)}"
+                : null;
+        }
+        catch (RecordFormatException)
+        {
+            return "its replay cannot be read";
+        }
     }
 
     /// <summary>Null when the verdict proves the claim, else why it does not.</summary>

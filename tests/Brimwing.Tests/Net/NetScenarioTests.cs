@@ -96,7 +96,8 @@ public class NetScenarioTests(ITestOutputHelper output)
                 Assert.True(line.GetProperty("active:RemoteQuad_" + g.Other).GetBoolean());
                 Assert.Matches(@"^POS [12]/2$", line.GetProperty("text:osd_position").GetString());
             }
-            Thread.Sleep(500);
+            // The host hears the second leave a moment after its game ended.
+            for (int i = 0; i < 100 && !host.StdErr.Contains("is over", StringComparison.Ordinal); i++) Thread.Sleep(100);
             string log = host.StdErr;
             output.WriteLine(log);
             Assert.Contains("Race 1 on field, 1 lap: ", log);

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Brimwing.Engine;
 using Brimwing.Game;
 using Brimwing.Game.Flight;
@@ -138,7 +139,7 @@ public sealed class NetRaceWindowTests(ITestOutputHelper output) : IDisposable
         }
         try
         {
-            Check(games, shots);
+            Check(games, shots, anna.Sticks.Count, bob.Sticks.Count);
         }
         finally
         {
@@ -151,8 +152,11 @@ public sealed class NetRaceWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private void Check(List<(string Name, GameProcess Process, string Trace)> games, string shots)
+    /// <param name="annaSteps">Steps of Anna's race from GO to her finish (the steps after GO written out).</param>
+    private void Check(List<(string Name, GameProcess Process, string Trace)> games, string shots, int annaSteps, int bobSteps)
     {
+        string Time(int steps) => Brimwing.Game.Screen.OsdText.RaceTimeText(steps * 0.02f);
+        string gap = Brimwing.Game.Screen.OsdText.SecondsText((bobSteps - annaSteps) * 0.02f);
         foreach (var (name, game, trace) in games)
         {
             using var g = game;
@@ -162,8 +166,8 @@ public sealed class NetRaceWindowTests(ITestOutputHelper output) : IDisposable
             Assert.Matches(@"^POS [12]/2$", lines[0].GetProperty("text:osd_position").GetString());
             var end = lines[^1];
             Assert.Equal(name == "Anna" ? "POS 1/2" : "POS 2/2", end.GetProperty("text:results_position").GetString());
-            Assert.Matches(@"^1  Anna +0:37\.32 +verified$", end.GetProperty("text:results_pilot_1").GetString());
-            Assert.Matches(@"^2  Bob +0:39\.44  \+2\.12 +verified$", end.GetProperty("text:results_pilot_2").GetString());
+            Assert.Matches($@"^1  Anna +{Regex.Escape(Time(annaSteps))} +verified$", end.GetProperty("text:results_pilot_1").GetString());
+            Assert.Matches($@"^2  Bob +{Regex.Escape(Time(bobSteps))}  \+{Regex.Escape(gap)} +verified$", end.GetProperty("text:results_pilot_2").GetString());
         }
         foreach (string picture in new[] { "Anna_go", "Bob_race", "Anna_results", "Bob_results" })
         {
