@@ -134,6 +134,9 @@ public sealed class SharedQueueTests
             Assert.All(runs, r => Assert.Equal(SprintRace.Steps, r.TimeSteps));
             // The runs the dead process held were flown again by the survivor: one more attempt, still one verdict.
             Assert.Contains(runs, r => r.Attempts == 2);
+            // The flights' folders it left behind go when a server starts (here: when asked, as a start does).
+            Server.Verify.ChildFlight.RemoveLeftovers();
+            Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), Server.Verify.ChildFlight.FolderPrefix + doomedOwner.TrimEnd('@') + "-*"));
             Assert.All(runs, r => Assert.InRange(r.Attempts, 1, 2));
         }
         finally
