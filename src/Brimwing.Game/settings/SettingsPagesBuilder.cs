@@ -24,26 +24,26 @@ public static class SettingsPagesBuilder
 
     public static void Build(GameObject canvas, settingsscript script)
     {
-        UiFactory.CreateButton(canvas, "button_ratespage", "Rate profile…", settingsscript.OpenRatesId, script, Centre, new Vector2(-470, -284),
-            new Vector2(280, 40), 18);
-        UiFactory.CreateButton(canvas, "button_modelpage", "Flight model…", settingsscript.OpenModelId, script, Centre, new Vector2(-170, -284),
-            new Vector2(280, 40), 18);
+        UiFactory.CreateButton(canvas, "button_ratespage", "Rate profile…", settingsscript.OpenRatesId, script, Centre, new Vector2(-522, -284),
+            new Vector2(192, 40), 18);
+        UiFactory.CreateButton(canvas, "button_modelpage", "Flight model…", settingsscript.OpenModelId, script, Centre, new Vector2(-320, -284),
+            new Vector2(192, 40), 18);
         BuildWind(canvas);
         BuildRates(canvas, script);
         BuildModel(canvas, script);
-        // Under the toggles and the wind: the club server's page (its own component, over the whole screen when open).
-        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(470, -240), new Vector2(290, 40));
+        // Beside the pages' buttons: the club server's page (its own component, over the whole screen when open).
+        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(-118, -284), new Vector2(192, 40));
     }
 
-    /// <summary>The wind's four sliders under the toggles, two to a row: speed and direction, gusts and their time.</summary>
+    /// <summary>The wind's four sliders in a row under the tuning sliders: speed, direction, gusts and their time.</summary>
     private static void BuildWind(GameObject canvas)
     {
         var s = settingsscript.WindSliders;
+        float[] x = { -549, -411, -254, -116 };
         for (int i = 0; i < s.Length; i++)
         {
             var (name, _, min, max, value) = s[i];
-            UiFactory.CreateSlider(canvas, name, min, max, whole: true, value, Centre, new Vector2(i % 2 == 0 ? 398 : 542, -160 - i / 2 * 40),
-                new Vector2(128, 14), "");
+            UiFactory.CreateSlider(canvas, name, min, max, whole: true, value, Centre, new Vector2(x[i], -80), new Vector2(128, 16), "");
         }
     }
 
