@@ -9,7 +9,8 @@ namespace Brimwing.Bench;
 /// <c>measure</c> prints level load times, physics step figures and a long level fuzz run;
 /// <c>hostile-levels</c> prints load time and peak memory of hostile level files;
 /// <c>flight-figures</c> prints the flight step on the largest built-in level; <c>headless</c> prints the headless
-/// figures (see <see cref="HeadlessFigures"/>); <c>replay-figures</c> prints the race step with and without the
+/// figures (see <see cref="HeadlessFigures"/>); <c>reload-figures</c> prints crash reloads by level and object count, and
+/// the memory after many (see <see cref="ReloadFigures"/>); <c>replay-figures</c> prints the race step with and without the
 /// replay recorder and a five-minute replay's size; <c>window-frames</c> flies every level in a window against a
 /// reference floor (see <see cref="WindowFrameBench"/>).
 /// </summary>
@@ -27,6 +28,7 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
+        if (args.Length > 0 && args[0] == "reload-figures") return ReloadFigures.Run(args);
         // The club server: runs verified per second per core, the upload's p50/p99 on SQLite and PostgreSQL.
         if (args.Length > 0 && args[0] == "server") return ServerBench.Run(args);
         if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);

@@ -113,7 +113,7 @@ public static class ServerBench
     {
         string dir = Directory.CreateTempSubdirectory("brimwing-bench-server-").FullName;
         var args = new List<string> { "--data-dir", dir, "--urls", "http://127.0.0.1:0", "--verify-workers", "0",
-            "--pending-per-pilot", "1000000", "--writes-per-minute", "10000000", "--requests-per-minute", "10000000" };
+            "--pending-per-pilot", "100000", "--writes-per-minute", "1000000", "--requests-per-minute", "10000000" };
         if (db == "postgres") args.AddRange(new[] { "--postgres", PostgresCluster.Instance.NewDatabase() });
         var options = ServerOptions.Parse(args);
         if (db == "sqlite") options = options with { Postgres = null };

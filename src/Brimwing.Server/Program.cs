@@ -5,6 +5,14 @@ using Brimwing.Server.Verify;
 // verify-child: one replay flown in this child process of a server; admin: the operator's commands; else the server.
 if (args.Length > 0 && args[0] == ChildFlight.Command) return ChildFlight.RunChild(args[1..]);
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(ServerOptions.Usage);
+    Console.WriteLine();
+    Console.WriteLine(AdminCommands.Usage);
+    return 0;
+}
+
 ServerOptions options;
 try
 {

@@ -10,6 +10,21 @@ public sealed record ServerOptions
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
+    public const string Usage = """
+        Brimwing club server: leaderboards of runs it flies again itself, and shared tracks.
+        Usage: Brimwing.Server [options] [ASP.NET options such as --urls http://0.0.0.0:5080]
+          --data-dir DIR              the SQLite database (club.db) lives here (default: the user's data folder)
+          --postgres "CONNECTION"     keep everything in PostgreSQL instead (or BRIMWING_POSTGRES)
+          --verify-workers N          replays flown at once by this process (0: only serve)
+          --verify-cpu-seconds S      CPU time one replay may take (default 60)
+          --verify-lease S            how long a claimed verification is held (default 30)
+          --pending-per-pilot N       runs of one pilot waiting at once (default 10)
+          --writes-per-minute N       writes per pilot or address (default 30)
+          --requests-per-minute N     requests per address (default 600)
+          --track-max-mb N            largest track upload (default 32)
+          --proxy ADDRESS             a reverse proxy on another machine whose X-Forwarded-For is believed
+        """;
+
     /// <summary>The SQLite database and the log live here (ignored for the data with PostgreSQL).</summary>
     public string? DataDir { get; init; }
 
@@ -71,7 +86,7 @@ public sealed record ServerOptions
                 case "--postgres": o = o with { Postgres = NullIfEmpty(Value()) }; break;
                 case "--verify-lease": o = o with { VerifyLease = TimeSpan.FromSeconds(Number(a, Value(), 1, 3600)) }; break;
                 case "--verify-workers": o = o with { VerifyWorkers = (int)Number(a, Value(), 0, 256) }; break;
-                case "--verify-cpu-seconds": o = o with { VerifyCpu = TimeSpan.FromSeconds(Number(a, Value(), 1, 3600)) }; break;
+                case "--verify-cpu-seconds": o = o with { VerifyCpu = TimeSpan.FromSeconds(Number(a, Value(), 0.05, 3600)) }; break;
                 case "--pending-per-pilot": o = o with { PendingPerPilot = (int)Number(a, Value(), 1, 100_000) }; break;
                 case "--writes-per-minute": o = o with { WritesPerMinute = (int)Number(a, Value(), 1, 1_000_000) }; break;
                 case "--requests-per-minute": o = o with { RequestsPerMinute = (int)Number(a, Value(), 1, 10_000_000) }; break;

@@ -172,6 +172,20 @@ public sealed class ClubServerTests
 
     [SkippableTheory]
     [MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
+    public async Task A_run_that_needs_more_than_its_CPU_time_is_stopped_and_rejected(string db)
+    {
+        // A tenth of a second is less than a child process needs to start: every flight is over its cap.
+        await using var server = await TestServer.StartAsync(db, "--verify-cpu-seconds", "0.1");
+        string token = await server.RegisterAsync("greedy");
+        Assert.Equal(HttpStatusCode.Created, (await server.PostAsync("/api/v1/tracks", SprintRace.Level, token, "text/plain")).StatusCode);
+        var v = await server.VerdictAsync(await server.UploadRunAsync(SprintRace.Replay, token));
+        Assert.Equal("rejected", v.GetProperty("status").GetString());
+        Assert.Contains("CPU time", v.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("/")).StatusCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
     public async Task The_admin_removes_a_run_and_a_pilot_and_the_schema_is_applied_once(string db)
     {
         string dir = Directory.CreateTempSubdirectory("brimwing-admin-").FullName;

@@ -96,8 +96,15 @@ public sealed class SharedQueueTests
         var survivor = StartServer(options, "--verify-workers", "3", "--verify-lease", "3");
         try
         {
-            WaitUntil(() => store.AllRuns().Count(r => r.Status != RunStatus.Pending) >= 30, TimeSpan.FromMinutes(3), "30 verdicts");
-            // Killed outright with its child flights, as a machine that loses power: its leases simply run out.
+            // Killed while it holds runs: after 30 verdicts, at a moment it is flying some (its leases name its process id).
+            string doomedOwner = doomed.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "@";
+            WaitUntil(() =>
+            {
+                var now = store.AllRuns();
+                return now.Count(r => r.Status != RunStatus.Pending) >= 30
+                    && now.Any(r => r.Status == RunStatus.Pending && r.LeaseOwner?.StartsWith(doomedOwner, StringComparison.Ordinal) == true);
+            }, TimeSpan.FromMinutes(3), "30 verdicts with runs held by the process to kill");
+            // Outright, with its child flights, as a machine that loses power: its leases simply run out.
             doomed.Kill(entireProcessTree: true);
             doomed.WaitForExit();
             WaitUntil(() => store.PendingCount() == 0, TimeSpan.FromMinutes(5), "Every run's verdict");

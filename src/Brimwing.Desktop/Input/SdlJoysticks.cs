@@ -16,6 +16,8 @@ public sealed unsafe class SdlJoysticks : IDisposable
 
     private readonly Log _log;
     private readonly float[] _axes = new float[AxisCount];
+    private readonly bool[] _buttons = new bool[Engine.Input.Input.JoystickButtonCount + 1];
+    private int _deviceButtons;
     private SDL_Joystick* _joystick;
     private SDL_JoystickID _id;
     private int _connection, _connections;
@@ -70,11 +72,16 @@ public sealed unsafe class SdlJoysticks : IDisposable
         if (_joystick == null)
         {
             Array.Clear(_axes);
+            Array.Clear(_buttons);
             return;
         }
         int n = Math.Min(DeviceAxisCount, AxisCount);
         for (int i = 0; i < n; i++) _axes[i] = ScaleAxis(SDL_GetJoystickAxis(_joystick, i));
         for (int i = n; i < AxisCount; i++) _axes[i] = 0;
+        // Buttons by number from 1, as the switches page names them (SDL's button 0 is button 1).
+        int b = Math.Min(_deviceButtons, Engine.Input.Input.JoystickButtonCount);
+        for (int i = 0; i < b; i++) _buttons[i + 1] = SDL_GetJoystickButton(_joystick, i);
+        for (int i = b + 1; i < _buttons.Length; i++) _buttons[i] = false;
     }
 
     /// <summary>SDL's signed 16-bit axis value to [−1, 1], reaching both ends exactly.</summary>
@@ -85,6 +92,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
     {
         var names = Engine.Input.Input.JoystickAxisNames;
         for (int i = 0; i < AxisCount; i++) raw.Axes[names[i]] = _axes[i];
+        Array.Copy(_buttons, raw.ButtonsHeld, _buttons.Length);
         raw.ControllerName = Name;
         raw.ControllerAxisCount = DeviceAxisCount;
         raw.ControllerConnection = _joystick == null ? 0 : _connection;
@@ -103,6 +111,7 @@ public sealed unsafe class SdlJoysticks : IDisposable
         _connection = ++_connections;
         Name = SDL_GetJoystickName(j) ?? "Joystick";
         DeviceAxisCount = Math.Max(0, SDL_GetNumJoystickAxes(j));
+        _deviceButtons = Math.Max(0, SDL_GetNumJoystickButtons(j));
         Gamepad = SDL_IsGamepad(id) ? ReadGamepadSticks(id) : null;
         _log.Info($"Controller connected: {Name} ({DeviceAxisCount} axes{(Gamepad != null ? ", a gamepad" : "")})");
     }
@@ -116,12 +125,28 @@ public sealed unsafe class SdlJoysticks : IDisposable
         {
             Span<int> axis = stackalloc int[4];
             Span<bool> inverted = stackalloc bool[4];
+            // The joystick buttons (numbered from 1) behind A, B, Y and the two shoulder buttons; 0 for none.
+            Span<int> buttons = stackalloc int[5];
             axis.Fill(-1);
             using var bindings = SDL_GetGamepadBindings(pad);
             if (bindings == null) return null;
             for (int i = 0; i < bindings.Count; i++)
             {
                 var b = bindings[i];
+                if (b.output_type == SDL_GamepadBindingType.SDL_GAMEPAD_BINDTYPE_BUTTON && b.input_type == SDL_GamepadBindingType.SDL_GAMEPAD_BINDTYPE_BUTTON)
+                {
+                    int which = b.output.button switch
+                    {
+                        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => 0,
+                        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST => 1,
+                        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => 2,
+                        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER => 3,
+                        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER => 4,
+                        _ => -1,
+                    };
+                    if (which >= 0) buttons[which] = b.input.button + 1;
+                    continue;
+                }
                 if (b.output_type != SDL_GamepadBindingType.SDL_GAMEPAD_BINDTYPE_AXIS || b.input_type != SDL_GamepadBindingType.SDL_GAMEPAD_BINDTYPE_AXIS) continue;
                 int stick = b.output.axis.axis switch
                 {
@@ -137,7 +162,8 @@ public sealed unsafe class SdlJoysticks : IDisposable
                 inverted[stick] = b.input.axis.axis_min > b.input.axis.axis_max;
             }
             foreach (int a in axis) if (a < 0) return null;
-            return new GamepadSticks(axis[0], axis[1], axis[2], axis[3], inverted[0], inverted[1], inverted[2], inverted[3]);
+            return new GamepadSticks(axis[0], axis[1], axis[2], axis[3], inverted[0], inverted[1], inverted[2], inverted[3],
+                new GamepadButtons(buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]));
         }
         finally
         {
@@ -153,8 +179,10 @@ public sealed unsafe class SdlJoysticks : IDisposable
         _joystick = null;
         Name = null;
         DeviceAxisCount = 0;
+        _deviceButtons = 0;
         Gamepad = null;
         Array.Clear(_axes);
+        Array.Clear(_buttons);
         if (!removed) return;
         // Fall back to another joystick that is still plugged in.
         using var ids = SDL_GetJoysticks();

@@ -192,6 +192,13 @@ public sealed class Scene
         FlushDestroyed();
         Routines.Clear();
         Physics.Dispose();
+        _all.Clear();
+        _byType.Clear();
+        _fixedUpdaters.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
+        _pendingAwake.Clear();
+        _pendingStart.Clear();
     }
 
     internal void OnComponentAdded(Component c)
@@ -230,7 +237,9 @@ public sealed class Scene
             if (!c.GameObject.ActiveInHierarchy) continue; // wakes when activated
             WakeComponent(c);
         }
-        _pendingAwake.RemoveAll(static c => c.Awoken || c.GameObject.IsDestroyed);
+        // PERF: what sleeps on an inactive object leaves the list too (its activation wakes it): kept, it was looked at
+        // again with every component added after it, which made loading n objects beside a hidden panel cost n².
+        _pendingAwake.RemoveAll(static c => c.Awoken || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy);
     }
 
     private void WakeComponent(Component c)
@@ -312,6 +321,9 @@ public sealed class Scene
 
     private void Unregister(Component c)
     {
+        // PERF: an unloading scene is let go of whole, its physics world with it: nothing is taken out of its lists or
+        // its world one by one (each removal searched a list, which made unloading n objects cost n²).
+        if (IsUnloaded) return;
         _fixedUpdaters.Remove(c);
         _updaters.Remove(c);
         _lateUpdaters.Remove(c);

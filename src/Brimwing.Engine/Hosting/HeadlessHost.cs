@@ -142,9 +142,16 @@ public sealed class HeadlessHost
         Raw.ControllerAxisCount = 0;
         Raw.ControllerConnection = 0;
         foreach (string axis in Input.JoystickAxisNames) Raw.Axes[axis] = 0;
+        Array.Clear(Raw.ButtonsHeld);
     }
 
     public void SetAxis(string name, float value) => Raw.Axes[name] = value;
+
+    /// <summary>Holds controller button n (1 … 32) down, or releases it.</summary>
+    public void SetButton(int n, bool down)
+    {
+        if ((uint)(n - 1) < Input.JoystickButtonCount) Raw.ButtonsHeld[n] = down;
+    }
     public void ClearAxis(string name) => Raw.Axes.Remove(name);
 
     /// <summary>Pointer position in window pixels, origin bottom-left.</summary>

@@ -25,6 +25,8 @@ public sealed class Input
     public const float KeyboardAxisRampPerSecond = 3f;
 
     private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _buttonsHeld = new bool[JoystickButtonCount + 1];
+    private readonly bool[] _buttonsDown = new bool[JoystickButtonCount + 1];
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
     private readonly Dictionary<string, float> _axes = new();
@@ -68,6 +70,12 @@ public sealed class Input
     public bool GetKey(Key k) => _held[(int)k];
     public bool GetKeyDown(Key k) => _down[(int)k];
 
+    /// <summary>Whether controller button n (1 … <see cref="JoystickButtonCount"/>) is held; false for any other number.</summary>
+    public bool GetButton(int n) => (uint)(n - 1) < JoystickButtonCount && _buttonsHeld[n];
+
+    /// <summary>Whether controller button n went down this frame (a press shorter than a frame counts).</summary>
+    public bool GetButtonDown(int n) => (uint)(n - 1) < JoystickButtonCount && _buttonsDown[n];
+
     /// <summary>True when any key went down this frame.</summary>
     public bool AnyKeyDown { get; private set; }
 
@@ -105,6 +113,14 @@ public sealed class Input
             }
         }
         for (int i = 0; i < _down.Length; i++) if (_down[i]) { AnyKeyDown = true; break; }
+        for (int b = 1; b <= JoystickButtonCount; b++)
+        {
+            bool now = raw.ButtonsHeld[b];
+            _buttonsDown[b] = now && !_buttonsHeld[b];
+            _buttonsHeld[b] = now;
+        }
+        foreach (int b in raw.ButtonsPressed)
+            if ((uint)(b - 1) < JoystickButtonCount) _buttonsDown[b] = true;
 
         // Axes: the host's named values, then keyboard axes (unless the host overrides them by name).
         _overridden.Clear();
@@ -204,6 +220,9 @@ public sealed class Input
 
     /// <summary>Controller axes the engine reads: "joyaxis01" … "joyaxis020".</summary>
     public const int JoystickAxisCount = 20;
+
+    /// <summary>Controller buttons the engine reads: 1 … 32.</summary>
+    public const int JoystickButtonCount = 32;
 
     private static string[] CreateJoystickAxisNames()
     {

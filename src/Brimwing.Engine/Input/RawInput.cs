@@ -17,6 +17,12 @@ public sealed class RawInput
     /// <summary>Controller and scripted axis values by name ("joyaxis01" … "joyaxis020", or any axis a script overrides).</summary>
     public readonly Dictionary<string, float> Axes = new();
 
+    /// <summary>Controller buttons held at the moment of polling, by number 1 … <see cref="Input.JoystickButtonCount"/> (index 0 unused).</summary>
+    public readonly bool[] ButtonsHeld = new bool[Input.JoystickButtonCount + 1];
+
+    /// <summary>Controller buttons that went down since the last poll, including presses released before it.</summary>
+    public readonly List<int> ButtonsPressed = new();
+
     public Vector2 PointerPosition;
     public bool PointerHeld;
 
@@ -47,6 +53,7 @@ public sealed class RawInput
     public void ClearFrameEvents()
     {
         KeysPressed.Clear();
+        ButtonsPressed.Clear();
         PointerPressed = false;
         ScrollDelta = 0;
         Chars.Clear();

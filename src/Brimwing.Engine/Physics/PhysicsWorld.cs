@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = JVector.Zero,
         };
         _r = new PhysicsRegistry(scene, world);
+        scene.Runtime.HullShapes.BeginScene();
         _filters = new PairFilters(_r);
         _contacts = new ContactDispatch(_r);
         _queries = new PhysicsQueries(_r);

@@ -18,42 +18,67 @@ public static class StaticBatcher
     /// <param name="scene">The scene the batches are made in.</param>
     /// <param name="renderers">Candidates: those that cannot join a batch are left alone.</param>
     /// <param name="cellSize">Edge of the square ground cells (x, z) that batches are split into, in world units.</param>
-    public static GameObject? Build(Scene scene, IReadOnlyList<MeshRenderer> renderers, float cellSize)
+    /// <param name="cache">
+    /// Keeps this build's batches: a later build of the same renderers (the same meshes, looks and places, as a level
+    /// reloaded after a crash has) gets the same meshes back instead of merging them again.
+    /// </param>
+    public static GameObject? Build(Scene scene, IReadOnlyList<MeshRenderer> renderers, float cellSize, StaticBatchCache? cache = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(renderers);
         if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "Cells need a positive size.");
+        var sources = cache?.BeginBuild(cellSize);
         var byKey = new Dictionary<BatchKey, int>();
         var batches = new List<Batch>();
+        var eligible = new List<MeshRenderer>();
         foreach (var r in renderers)
         {
             if (!Eligible(r)) continue;
+            eligible.Add(r);
+            r.Enabled = false;
             var mesh = r.Mesh!;
             var mat = r.Material;
             var model = r.Transform.LocalToWorld;
-            var center = MathUtil.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
-            var key = new BatchKey((int)MathF.Floor(center.X / cellSize), (int)MathF.Floor(center.Z / cellSize), mat.Texture, mat.Unlit,
-                mat.Reflectivity, r.CastShadows);
-            if (!byKey.TryGetValue(key, out int index))
-            {
-                index = batches.Count;
-                byKey[key] = index;
-                batches.Add(new Batch(key));
-            }
-            batches[index].Add(mesh, mat, model);
-            r.Enabled = false;
+            sources?.Add(new StaticBatchCache.Source(mesh, mesh.Positions, mesh.Indices, mat.Color, mat.Texture, mat.TextureScale,
+                mat.Unlit, mat.Reflectivity, mat.UseVertexColors, r.CastShadows, model));
         }
-        if (batches.Count == 0) return null;
+        if (eligible.Count == 0) return null;
+
+        IReadOnlyList<(BatchKey Key, Mesh Mesh)> made;
+        if (cache != null && cache.TryReuse(out var kept)) made = kept;
+        else
+        {
+            foreach (var r in eligible)
+            {
+                var mesh = r.Mesh!;
+                var mat = r.Material;
+                var model = r.Transform.LocalToWorld;
+                var center = MathUtil.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+                var key = new BatchKey((int)MathF.Floor(center.X / cellSize), (int)MathF.Floor(center.Z / cellSize), mat.Texture, mat.Unlit,
+                    mat.Reflectivity, r.CastShadows);
+                if (!byKey.TryGetValue(key, out int index))
+                {
+                    index = batches.Count;
+                    byKey[key] = index;
+                    batches.Add(new Batch(key));
+                }
+                batches[index].Add(mesh, mat, model);
+            }
+            var list = new (BatchKey Key, Mesh Mesh)[batches.Count];
+            for (int i = 0; i < list.Length; i++) list[i] = (batches[i].Key, batches[i].ToMesh());
+            cache?.Keep(list);
+            made = list;
+        }
 
         var root = scene.CreateObject(RootName);
-        foreach (var b in batches)
+        foreach (var (key, mesh) in made)
         {
-            var o = scene.CreateObject($"Static batch {b.Key.CellX},{b.Key.CellZ}", root);
+            var o = scene.CreateObject($"Static batch {key.CellX},{key.CellZ}", root);
             o.AddComponent(new MeshRenderer
             {
-                Mesh = b.ToMesh(),
-                Material = new Material { Texture = b.Key.Texture, Unlit = b.Key.Unlit, Reflectivity = b.Key.Reflectivity, UseVertexColors = true },
-                CastShadows = b.Key.CastShadows,
+                Mesh = mesh,
+                Material = new Material { Texture = key.Texture, Unlit = key.Unlit, Reflectivity = key.Reflectivity, UseVertexColors = true },
+                CastShadows = key.CastShadows,
             });
         }
         return root;
@@ -71,7 +96,7 @@ public static class StaticBatcher
 
     private static bool InUnit(float v) => v >= 0 && v <= 1;
 
-    private readonly record struct BatchKey(int CellX, int CellZ, PixelTexture? Texture, bool Unlit, float Reflectivity, bool CastShadows);
+    internal readonly record struct BatchKey(int CellX, int CellZ, PixelTexture? Texture, bool Unlit, float Reflectivity, bool CastShadows);
 
     private sealed class Batch(BatchKey key)
     {

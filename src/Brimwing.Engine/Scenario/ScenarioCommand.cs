@@ -22,6 +22,9 @@ public enum KeyAction { Down, Up, Tap }
 
 public sealed record KeyCommand(int Line, KeyAction Action, Key Key) : ScenarioCommand(Line);
 
+/// <summary>Presses (down) or releases (up) controller button n, 1 … 32.</summary>
+public sealed record ButtonCommand(int Line, int Button, bool Down) : ScenarioCommand(Line);
+
 /// <summary>Holds a named axis at a value; a null value releases the override.</summary>
 public sealed record AxisCommand(int Line, string Axis, float? Value) : ScenarioCommand(Line);
 

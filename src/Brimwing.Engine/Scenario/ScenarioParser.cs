@@ -38,6 +38,7 @@ public static class ScenarioParser
         ["gyro"] = "gyro X Y Z",
         ["controller"] = "controller connect NAME AXES | controller unplug",
         ["online"] = "online wait SECONDS",
+        ["button"] = "button NUMBER down|up",
     };
 
     /// <summary>Axes a scripted controller may have: the engine knows "joyaxis01" … "joyaxis020".</summary>
@@ -163,6 +164,20 @@ public static class ScenarioParser
                 if (!KeyNames.TryParse(w[2], out var key))
                     throw new LineException($"unknown key name '{w[2]}' (A–Z, 0–9, Space, Escape, Enter, Up, Down, Left, Right, F1–F12, ...)");
                 return new KeyCommand(line, action, key);
+            }
+            case "button":
+            {
+                Arity(w, 3);
+                if (!int.TryParse(w[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int button)
+                    || button < 1 || button > Input.JoystickButtonCount)
+                    throw Bad(w, $"'button' expects a controller button number from 1 to {Input.JoystickButtonCount}, not '{w[1]}'");
+                bool down = w[2] switch
+                {
+                    "down" => true,
+                    "up" => false,
+                    _ => throw Bad(w, $"'button' expects down or up, not '{w[2]}'"),
+                };
+                return new ButtonCommand(line, button, down);
             }
             case "axis":
             {

@@ -102,6 +102,9 @@ public sealed class ScenarioRunner
                 else if (c.Action == KeyAction.Up) host.KeyUp(c.Key);
                 else host.KeyTap(c.Key);
                 break;
+            case ButtonCommand c:
+                host.SetButton(c.Button, c.Down);
+                break;
             case AxisCommand c:
                 if (c.Value.HasValue) host.SetAxis(c.Axis, c.Value.Value);
                 else if (Array.IndexOf(Input.JoystickAxisNames, c.Axis) >= 0) host.SetAxis(c.Axis, 0); // no controller drives it headless: at rest

@@ -9,11 +9,17 @@ namespace Brimwing.Game.Controller;
 /// gamepad mapping; an inverted axis reads its stick's up or left as positive.
 /// </summary>
 public readonly record struct GamepadSticks(int LeftX, int LeftY, int RightX, int RightY,
-    bool LeftXInverted = false, bool LeftYInverted = false, bool RightXInverted = false, bool RightYInverted = false);
+    bool LeftXInverted = false, bool LeftYInverted = false, bool RightXInverted = false, bool RightYInverted = false,
+    GamepadButtons Buttons = default);
 
-/// <summary>The four stick slots as the axis wizard stores them: axis number (1 to 20) and inversion flag each, and the throttle's zero.</summary>
+/// <summary>The controller buttons (numbered from 1; 0 where the mapping has none) behind a gamepad's A, B, Y and shoulder buttons.</summary>
+public readonly record struct GamepadButtons(int A, int B, int Y, int LeftShoulder, int RightShoulder);
+
+/// <summary>
+/// The four stick slots as the axis wizard stores them: axis number (1 to 20) and inversion flag each, and the throttle's zero.
+/// The gamepad's buttons, when it has them, give the switches their defaults.</summary>
 public readonly record struct StickMapping(string Kind, int Yaw, int YawInvert, int Throttle, int ThrottleInvert,
-    int Roll, int RollInvert, int Pitch, int PitchInvert, int ThrottleZero);
+    int Roll, int RollInvert, int Pitch, int PitchInvert, int ThrottleZero, GamepadButtons Buttons = default);
 
 /// <summary>
 /// Maps a controller the player has never set up, so it flies without the axis wizard: a recognised gamepad by the
@@ -60,7 +66,7 @@ public sealed class ControllerAutoMap
                 Throttle: ly, ThrottleInvert: g.LeftYInverted ? 0 : 1,
                 Roll: rx, RollInvert: g.RightXInverted ? 0 : 1,
                 Pitch: ry, PitchInvert: g.RightYInverted ? 0 : 1,
-                ThrottleZero: 0);
+                ThrottleZero: 0, Buttons: g.Buttons);
         }
         // A radio's channels: 1 aileron (roll), 2 elevator (pitch), 3 throttle, 4 rudder (yaw), each stick's up and
         // right reading positive; throttle runs the whole travel from its bottom.
@@ -98,6 +104,22 @@ public sealed class ControllerAutoMap
         Slot(prefs, slots[2], m.Roll, m.RollInvert);
         Slot(prefs, slots[3], m.Pitch, m.PitchInvert);
         prefs.SetInt(PrefKeys.Throttlezero, m.ThrottleZero);
+        StoreSwitches(prefs, m.Buttons);
+    }
+
+    /// <summary>
+    /// A gamepad's switches, where its mapping has the buttons and nothing is assigned yet: A resets, B starts or aborts a
+    /// race, Y steps the flight mode, and the two shoulder buttons pressed together arm and disarm.
+    /// </summary>
+    public static void StoreSwitches(PreferenceStore prefs, GamepadButtons b)
+    {
+        foreach (string key in SwitchFunctions.Keys)
+            if (prefs.HasKey(key)) return;
+        if (b.A > 0) prefs.SetInt(SwitchFunctions.Keys[SwitchFunctions.Reset], RadioSwitch.Button(b.A).Code);
+        if (b.B > 0) prefs.SetInt(SwitchFunctions.Keys[SwitchFunctions.Race], RadioSwitch.Button(b.B).Code);
+        if (b.Y > 0) prefs.SetInt(SwitchFunctions.Keys[SwitchFunctions.FlightMode], RadioSwitch.Button(b.Y).Code);
+        if (b.LeftShoulder > 0 && b.RightShoulder > 0 && b.LeftShoulder != b.RightShoulder)
+            prefs.SetInt(SwitchFunctions.Keys[SwitchFunctions.Arm], RadioSwitch.Chord(b.LeftShoulder, b.RightShoulder).Code);
     }
 
     private static void Slot(PreferenceStore prefs, string slot, int axis, int invert) =>

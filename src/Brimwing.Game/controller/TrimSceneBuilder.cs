@@ -49,8 +49,9 @@ public static class TrimSceneBuilder
 
         UiFactory.CreateButton(canvas, "button_OK", "OK", "OK", trim, Centre, new Vector2(0, -62), new Vector2(200, 60), 28, new Color(0.16f, 0.42f, 0.22f));
         UiFactory.CreateButton(canvas, "button_reset", "Reset", "reset", trim, Centre, new Vector2(0, -128), new Vector2(200, 42), 20);
-        UiFactory.CreateText(canvas, "Note", "Nothing is stored until OK.\nReset brings back the stored\nscales and trims.", Centre, new Vector2(0, -200),
+        UiFactory.CreateText(canvas, "Note", "Nothing is stored until OK.\nReset brings back the stored\nscales and trims.", Centre, new Vector2(0, -196),
             new Vector2(220, 64), 14, color: new Color(0.72f, 0.78f, 0.86f));
+        UiFactory.CreateButton(canvas, "button_switches", "Switches…", joystick_trim.SwitchesId, trim, Centre, new Vector2(0, -262), new Vector2(200, 40), 18);
 
         foreach (var (slot, title, fx, y) in Rows)
         {

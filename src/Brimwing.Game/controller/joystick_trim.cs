@@ -148,16 +148,19 @@ public sealed class joystick_trim : Component, IButtonHandler
 
     private static int ReadSlider(Slider? s, int current) => s == null ? current : (int)s.Value;
 
+    /// <summary>The button that stores as "OK" does and opens the switches page.</summary>
+    public const string SwitchesId = "switches";
+
     public void ClickButton(string buttonID)
     {
-        if (buttonID == "OK")
+        if (buttonID == "OK" || buttonID == SwitchesId)
         {
             Store(0, lefthoriz_mul, lefthoriz_trim, lefthoriz_inverse);
             Store(1, leftvert_mul, leftvert_trim, leftvert_inverse);
             Store(2, righthoriz_mul, righthoriz_trim, righthoriz_inverse);
             Store(3, rightvert_mul, rightvert_trim, rightvert_inverse);
             Prefs.Flush();
-            Runtime.Scenes.Load(SceneTable.MainMenu);
+            Runtime.Scenes.Load(buttonID == SwitchesId ? SceneTable.Switches : SceneTable.MainMenu);
         }
         if (buttonID == "reset") initsliders();
         if (buttonID == "lefthoriz_inverse") { lefthoriz_inverse = 1 - lefthoriz_inverse; lefthoriz_trim = -lefthoriz_trim; SetSlider(_trim[0], lefthoriz_trim); }

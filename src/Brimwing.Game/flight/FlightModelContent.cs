@@ -43,6 +43,8 @@ public static class FlightModelContent
         var text = label.GetComponent<Text>()!;
         var loss = noticeCanvas.AddComponent(new ControllerLoss { Vehicle = vehicle });
         vehicle.ControllerLoss = loss;
+        vehicle.Switches = noticeCanvas.AddComponent(new FlightSwitches { Vehicle = vehicle });
+        noticeCanvas.AddComponent(new WindSock { Vehicle = vehicle });
         noticeCanvas.AddComponent(new ControllerNotice { Vehicle = vehicle, Label = text, Loss = loss });
         noticeCanvas.AddComponent(new NoticePlacement { Label = text, Plate = plate });
     }

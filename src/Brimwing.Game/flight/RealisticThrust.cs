@@ -20,8 +20,9 @@ public sealed class RealisticThrust
     /// <param name="torque">The body torque the sticks ask for (the tuned torques' units: inertia times angular acceleration).</param>
     /// <param name="wind">The wind's world velocity at the quad.</param>
     /// <param name="thrustOn">False at or above the ceiling.</param>
+    /// <param name="turtle">Turtle mode: the pitch and roll sticks pick the motors that spin reversed.</param>
     public void Apply(Rigidbody body, PhysicsWorld physics, Transform pose, float throttle, Vector3 torque, Vector3 wind, bool thrustOn, bool armed,
-        bool reversible, float dt)
+        bool reversible, bool turtle, float pitch, float roll, float dt)
     {
         var model = Model;
         var position = pose.Position;
@@ -35,7 +36,7 @@ public sealed class RealisticThrust
             ground = hit.Distance - 0.1f * up.Y;
         var inertia = body.InertiaTensor;
         var demand = new Vector3(torque.X / inertia.X, torque.Y / inertia.Y, torque.Z / inertia.Z);
-        var input = new RealisticInput(throttle, demand, airBody, air.Y * up.Y, ground, thrustOn, armed, reversible);
+        var input = new RealisticInput(throttle, demand, airBody, air.Y * up.Y, ground, thrustOn, armed, reversible, turtle, pitch, roll);
         var acceleration = model.Step(input, dt, out var turn);
         body.AddRelativeForce(acceleration * body.Mass);
         if (turn != Vector3.Zero) body.AddRelativeTorque(turn * inertia);

@@ -44,8 +44,8 @@ public sealed class StickInput
     /// <summary>The four slots as read at scene start (defaults until then).</summary>
     public readonly StickSlot[] Slots = new StickSlot[4];
 
-    /// <summary>Whether the replay fed this step disarmed; null when the step's sticks came from the devices.</summary>
-    public bool? FedDisarmed;
+    /// <summary>Whether the replay fed this step disarmed, and in turtle mode; null when the step's sticks came from the devices.</summary>
+    public bool? FedDisarmed, FedTurtle;
 
     public readonly float[] ExpoTable = new float[StickMath.ExpoTableLength];
     public int ExpoIndex;
@@ -101,6 +101,7 @@ public sealed class StickInput
         {
             var f = feed.NextSticks();
             FedDisarmed = f.Disarmed;
+            FedTurtle = f.Turtle;
             Throttle = f.Throttle;
             Armed3d = f.Armed3d;
             Yaw = f.Yaw;
@@ -108,7 +109,7 @@ public sealed class StickInput
             Roll = f.Roll;
             return;
         }
-        FedDisarmed = null;
+        FedDisarmed = FedTurtle = null;
         // A controller pulled out in flight leaves its sticks at rest, not at the raw axes' rest (half throttle).
         if (Source == UsbController && ControllerLoss != null && ControllerLoss.Check())
         {

@@ -4,9 +4,9 @@ namespace Brimwing.Game.Flight;
 
 /// <summary>
 /// The four stick values and the thrust enable, as the dynamics of one physics step use them, and whether the flight
-/// controller was disarmed on that step.
+/// controller was disarmed, or in turtle mode, on that step.
 /// </summary>
-public readonly record struct StickFrame(float Throttle, float Yaw, float Pitch, float Roll, float Armed3d, bool Disarmed = false);
+public readonly record struct StickFrame(float Throttle, float Yaw, float Pitch, float Roll, float Armed3d, bool Disarmed = false, bool Turtle = false);
 
 /// <summary>Gives the flight model its sticks for each step in place of the input devices: a replay.</summary>
 public interface IStickFeed

@@ -87,11 +87,20 @@ public sealed partial class addforce : Component
     /// </summary>
     public bool RealisticArmed => !Disarmed;
 
+    /// <summary>The radio's switches and buttons of this flight (set with the scene).</summary>
+    public FlightSwitches? Switches;
+
     /// <summary>
-    /// True while the flight controller is disarmed: a USB throttle that has not yet moved from where it rested at the
-    /// start (the OSD shows DISARMED), or on a replayed step, as it was recorded.
+    /// True while the flight controller is disarmed (the OSD shows DISARMED): with an arm switch, until the switch is on
+    /// with the throttle low; without one, while a USB throttle has not yet moved from where it rested at the start. On
+    /// a replayed step, as it was recorded.
     /// </summary>
-    public bool Disarmed => _sticks.FedDisarmed ?? (keyb_input == StickInput.UsbController && !throttlemoved);
+    public bool Disarmed => _sticks.FedDisarmed ?? (Switches is { ArmAssigned: true } sw
+        ? !sw.Armed
+        : keyb_input == StickInput.UsbController && !throttlemoved);
+
+    /// <summary>True while turtle mode is on: the sticks flip a quad that lies on its back.</summary>
+    public bool TurtleOn => _sticks.FedTurtle ?? Switches?.Turtle ?? false;
 
     /// <summary>The torque control this vehicle flies with.</summary>
     public TorqueControl Torques => _torques;
@@ -237,25 +246,39 @@ public sealed partial class addforce : Component
         var position = pose.Position;
         var tuning = new TorqueTuning(yawrate, cyclicrate, selflevelingmaxangle);
         var windNow = WindAt(position);
+        bool disarmed = Disarmed, turtle = TurtleOn;
+        var frame = new StickFrame(throttle, yaw, pitch, aileron, armed3d, disarmed, turtle);
         if (_realistic != null)
         {
             // The realistic model mixes the sticks' torques into its motors with the thrust.
             var asked = _torques.Torques(_sticks, body, pose, _mode, _k, tuning, deltatid, dt);
-            StickTap?.OnSticks(new StickFrame(throttle, yaw, pitch, aileron, armed3d, Disarmed));
-            _realistic.Apply(body, Scene.Physics, pose, armed3d * throttle, asked, windNow, position.Y < ceiling, RealisticArmed, _mode == 2, dt);
+            StickTap?.OnSticks(frame);
+            _realistic.Apply(body, Scene.Physics, pose, armed3d * throttle, asked, windNow, position.Y < ceiling, !disarmed, _mode == 2,
+                turtle, pitch, aileron, dt);
             PushBack(body, position);
-            if (counter >= 20) _sounds.Update(throttle, armed3d, _mode, pitch, yaw, aileron, body, pose.Up);
+            if (counter >= 20) _sounds.Update(disarmed ? 0 : throttle, armed3d, _mode, pitch, yaw, aileron, body, pose.Up);
             return;
         }
+        // An arm switch that has not armed the quad cuts everything; without one, arming is the throttle's as it always was.
+        bool cut = disarmed && Switches is { ArmAssigned: true };
         // 11–12. Thrust and ground effect, none at or above the ceiling.
-        _tuned.Apply(body, Scene.Physics, position, pose.Up, armed3d, throttle, throttlerate, deltatid, ceiling);
+        if (!cut && !turtle) _tuned.Apply(body, Scene.Physics, position, pose.Up, armed3d, throttle, throttlerate, deltatid, ceiling);
         // 13. Flight-area push-back, and the wind through the body's damping.
         PushBack(body, position);
         if (windNow != Vector3.Zero) body.AddForce(Wind.DampingPush(windNow, body.Drag, dt) * body.Mass);
+        if (cut || turtle)
+        {
+            StickTap?.OnSticks(frame);
+            // Turtle mode rolls and pitches the quad over with the sticks, with the acro torques, without thrust.
+            if (turtle) body.AddRelativeTorque(new Vector3(FlightMath.AcroTorque(pitch, cyclicrate, 1f, deltatid), 0,
+                FlightMath.AcroTorque(aileron, cyclicrate, 1f, deltatid)));
+            if (counter >= 20) _sounds.Update(0, armed3d, _mode, pitch, yaw, aileron, body, pose.Up);
+            return;
+        }
         // 14, 16. The yaw torque, then the tilt torques of the mode.
         var torque = _torques.Torques(_sticks, body, pose, _mode, _k, tuning, deltatid, dt);
         body.AddRelativeTorque(new Vector3(0, torque.Y, 0));
-        StickTap?.OnSticks(new StickFrame(throttle, yaw, pitch, aileron, armed3d, Disarmed));
+        StickTap?.OnSticks(frame);
         body.AddRelativeTorque(new Vector3(torque.X, 0, 0));
         body.AddRelativeTorque(new Vector3(0, 0, torque.Z));
         // 17–18. Sounds from the 20th step.
@@ -328,13 +351,22 @@ public sealed partial class addforce : Component
         }
         if (collision.ContactCount == 0) return;
         var n = collision.GetContact(0).Normal;
-        if (FlightMath.IsCrashContact(n, Transform.Up, collision.RelativeVelocity)) die();
+        if (!FlightMath.IsCrashContact(n, Transform.Up, collision.RelativeVelocity)) return;
+        // With a turtle switch a slow touchdown on the side or the back is a landing to flip over from.
+        if (Switches is { TurtleAssigned: true } && collision.RelativeVelocity.Length() < TurtleLandingSpeed) return;
+        die();
     }
 
-    /// <summary>Lying on its side or back (body up 84° or more from world up) while touching anything is a crash.</summary>
+    /// <summary>Slower than this (m/s) a quad with a turtle switch lands on its side or back without breaking.</summary>
+    public const float TurtleLandingSpeed = 4f;
+
+    /// <summary>
+    /// Lying on its side or back (body up 84° or more from world up) while touching anything is a crash, except with a
+    /// turtle switch assigned, which flips it over.
+    /// </summary>
     public override void OnCollisionStay(Collision collision)
     {
-        if (Transform.Up.Y <= 0.1f) die();
+        if (Transform.Up.Y <= 0.1f && Switches is not { TurtleAssigned: true }) die();
     }
 
     /// <summary>The crash: a random tumble, silent motors, the crash (and splash) sound, and the countdown to the reload.</summary>

@@ -88,7 +88,7 @@ public static class LevelLoader
             o.Made.GetComponentsInChildren(found);
             renderers.AddRange(found);
         }
-        return StaticBatcher.Build(scene, renderers, BatchCell);
+        return StaticBatcher.Build(scene, renderers, BatchCell, GameSession.Of(scene.Runtime).StaticBatches);
     }
 
     private const string GameLogicPrefix = "Objects/Game Logic/";

@@ -26,7 +26,7 @@ public static class OnlineScreens
 
     public static void BuildLeaderboard(Scene scene)
     {
-        var canvas = Screen(scene, "LEADERBOARD", "The club server's best verified runs: every time flown again by the server");
+        var canvas = Records.RecordsSceneBuilder.Screen(scene, "LEADERBOARD", "The club server's best verified runs: every time flown again by the server");
         var screen = canvas.AddComponent<LeaderboardScreen>();
         // The choice of board: level, laps, class, each with its arrows.
         (string Name, string Prev, string Next, float X, float Width)[] pickers =
@@ -62,7 +62,7 @@ public static class OnlineScreens
 
     public static void BuildTracks(Scene scene)
     {
-        var canvas = Screen(scene, "TRACKS", "Tracks shared on the club server: pick one and download it into your levels");
+        var canvas = Records.RecordsSceneBuilder.Screen(scene, "TRACKS", "Tracks shared on the club server: pick one and download it into your levels");
         var screen = canvas.AddComponent<TracksScreen>();
         for (int i = 0; i < TracksScreen.RowsPerPage; i++)
         {
@@ -83,21 +83,6 @@ public static class OnlineScreens
         UiFactory.CreateButton(pages, "button_next", "Next", TracksScreen.NextId, screen, Bottom, new Vector2(180, 50), new Vector2(130, 54), 20);
         screen.Download = UiFactory.CreateButton(canvas, "button_download", "Download", TracksScreen.DownloadId, screen, new Vector2(1, 0), new Vector2(-150, 50), new Vector2(220, 54), 22, Green);
         UiFactory.CreateButton(canvas, "button_back", "Back", TracksScreen.BackId, screen, new Vector2(0, 0), new Vector2(120, 50), new Vector2(180, 54), 22);
-    }
-
-    /// <summary>A screen's camera, canvas, background and title, as the Records screen has them.</summary>
-    internal static GameObject Screen(Scene scene, string title, string subtitle)
-    {
-        var cam = scene.CreateObject("Main Camera");
-        cam.AddComponent(new Camera { Clear = CameraClear.SolidColor, BackgroundColor = Color.FromBytes(12, 15, 22) });
-        cam.AddComponent<AudioListener>();
-        var canvas = UiFactory.CreateCanvas(scene, "Canvas");
-        var bg = scene.CreateObject("Background", canvas);
-        bg.AddComponent<RectTransform>().Stretch();
-        bg.AddComponent(new Image { Color = Color.FromBytes(16, 20, 28), RaycastTarget = false });
-        UiFactory.CreateText(canvas, "Title", title, Top, new Vector2(0, -44), new Vector2(800, 50), 38).GetComponent<Text>()!.Bold = true;
-        UiFactory.CreateText(canvas, "Subtitle", subtitle, Top, new Vector2(0, -88), new Vector2(1100, 28), 18, color: Dim);
-        return canvas;
     }
 
     /// <summary>The settings screen's "Online…" button and its page, on the screen's canvas.</summary>

@@ -79,7 +79,23 @@ public sealed class OnlineService : IBackgroundWork
     public RemoteGhost? ChosenGhost { get; set; }
 
     /// <summary>The server set in the settings, or null: offline.</summary>
-    public Uri? Server => ClubClient.ParseServer(_runtime.Prefs.GetString(OnlineKeys.Server));
+    public Uri? Server
+    {
+        get
+        {
+            // PERF: read every frame; the address is parsed again only when the setting changed.
+            string text = _runtime.Prefs.GetString(OnlineKeys.Server);
+            if (!ReferenceEquals(text, _serverText))
+            {
+                _serverText = text;
+                _server = ClubClient.ParseServer(text);
+            }
+            return _server;
+        }
+    }
+
+    private string? _serverText;
+    private Uri? _server;
 
     public string PilotName => _runtime.Prefs.GetString(OnlineKeys.PilotName);
 
@@ -128,9 +144,9 @@ public sealed class OnlineService : IBackgroundWork
     /// <summary>How many runs wait in the outbox.</summary>
     public int Waiting => _outbox.Count;
 
-    /// <summary>What became of the upload of a saved replay ("Verified: rank 3 of 41"), or null when it was not sent.</summary>
-    public string? StatusOf(string? replayPath) =>
-        replayPath != null && _status.TryGetValue(Path.GetFileName(replayPath), out string? s) ? s : null;
+    /// <summary>What became of the upload of a saved replay, by its file name ("Verified: rank 3 of 41"), or null when it was not sent.</summary>
+    public string? StatusOf(string? replayFileName) =>
+        replayFileName != null && _status.TryGetValue(replayFileName, out string? s) ? s : null;
 
     private string? OutboxFolder => _runtime.DataFolder == null ? null : Path.Combine(_runtime.DataFolder, OnlineKeys.OutboxFolderName);
 

@@ -125,14 +125,31 @@ public static class RaceClass
         PrefKeys.Race, PrefKeys.Aktivkamera, PrefKeys.Stabilizer, PrefKeys.Rates, PrefKeys.Osd, PrefKeys.Laps,
     };
 
-    /// <summary>Null when every change during the race is one the flight screen makes; otherwise why not.</summary>
+    /// <summary>
+    /// The stick mapping (a slot's axis, inversion, scale and trim), which the game writes when a controller is plugged
+    /// in during a race: a replay carries the sticks the flight model took, so the mapping cannot change its flight.
+    /// </summary>
+    private static bool IsStickMapping(string key)
+    {
+        foreach (string slot in PrefKeys.StickSlots)
+        {
+            if (!key.StartsWith(slot, StringComparison.Ordinal)) continue;
+            var rest = key.AsSpan(slot.Length);
+            if (rest.Length == 0 || rest.SequenceEqual(PrefKeys.InvertSuffix) || rest.SequenceEqual(PrefKeys.ScaleSuffix) || rest.SequenceEqual(PrefKeys.TrimSuffix))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Null when every change during the race is one the flight screen makes (or the stick mapping); otherwise why not.</summary>
     public static string? CheckChanges(ReplayData replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
         foreach (var e in replay.Events)
         {
             if (e.Key == null) return $"every setting was wiped during the race (after step {e.AfterStep})";
-            if (!FlightScreenKeys.Contains(e.Key)) return $"the setting '{Cut(e.Key)}' was changed during the race (after step {e.AfterStep})";
+            if (!FlightScreenKeys.Contains(e.Key) && !IsStickMapping(e.Key))
+                return $"the setting '{Cut(e.Key)}' was changed during the race (after step {e.AfterStep})";
         }
         return null;
     }

@@ -22,6 +22,7 @@ public sealed class ResultsUploadLine : Component
     private ReplayRecorder? _recorder;
     private OnlineService? _online;
     private bool _grown;
+    private string? _savedPath, _savedName;
 
     public override void Start()
     {
@@ -33,9 +34,16 @@ public sealed class ResultsUploadLine : Component
     public override void LateUpdate()
     {
         if (_online == null || Line == null || Box == null || !Box.ActiveSelf) return;
-        string? status = _online.StatusOf(_recorder?.SavedPath);
+        // PERF: the replay's file name is worked out once, not every frame the results show.
+        string? path = _recorder?.SavedPath;
+        if (!ReferenceEquals(path, _savedPath))
+        {
+            _savedPath = path;
+            _savedName = path == null ? null : Path.GetFileName(path);
+        }
+        string? status = _online.StatusOf(_savedName);
         if (status == null) return;
-        if (!ReferenceEquals(Line.Value, status) && Line.Value != status) Line.Value = status;
+        if (!ReferenceEquals(Line.Value, status)) Line.Value = status;
         Line.Color = status.StartsWith("Verified", StringComparison.Ordinal) ? new Color(0.45f, 1f, 0.5f, 1)
             : status.StartsWith("Rejected", StringComparison.Ordinal) ? new Color(1f, 0.45f, 0.4f, 1) : new Color(0.75f, 0.82f, 0.92f, 1);
         if (_grown) return;

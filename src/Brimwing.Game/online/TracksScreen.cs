@@ -180,16 +180,18 @@ public sealed class TracksScreen : Component, IButtonHandler
             return;
         }
         string stem = TrackNames.Clean(name);
+        // The same track under any name is there already: nothing to write.
+        string sha = LevelIdentity.Sha256Hex(text);
+        foreach (var (levelSha, file) in LocalLevels.Named(folder))
+        {
+            if (levelSha != sha) continue;
+            SavedAs = Path.Combine(folder, file);
+            SetStatus($"You have this track already, as {file}.");
+            return;
+        }
         string? existing = LevelFiles.FindExisting(folder, stem);
         if (existing != null)
         {
-            string path = LevelFileNames.PathInside(folder, existing, LevelFileNames.Extension)!;
-            if (Same(path, text))
-            {
-                SavedAs = path;
-                SetStatus($"You have this track already, as {existing}.txt.");
-                return;
-            }
             Popups.Of(Runtime).Ask("Replace level?", $"You have a level named \"{existing}\". Replace it with the downloaded track? (Its old text is kept as {existing}.txt.bak.)",
                 ReplaceChoices, answer =>
                 {
@@ -200,18 +202,6 @@ public sealed class TracksScreen : Component, IButtonHandler
             return;
         }
         Write(folder, stem, text);
-    }
-
-    private static bool Same(string path, byte[] text)
-    {
-        try
-        {
-            return LevelIdentity.Sha256OfFile(path) == LevelIdentity.Sha256Hex(text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     /// <summary>"name 2", "name 3", … the first stem no level has.</summary>

@@ -39,15 +39,7 @@ public static class RecordsContent
         var splits = quad.GetComponent<RaceSplits>();
         var keeper = quad.AddComponent(new RecordKeeper { Splits = splits, Vehicle = quad.GetComponent<addforce>() });
 
-        var best = scene.CreateObject(BestGhostName);
-        best.Transform.Position = ghostscript.ParkPosition;
-        for (int i = 0; i < 5; i++)
-        {
-            var clip = i switch { 0 => FlightSounds.MotorA, 1 => FlightSounds.MotorB, 3 => FlightSounds.Air, _ => null };
-            best.AddComponent(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = clip != null, Volume = 0, Spatial = true, MinDistance = 6 });
-        }
-        QuadModel.Build(scene, best, BestGhostColour, translucent: true);
-        best.AddComponent(new BestLapGhost { Keeper = keeper, Splits = splits });
+        GhostQuad(scene, BestGhostName, BestGhostColour).AddComponent(new BestLapGhost { Keeper = keeper, Splits = splits });
         BuildSilverGhost(scene, keeper, splits);
 
         if (scene.Runtime.GetService<ReplaySession>() != null) BuildReplayOverlay(scene, quad, screen);
@@ -60,19 +52,25 @@ public static class RecordsContent
     private static void BuildSilverGhost(Scene scene, RecordKeeper keeper, RaceSplits? splits)
     {
         if (scene.Runtime.GetService<ReplaySession>() != null || scene.Runtime.GetService<Online.OnlineService>()?.ChosenGhost is not { } chosen) return;
-        var silver = scene.CreateObject(SilverGhostName);
-        silver.Transform.Position = ghostscript.ParkPosition;
-        for (int i = 0; i < 5; i++)
-        {
-            var clip = i switch { 0 => FlightSounds.MotorA, 1 => FlightSounds.MotorB, 3 => FlightSounds.Air, _ => null };
-            silver.AddComponent(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = clip != null, Volume = 0, Spatial = true, MinDistance = 6 });
-        }
-        QuadModel.Build(scene, silver, SilverGhostColour, translucent: true);
-        silver.AddComponent(new BestLapGhost
+        GhostQuad(scene, SilverGhostName, SilverGhostColour).AddComponent(new BestLapGhost
         {
             Splits = splits,
             Source = () => keeper.Level?.Key == chosen.LevelKey ? chosen.Flight : null,
         });
+    }
+
+    /// <summary>A parked, see-through quad of a lap ghost with its motor and air sounds (silent until it flies).</summary>
+    private static GameObject GhostQuad(Scene scene, string name, Color32 colour)
+    {
+        var ghost = scene.CreateObject(name);
+        ghost.Transform.Position = ghostscript.ParkPosition;
+        for (int i = 0; i < 5; i++)
+        {
+            var clip = i switch { 0 => FlightSounds.MotorA, 1 => FlightSounds.MotorB, 3 => FlightSounds.Air, _ => null };
+            ghost.AddComponent(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = clip != null, Volume = 0, Spatial = true, MinDistance = 6 });
+        }
+        QuadModel.Build(scene, ghost, colour, translucent: true);
+        return ghost;
     }
 
     private static void BuildReplayOverlay(Scene scene, GameObject quad, GUImanager? screen)

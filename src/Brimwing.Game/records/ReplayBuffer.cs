@@ -44,7 +44,8 @@ public sealed class ReplayBuffer
         _sticks[i + 1] = s.Yaw;
         _sticks[i + 2] = s.Pitch;
         _sticks[i + 3] = s.Roll;
-        _flags[Count] = (byte)(ReplayData.FlagSticksTaken | (s.Armed3d != 0 ? ReplayData.FlagArmed : 0) | (s.Disarmed ? ReplayData.FlagDisarmed : 0));
+        _flags[Count] = (byte)(ReplayData.FlagSticksTaken | (s.Armed3d != 0 ? ReplayData.FlagArmed : 0) | (s.Disarmed ? ReplayData.FlagDisarmed : 0)
+            | (s.Turtle ? ReplayData.FlagTurtle : 0));
     }
 
     /// <summary>Closes the step with the check word of the state after it; a step that took no sticks keeps zeros.</summary>

@@ -64,7 +64,7 @@ public sealed record ReplayData
     /// <summary>Throttle, yaw, pitch, roll of each step, four floats a step.</summary>
     public required float[] Sticks { get; init; }
 
-    /// <summary>Per step: <see cref="FlagSticksTaken"/>, <see cref="FlagArmed"/> (the 3D thrust enable), <see cref="FlagDisarmed"/> (the flight controller's).</summary>
+    /// <summary>Per step: <see cref="FlagSticksTaken"/>, <see cref="FlagArmed"/> (the 3D thrust enable), <see cref="FlagDisarmed"/> (the flight controller's), <see cref="FlagTurtle"/>.</summary>
     public required byte[] Flags { get; init; }
 
     /// <summary>Per step: the check word of the quad's state after it (<see cref="ReplayState.Hash"/>).</summary>
@@ -92,7 +92,7 @@ public sealed record ReplayData
     public required Vector3 FinalPosition { get; init; }
     public required Quaternion FinalRotation { get; init; }
 
-    public const byte FlagSticksTaken = 1, FlagArmed = 2, FlagDisarmed = 4;
+    public const byte FlagSticksTaken = 1, FlagArmed = 2, FlagDisarmed = 4, FlagTurtle = 8;
 
     public float Seconds => StepCount * StepSeconds;
 }

@@ -174,7 +174,7 @@ public static class ReplayFile
             sticks[4 * i + 2] = r.Finite("steps[].pitch", MaxStick);
             sticks[4 * i + 3] = r.Finite("steps[].roll", MaxStick);
             byte b = r.U8("steps[].flags");
-            if ((b & ~(ReplayData.FlagSticksTaken | ReplayData.FlagArmed | ReplayData.FlagDisarmed)) != 0) throw r.Fail("steps[].flags", $"unknown flags {b}");
+            if ((b & ~(ReplayData.FlagSticksTaken | ReplayData.FlagArmed | ReplayData.FlagDisarmed | ReplayData.FlagTurtle)) != 0) throw r.Fail("steps[].flags", $"unknown flags {b}");
             flags[i] = b;
             hashes[i] = r.U32("steps[].check");
         }

@@ -81,7 +81,8 @@ public sealed class ReplayPlayer : Component, IStickFeed
         float armed = (d.Flags[i] & ReplayData.FlagArmed) != 0 ? 1 : 0;
         // The devices are not read, so the flight model never sees the throttle stick move: the display is told.
         if (s[4 * i] != 0 && _flight != null) _flight.throttlemoved = true;
-        return new StickFrame(s[4 * i], s[4 * i + 1], s[4 * i + 2], s[4 * i + 3], armed, (d.Flags[i] & ReplayData.FlagDisarmed) != 0);
+        return new StickFrame(s[4 * i], s[4 * i + 1], s[4 * i + 2], s[4 * i + 3], armed, (d.Flags[i] & ReplayData.FlagDisarmed) != 0,
+            (d.Flags[i] & ReplayData.FlagTurtle) != 0);
     }
 
     private void AfterStep(Scene scene)

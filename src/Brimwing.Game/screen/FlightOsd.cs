@@ -163,8 +163,9 @@ public sealed class FlightOsd : Component
             _throttle = throttle;
             SetAll(static p => p.ThrottleText, buffer[..OsdText.Throttle(buffer, throttle)]);
         }
-        // USB throttle stays off until the stick has moved: the pilot is told so.
-        string mode = OsdText.ModeName(Runtime.Prefs.GetInt(PrefKeys.Stabilizer, 0), v.keyb_input == 0 && !v.throttlemoved);
+        // The quad stays disarmed until the USB throttle has moved, or the arm switch armed it: the pilot is told so.
+        bool disarmed = v.Disarmed;
+        string mode = v.TurtleOn && !disarmed ? OsdText.Turtle : OsdText.ModeName(Runtime.Prefs.GetInt(PrefKeys.Stabilizer, 0), disarmed);
         if (!ReferenceEquals(mode, _mode))
         {
             _mode = mode;

@@ -29,6 +29,7 @@ public static class OsdContent
         osd.Panels.Add(Panel(scene, osdCanvas, 0));
         osd.Panels.Add(Panel(scene, osdCanvas, 1));
         osdCanvas.AddComponent(new OsdBattery { Osd = osd });
+        osdCanvas.AddComponent(new OsdArmHint { Osd = osd });
 
         var pauseCanvas = Canvas(scene, PausedBanner.CanvasName, PauseSortOrder);
         var banner = pauseCanvas.AddComponent(new PausedBanner { FlightScreen = screen });

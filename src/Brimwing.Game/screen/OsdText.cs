@@ -13,9 +13,9 @@ public static class OsdText
     /// <summary>Longest text a writer here makes (a clock of 99 999 minutes), with room to spare.</summary>
     public const int MaxLength = 32;
 
-    public const string Angle = "ANGLE", Acro = "ACRO", ThreeD = "3D", Disarmed = "DISARMED";
+    public const string Angle = "ANGLE", Acro = "ACRO", ThreeD = "3D", Disarmed = "DISARMED", Turtle = "TURTLE";
 
-    /// <summary>The flight mode's name: "stabilizer" 0, 1, 2, or DISARMED while a USB throttle has not yet been armed.</summary>
+    /// <summary>The flight mode's name: "stabilizer" 0, 1, 2, or DISARMED while the quad is not armed (a USB throttle not yet moved, or the arm switch).</summary>
     public static string ModeName(int stabilizer, bool disarmed) =>
         disarmed ? Disarmed : stabilizer switch { 1 => Acro, 2 => ThreeD, _ => Angle };
 

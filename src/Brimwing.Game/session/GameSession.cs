@@ -81,6 +81,9 @@ public sealed class GameSession
     /// <summary>Makes the objects of levels when a load names no factory; the game installs its template set at start.</summary>
     public LevelLoader.TemplateFactory? TemplateFactory { get; set; }
 
+    /// <summary>The flying scene's static batches of the level last flown, made again only when another level is flown.</summary>
+    public StaticBatchCache StaticBatches { get; } = new();
+
     /// <summary>The terrain textures by index in a level's layer list when a load names none; the game installs its texture set.</summary>
     public Func<int, PixelTexture?> TerrainTextures { get; set; } = static _ => null;
 }

@@ -29,6 +29,9 @@ public static class SceneTable
     public const int Records = 5;
     public const string RecordsName = "Records";
     public const int Replays = 6;
+
+    /// <summary>The controller set-up's switches page.</summary>
+    public const int Switches = 7;
     public const string ReplaysName = "Replays";
 
     /// <summary>The engine's own test arrangement: a lit, fogged scene with a button, for the window tests.</summary>
@@ -49,6 +52,7 @@ public static class SceneTable
         runtime.Scenes.Register(TrackEditor, EditorSceneBuilder.SceneName, EditorSceneBuilder.Build);
         runtime.Scenes.Register(Records, RecordsName, RecordsSceneBuilder.BuildRecords);
         runtime.Scenes.Register(Replays, ReplaysName, RecordsSceneBuilder.BuildReplays);
+        runtime.Scenes.Register(Switches, Controller.SwitchesSceneBuilder.SceneName, Controller.SwitchesSceneBuilder.Build);
         Online.OnlineScreens.Register(runtime);
         Lessons.LessonScenes.Register(runtime);
     }

@@ -28,10 +28,23 @@ public static class SettingsPagesBuilder
             new Vector2(280, 40), 18);
         UiFactory.CreateButton(canvas, "button_modelpage", "Flight model…", settingsscript.OpenModelId, script, Centre, new Vector2(-170, -284),
             new Vector2(280, 40), 18);
+        BuildWind(canvas);
         BuildRates(canvas, script);
         BuildModel(canvas, script);
-        // Under the toggles: the club server's page (its own component, over the whole screen when open).
-        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(470, -214), new Vector2(290, 44));
+        // Under the toggles and the wind: the club server's page (its own component, over the whole screen when open).
+        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(470, -240), new Vector2(290, 40));
+    }
+
+    /// <summary>The wind's four sliders under the toggles, two to a row: speed and direction, gusts and their time.</summary>
+    private static void BuildWind(GameObject canvas)
+    {
+        var s = settingsscript.WindSliders;
+        for (int i = 0; i < s.Length; i++)
+        {
+            var (name, _, min, max, value) = s[i];
+            UiFactory.CreateSlider(canvas, name, min, max, whole: true, value, Centre, new Vector2(i % 2 == 0 ? 398 : 542, -160 - i / 2 * 40),
+                new Vector2(128, 14), "");
+        }
     }
 
     private static GameObject Page(GameObject canvas, string name, string title)

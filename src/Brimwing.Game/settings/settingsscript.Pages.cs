@@ -35,6 +35,19 @@ public sealed partial class settingsscript
         "Centre sensitivity and max rate in deg/s, and expo, per axis (a max below\nthe centre adds nothing). In acro and 3D the quad turns at exactly these\nrates; yaw in every mode. The low-rates toggle halves the profile.",
     };
 
+    /// <summary>The wind's sliders: object name, preference key, range and the value of a key never stored.</summary>
+    public static readonly (string Name, string Key, float Min, float Max, int Default)[] WindSliders =
+    {
+        ("slider_wind", Wind.SpeedKey, 0, Wind.MaxSpeed, 0),
+        ("slider_winddir", Wind.DirectionKey, 0, 350, 0),
+        ("slider_windgust", Wind.GustKey, 0, Wind.MaxGust, 0),
+        ("slider_windgusttime", Wind.GustTimeKey, Wind.MinGustTime, Wind.MaxGustTime, Wind.DefaultGustTime),
+    };
+
+    private readonly Slider?[] _windSliders = new Slider?[4];
+    private readonly Text?[] _windCaptions = new Text?[4];
+    private readonly float[] _windShown = { float.NaN, float.NaN, float.NaN, float.NaN };
+
     private GameObject? _ratesPage, _modelPage;
     private readonly Slider?[] _rateSliders = new Slider?[9];
     private readonly Text?[] _rateCaptions = new Text?[9];
@@ -67,11 +80,41 @@ public sealed partial class settingsscript
         _modelSettings = FlightModelPresets.Read(Prefs);
         _modelPresetChosen = false;
         RefreshModelPage();
+
+        for (int i = 0; i < WindSliders.Length; i++)
+        {
+            var o = Scene.FindIncludingInactive(WindSliders[i].Name);
+            _windSliders[i] = o?.GetComponent<Slider>();
+            _windCaptions[i] = o?.FindChild("Slidertext")?.GetComponent<Text>();
+            _windSliders[i]?.SetValueWithoutNotify(Prefs.GetInt(WindSliders[i].Key, WindSliders[i].Default));
+        }
+        RefreshWind();
+    }
+
+    /// <summary>"Wind 5 m/s", "from 90°", "Gusts 2 m/s", "over 3 s": rewritten only when a value changes.</summary>
+    private void RefreshWind()
+    {
+        for (int i = 0; i < WindSliders.Length; i++)
+        {
+            var slider = _windSliders[i];
+            var caption = _windCaptions[i];
+            if (slider == null || caption == null || slider.Value == _windShown[i]) continue;
+            _windShown[i] = slider.Value;
+            string v = ((int)slider.Value).ToString(CultureInfo.CurrentCulture);
+            caption.Value = i switch
+            {
+                0 => slider.Value == 0 ? "Wind  calm" : "Wind  " + v + " m/s",
+                1 => "from  " + v + "°",
+                2 => slider.Value == 0 ? "No gusts" : "Gusts  " + v + " m/s",
+                _ => "over  " + v + " s",
+            };
+        }
     }
 
     /// <summary>Live captions and curves while the rates page is open, the figures while the model page is.</summary>
     private void UpdatePages()
     {
+        RefreshWind();
         if (_ratesPage is { ActiveSelf: true }) RefreshRates();
         if (_modelPage is { ActiveSelf: true }) RefreshModelFigures();
     }
@@ -114,6 +157,8 @@ public sealed partial class settingsscript
             for (int a = 0; a < 3; a++)
                 for (int v = 0; v < 3; v++)
                     Prefs.SetInt(PrefKeys.RateAxes[a] + RateSuffixes[v], TuningSliders.Store(_rateSliders[a * 3 + v]?.Value ?? 0));
+        for (int i = 0; i < WindSliders.Length; i++)
+            if (_windSliders[i] is { } w) Prefs.SetInt(WindSliders[i].Key, (int)w.Value);
         Prefs.SetInt(FlightModelPresets.FlightModelKey, flight_model);
         if (_modelPresetChosen) FlightModelPresets.Store(Prefs, flight_model_preset);
     }

@@ -11,7 +11,7 @@ public static class RunStatus
 }
 
 public sealed record RunRow(long Id, long PilotId, string Pilot, string Status, string? Reason, string Level, int Laps, string Class,
-    int? TimeSteps, long? TimeMs, int Attempts, long UploadedAt, long? VerifiedAt, string ReplaySha, string? VerifiedBy);
+    int? TimeSteps, long? TimeMs, int Attempts, long UploadedAt, long? VerifiedAt, string ReplaySha, string? VerifiedBy, string? LeaseOwner);
 
 public sealed record BoardEntry(int Rank, string Pilot, long TimeMs, long Run, long Date);
 
@@ -38,6 +38,7 @@ public sealed class ClubStore
     /// <summary>Registers a pilot; null when the name is taken (names compare without case).</summary>
     public long? CreatePilot(string name, string tokenHash)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         string key = name.ToLowerInvariant();
@@ -76,6 +77,7 @@ public sealed class ClubStore
     /// <summary>Removes a pilot with their runs and tracks (and the blobs nobody else uses). False when there was none.</summary>
     public bool RemovePilot(long id)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         Database.Execute(c, "DELETE FROM runs WHERE pilot_id = @p OR level IN (SELECT id FROM tracks WHERE pilot_id = @p);", tx, ("@p", id));
@@ -112,6 +114,7 @@ public sealed class ClubStore
     /// </summary>
     public long? AddRun(long pilotId, string replaySha, byte[] replay, string level, int laps, string runClass, int pendingCap)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         // PostgreSQL: one upload of a pilot at a time here, so two at once cannot both pass the cap.
@@ -128,13 +131,13 @@ public sealed class ClubStore
 
     private const string RunColumns = """
         r.id, r.pilot_id, p.name, r.status, r.reason, r.level, r.laps, r.class, r.time_steps, r.time_ms, r.attempts,
-        r.uploaded_at, r.verified_at, r.replay_sha, r.verified_by
+        r.uploaded_at, r.verified_at, r.replay_sha, r.verified_by, r.lease_owner
         """;
 
     private static RunRow ReadRun(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3),
         r.IsDBNull(4) ? null : r.GetString(4), r.GetString(5), r.GetInt32(6), r.GetString(7),
         r.IsDBNull(8) ? null : r.GetInt32(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10), r.GetInt64(11),
-        r.IsDBNull(12) ? null : r.GetInt64(12), r.GetString(13), r.IsDBNull(14) ? null : r.GetString(14));
+        r.IsDBNull(12) ? null : r.GetInt64(12), r.GetString(13), r.IsDBNull(14) ? null : r.GetString(14), r.IsDBNull(15) ? null : r.GetString(15));
 
     public RunRow? GetRun(long id)
     {
@@ -157,6 +160,7 @@ public sealed class ClubStore
 
     public bool RemoveRun(long id)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         int n = Database.Execute(c, "DELETE FROM runs WHERE id = @id;", tx, ("@id", id));
@@ -243,6 +247,7 @@ public sealed class ClubStore
     public ClaimedRun? Claim(string owner, TimeSpan lease)
     {
         long now = Now();
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         string pick = _db.IsPostgres
@@ -262,6 +267,7 @@ public sealed class ClubStore
     /// <summary>Holds a claimed run longer; false when the lease was lost (another process took it over).</summary>
     public bool Renew(long id, string owner, TimeSpan lease)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         int n = Database.Execute(c, "UPDATE runs SET lease_until = @u WHERE id = @id AND lease_owner = @o AND status = 'pending';", tx,
@@ -276,6 +282,7 @@ public sealed class ClubStore
     /// </summary>
     public bool Complete(long id, string owner, string status, string? reason, int? timeSteps, long? timeMs)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         int n = Database.Execute(c, """
@@ -299,6 +306,7 @@ public sealed class ClubStore
     /// <summary>Adds a track under its SHA-256; an upload of the same text again keeps the first upload's name and author.</summary>
     public bool AddTrack(string sha256, byte[] text, string name, long pilotId, int gates)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         if (Scalar(c, tx, "SELECT COUNT(*) FROM tracks WHERE id = @s;", ("@s", sha256)) > 0) return false;
@@ -351,6 +359,7 @@ public sealed class ClubStore
 
     public bool RemoveTrack(string id)
     {
+        using var turn = _db.WriteTurn();
         using var c = _db.Open();
         using var tx = _db.BeginWrite(c);
         Database.Execute(c, "DELETE FROM runs WHERE level = @s;", tx, ("@s", id));

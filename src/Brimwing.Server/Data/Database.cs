@@ -21,6 +21,23 @@ public sealed class Database : IDisposable
 
     public bool IsPostgres => _postgres != null;
 
+    // SQLite has one writer at a time: this process's writers take turns here instead of in SQLite's busy wait, whose
+    // growing sleeps put the unlucky ones seconds behind (measured: a p99 of 941 ms with 20 uploaders, 0.3 s apart).
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    /// <summary>Held around a write transaction: one writer at a time on SQLite, nothing on PostgreSQL (its rows lock themselves).</summary>
+    public WriterTurn WriteTurn()
+    {
+        if (_postgres != null) return default;
+        _sqliteWriter.Wait();
+        return new WriterTurn(_sqliteWriter);
+    }
+
+    public readonly struct WriterTurn(SemaphoreSlim? held) : IDisposable
+    {
+        public void Dispose() => held?.Release();
+    }
+
     /// <summary>Where the data lives, for the log (a PostgreSQL connection's password is not shown).</summary>
     public string Description { get; private init; } = "";
 
@@ -34,7 +51,7 @@ public sealed class Database : IDisposable
         var db = new Database(null, b.ToString()) { Description = "SQLite " + file };
         using (var c = db.Open())
         {
-            // WAL lets the pages be read while a verdict is written; the wait covers the writers' short turns.
+            // WAL lets the pages be read while a verdict is written; the wait covers another process's turns.
             Execute(c, "PRAGMA journal_mode=WAL;");
         }
         return db;
@@ -55,7 +72,9 @@ public sealed class Database : IDisposable
         if (_postgres != null) return _postgres.OpenConnection();
         var c = new SqliteConnection(_sqlite);
         c.Open();
-        Execute(c, "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
+        // In WAL mode NORMAL syncs at checkpoints: a crash of the process loses nothing, a power cut at most the last
+        // commits, and a commit no longer waits for the disk.
+        Execute(c, "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL;");
         return c;
     }
 
@@ -64,7 +83,7 @@ public sealed class Database : IDisposable
         if (_postgres != null) return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
         var c = new SqliteConnection(_sqlite);
         await c.OpenAsync(ct).ConfigureAwait(false);
-        Execute(c, "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
+        Execute(c, "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL;");
         return c;
     }
 
@@ -96,5 +115,9 @@ public sealed class Database : IDisposable
         return cmd;
     }
 
-    public void Dispose() => _postgres?.Dispose();
+    public void Dispose()
+    {
+        _postgres?.Dispose();
+        _sqliteWriter.Dispose();
+    }
 }

@@ -65,6 +65,7 @@ public static class Migrations
         using var c = db.Open();
         for (int version = 1; version <= Steps.Length; version++)
         {
+            using var turn = db.WriteTurn();
             using var tx = db.BeginWrite(c);
             // PostgreSQL: one process at a time past this point; SQLite's write transaction is already exclusive.
             if (db.IsPostgres) Database.Execute(c, "SELECT pg_advisory_xact_lock(715021);", tx);

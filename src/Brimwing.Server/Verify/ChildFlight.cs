@@ -55,6 +55,9 @@ public static class ChildFlight
         psi.ArgumentList.Add(dir);
         psi.ArgumentList.Add(((int)Math.Ceiling(cpuCap.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.Environment["DOTNET_GCHeapHardLimit"] = HeapLimit;
+        // PERF: the runtime's own tiering (quick code first, the hot loops optimised as they run): most runs are a few
+        // minutes of flight, whose check costs less than compiling all of it optimised up front (measured 375 against
+        // 669 ms of CPU for a 536-step race). Profile-guided recompiling would only add work to a short process.
         psi.Environment["DOTNET_TieredPGO"] = "0";
         psi.Environment.Remove(ServerOptions.PostgresVariable);
 
@@ -79,7 +82,7 @@ public static class ChildFlight
                 TimeSpan cpu;
                 try { cpu = child.TotalProcessorTime; }
                 catch (InvalidOperationException) { break; }
-                if (cpu > cpuCap) over = $"the replay used more than its {cpuCap.TotalSeconds:0} s of CPU time";
+                if (cpu > cpuCap) over = $"the replay used more than its {cpuCap.TotalSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s of CPU time";
                 else if (started.Elapsed > wallCap) over = $"the replay took more than {wallCap.TotalSeconds:0} s";
                 if (over != null)
                 {
@@ -105,7 +108,7 @@ public static class ChildFlight
         return new FlightResult
         {
             Result = FlightResult.Incomplete,
-            Message = capped ? $"the replay used more than its {cpuCap.TotalSeconds:0} s of CPU time" : $"the replay could not be flown (the check stopped with code {child.ExitCode})",
+            Message = capped ? $"the replay used more than its {cpuCap.TotalSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s of CPU time" : $"the replay could not be flown (the check stopped with code {child.ExitCode})",
         };
     }
 

@@ -54,6 +54,21 @@ public class AutoMapTests
     }
 
     [Fact]
+    public void A_gamepads_buttons_get_the_switches_defaults_unless_one_is_assigned()
+    {
+        var pad = new GamepadSticks(0, 1, 2, 3, Buttons: new GamepadButtons(A: 1, B: 2, Y: 4, LeftShoulder: 10, RightShoulder: 11));
+        var prefs = new PreferenceStore(null, Quiet);
+        Assert.True(new ControllerAutoMap().TryMap(prefs, Quiet, "Pad", 6, pad));
+        Assert.Equal((101, 102, 104, 11011), (prefs.GetInt("resetswitch", 0), prefs.GetInt("raceswitch", 0), prefs.GetInt("modeswitch", 0), prefs.GetInt("armswitch", 0)));
+        Assert.False(prefs.HasKey("turtleswitch") || prefs.HasKey("osdswitch"));
+
+        var assigned = new PreferenceStore(null, Quiet);
+        assigned.SetInt("osdswitch", 0);
+        Assert.True(new ControllerAutoMap().TryMap(assigned, Quiet, "Pad", 6, pad));
+        Assert.False(assigned.HasKey("armswitch"));
+    }
+
+    [Fact]
     public void The_radio_mapping_flies_each_stick_the_right_way_round()
     {
         var f = new FlyingScene("field", ("keyboardinput", 0));

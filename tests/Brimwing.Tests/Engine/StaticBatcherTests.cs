@@ -45,6 +45,30 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_build_from_the_same_sources_gets_the_kept_meshes_and_any_change_merges_anew()
+    {
+        var cache = new StaticBatchCache();
+        var mesh = Box(new Color32(255, 255, 255, 255));
+        Mesh[] Build(Vector3 second, float red = 1)
+        {
+            var s = EmptyScene();
+            var parts = new[] { Place(s, mesh, new Vector3(1, 0, 1)), Place(s, mesh, second, new Material { Color = new Color(red, 1, 1) }) };
+            var root = StaticBatcher.Build(s, parts, 40, cache)!;
+            Assert.All(parts, p => Assert.False(p.Enabled));
+            return All<MeshRenderer>(root).Select(r => r.Mesh!).ToArray();
+        }
+
+        var first = Build(new Vector3(50, 0, 1));
+        Assert.Equal(2, first.Length);
+        Assert.Equal(first, Build(new Vector3(50, 0, 1))); // the reload after a crash
+        Assert.Equal(1, cache.Reused);
+        var moved = Build(new Vector3(51, 0, 1));
+        Assert.DoesNotContain(moved[1], first);
+        Assert.DoesNotContain(Build(new Vector3(51, 0, 1), red: 0.5f)[1], moved);
+        Assert.Equal(1, cache.Reused);
+    }
+
+    [Fact]
     public void Batches_split_by_ground_cell_and_look_and_leave_what_cannot_join()
     {
         var s = EmptyScene();

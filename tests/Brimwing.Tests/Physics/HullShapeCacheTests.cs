@@ -59,4 +59,24 @@ public class HullShapeCacheTests
         Assert.InRange(RestingHeight(h), 1.2f, 1.3f);
         Assert.Equal(2, h.Runtime.HullShapes.Made);
     }
+
+    [Fact]
+    public void Past_its_limit_a_scene_start_lets_go_only_of_hulls_the_last_two_scenes_did_not_use()
+    {
+        var cache = new HullShapeCache(sweepAbove: 2);
+        Vector3 a = new(1), b = new(2), c = new(3);
+        cache.BeginScene();
+        foreach (var s in new[] { a, b, c }) cache.Get(Slab, s);
+        cache.BeginScene(); // the reload after a crash: everything of the scene before is kept
+        cache.Get(Slab, a);
+        Assert.Equal(3, cache.Made);
+        Assert.Equal(3, cache.Count);
+
+        cache.BeginScene(); // b and c were last used two scenes ago
+        Assert.Equal(1, cache.Count);
+        cache.Get(Slab, a);
+        Assert.Equal(3, cache.Made);
+        cache.Get(Slab, b);
+        Assert.Equal(4, cache.Made);
+    }
 }

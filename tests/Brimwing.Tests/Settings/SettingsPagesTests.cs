@@ -95,4 +95,19 @@ public sealed class SettingsPagesTests
         kept.Click("button_back");
         Assert.Equal((1, 0), (kept.Pref("flightmodel"), kept.Pref("fm_propwash")));
     }
+
+    [Fact]
+    public void The_wind_sliders_show_their_units_and_back_stores_them()
+    {
+        var h = Open(("wind", 4));
+        Assert.Equal("Wind  4 m/s", h.Caption("slider_wind"));
+        Assert.Equal(("No gusts", "over  2 s"), (h.Caption("slider_windgust"), h.Caption("slider_windgusttime")));
+        h.Slider("slider_wind").Value = 0;
+        h.Slider("slider_winddir").Value = 270;
+        h.Slider("slider_windgust").Value = 3;
+        h.RunFrame();
+        Assert.Equal(("Wind  calm", "from  270°", "Gusts  3 m/s"), (h.Caption("slider_wind"), h.Caption("slider_winddir"), h.Caption("slider_windgust")));
+        h.Click("button_back");
+        Assert.Equal((0, 270, 3, 2), (h.Pref("wind"), h.Pref("winddir"), h.Pref("windgust"), h.Pref("windgusttime")));
+    }
 }

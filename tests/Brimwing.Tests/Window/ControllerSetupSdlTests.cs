@@ -44,6 +44,18 @@ public class ControllerSetupSdlTests
         var notice = h.Scene.FindIncludingInactive("ControllerNoticeText")!.GetComponent<Text>()!;
         Assert.Equal("Controller: Brimwing Test Pad, mapped as a gamepad; run Controller set-up to change", notice.Value);
         Assert.Equal(0f, q.throttle);
+        // A reset, B race, Y flight mode, and the shoulder buttons together arm: until then the quad is disarmed.
+        var b = sticks.Gamepad!.Value.Buttons;
+        Assert.Equal((RadioSwitch.Button(b.A).Code, RadioSwitch.Button(b.B).Code, RadioSwitch.Button(b.Y).Code, RadioSwitch.Chord(b.LeftShoulder, b.RightShoulder).Code),
+            (Pref(h, "resetswitch"), Pref(h, "raceswitch"), Pref(h, "modeswitch"), Pref(h, "armswitch")));
+        Assert.True(q.Disarmed);
+        pad.Press(b.LeftShoulder - 1, true);
+        pad.Press(b.RightShoulder - 1, true);
+        Frames(2);
+        pad.Press(b.LeftShoulder - 1, false);
+        pad.Press(b.RightShoulder - 1, false);
+        Frames(2);
+        Assert.False(q.Disarmed);
 
         float ground = quad.Transform.Position.Y;
         pad.Set(1, -19661);   // left stick 0.6 up: 0.6 of throttle
@@ -72,7 +84,7 @@ public class ControllerSetupSdlTests
         string head = string.Join(',', mapping.Split(',').Take(2));
         Assert.True((bool)SDL_SetGamepadMapping(pad.Id, head + ",a:b0,leftx:a0,lefty:a1~,rightx:a3,righty:a4,lefttrigger:a2,righttrigger:a5,"));
         sticks.Poll();
-        Assert.Equal(new GamepadSticks(0, 1, 3, 4, LeftYInverted: true), sticks.Gamepad);
+        Assert.Equal(new GamepadSticks(0, 1, 3, 4, LeftYInverted: true, Buttons: new GamepadButtons(1, 0, 0, 0, 0)), sticks.Gamepad);
 
         var prefs = new PreferenceStore(null, log);
         Assert.True(new ControllerAutoMap().TryMap(prefs, log, sticks.Name, sticks.DeviceAxisCount, sticks.Gamepad));

@@ -42,6 +42,9 @@ internal sealed unsafe class VirtualStick : IDisposable
     /// <summary>Sets an SDL axis (0-based) to a raw value; the game sees it after the next SDL update.</summary>
     public void Set(int axis, short raw) => SDL_SetJoystickVirtualAxis(_drive, axis, raw);
 
+    /// <summary>Presses or releases an SDL button (0-based; the game numbers it from 1).</summary>
+    public void Press(int button, bool down) => SDL_SetJoystickVirtualButton(_drive, button, down);
+
     /// <summary>
     /// Runs frames as a window does with the devices: SDL takes the virtual devices' values, the game polls them
     /// (then <paramref name="afterPoll"/>, such as the window's controller set-up) and the frame runs on them.
