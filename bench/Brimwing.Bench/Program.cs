@@ -12,7 +12,7 @@ namespace Brimwing.Bench;
 /// figures (see <see cref="HeadlessFigures"/>); <c>reload-figures</c> prints crash reloads by level and object count, and
 /// the memory after many (see <see cref="ReloadFigures"/>); <c>replay-figures</c> prints the race step with and without the
 /// replay recorder and a five-minute replay's size; <c>window-frames</c> flies every level in a window against a
-/// reference floor (see <see cref="WindowFrameBench"/>).
+/// reference floor (see <see cref="WindowFrameBench"/>); <c>net-figures</c> prints the network race's (see <see cref="NetFigures"/>).
 /// </summary>
 public static class Program
 {
@@ -28,6 +28,8 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "window-frames") return WindowFrameBench.Run(args);
+        // The network race: bytes a second per pilot with 8 pilots, the host's CPU per step, how far remote quads are drawn.
+        if (args.Length > 0 && args[0] == "net-figures") return NetFigures.Run();
         if (args.Length > 0 && args[0] == "reload-figures") return ReloadFigures.Run(args);
         // The club server: runs verified per second per core, the upload's p50/p99 on SQLite and PostgreSQL.
         if (args.Length > 0 && args[0] == "server") return ServerBench.Run(args);

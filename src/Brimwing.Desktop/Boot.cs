@@ -22,6 +22,7 @@ public static class Boot
         // A folder that can't be written is said once here; each store that then fails to save says so once itself.
         foreach (string problem in problems) log.Warning(problem);
         var prefs = new PreferenceStore(folder == null || settingsInMemory ? null : Path.Combine(folder, "prefs.json"), log);
+        Brimwing.Game.Net.NetSession.ClearStaleHold(prefs);
         var runtime = new EngineRuntime(prefs, log, options.Seed) { DataFolder = folder };
         SceneTable.RegisterGame(runtime);
         // Offline (no server set) it does nothing; with one it sends the personal bests after their races.

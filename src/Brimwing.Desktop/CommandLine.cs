@@ -101,10 +101,19 @@ public static class CommandLine
         var stats = new Option<string?>("--stats-file") { Description = "Write frame-time and draw-call figures to this JSON file on exit.", HelpName = "FILE" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as possible, with no frame-rate cap or vsync (a scenario in the window then plays faster than real time, with the same trace)." };
 
+        var hostRace = new Option<bool>("--host-race")
+        {
+            Description = "Host network races without a window on --level, --laps laps and --port (default 7777): logs each event and runs until stopped (Ctrl+C).",
+        };
+        var laps = IntInRange("--laps", "Laps of each race a --host-race host sets (1 to 20, default 1).", "N", 1, Brimwing.Game.Net.NetProtocol.MaxLaps);
+        var port = IntInRange("--port", "The UDP port a --host-race host listens on (default 7777; 0 picks a free one).", "PORT", 0, 65535);
+        var bind = new Option<string?>("--bind") { Description = "The address a --host-race host listens on (default: every address of the machine).", HelpName = "ADDRESS" };
+
         var root = new RootCommand("FPV Brimwing Tolvane: an FPV racing-quadcopter simulator.")
         {
             headless, scenario, trace, frameTime, width, height, fullscreen, dataDir, scene, level, seed,
-            maxFrames, shotFrames, shotDir, quality, stats, input, uncapped, replay, exportVideo, view, fps,
+            maxFrames, shotFrames, shotDir, quality, stats, input, uncapped, replay, hostRace, laps, port, bind,
+            exportVideo, view, fps,
         };
         root.SetAction(r => run(new LaunchOptions
         {
@@ -127,6 +136,10 @@ public static class CommandLine
             Input = r.GetValue(input),
             Uncapped = r.GetValue(uncapped),
             ReplayFile = r.GetValue(replay),
+            HostRace = r.GetValue(hostRace),
+            Laps = r.GetValue(laps),
+            Port = r.GetValue(port),
+            Bind = r.GetValue(bind),
             ExportVideo = r.GetValue(exportVideo),
             View = r.GetValue(view),
             Fps = r.GetValue(fps) ?? 60,

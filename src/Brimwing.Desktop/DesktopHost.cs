@@ -192,6 +192,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Saves the picture of the current frame as a PNG once it is drawn (for the game's own screenshot key).</summary>
     public void RequestScreenshot(string path) => _pendingShots.Add(Path.GetFullPath(path));
 
+    /// <summary>Saves the picture of the next frame drawn as NAME.png in the screenshots folder (a scenario's <c>screenshot NAME</c>).</summary>
+    public void RequestNamedScreenshot(string name) => _pendingShots.Add(Path.Combine(_shotDir, name + ".png"));
+
     private void Open()
     {
         var log = _runtime.Log;

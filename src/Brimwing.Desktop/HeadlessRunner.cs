@@ -20,6 +20,9 @@ public static class HeadlessRunner
 
     private const int DefaultWidth = 1280, DefaultHeight = 720;
 
+    /// <summary>The command families the game adds to the scenario files: the network races' "net …" and "screenshot NAME".</summary>
+    private static IScenarioCommands[] ScenarioCommands(ScreenshotCommand screenshot) => new IScenarioCommands[] { Brimwing.Game.Net.NetScenarioCommands.Instance, screenshot };
+
     /// <summary>
     /// Boots in memory (unless --data-dir is given), loads the start scene, plays the scenario with a manual clock
     /// of <see cref="LaunchOptions.FrameTime"/> per frame and writes the trace to --trace, or to standard output.
@@ -62,10 +65,11 @@ public static class HeadlessRunner
             return ExitBadInput;
         }
 
+        var screenshot = new ScreenshotCommand();
         ScenarioScript script;
         try
         {
-            script = ScenarioParser.ParseFile(options.ScenarioFile);
+            script = ScenarioParser.ParseFile(options.ScenarioFile, ScenarioCommands(screenshot));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -97,6 +101,7 @@ public static class HeadlessRunner
                 try
                 {
                     window = DesktopHost.OpenForScenario(boot, options with { Width = width, Height = height });
+                    screenshot.Window = window;
                 }
                 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
                 {

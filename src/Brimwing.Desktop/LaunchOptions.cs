@@ -46,6 +46,14 @@ public sealed record LaunchOptions
     /// </summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Host network races without a window (<c>--host-race</c>) on <see cref="Level"/>, <see cref="Laps"/> laps, <see cref="Port"/>.</summary>
+    public bool HostRace { get; init; }
+    public int? Laps { get; init; }
+    public int? Port { get; init; }
+
+    /// <summary>The address the race host listens on (every address of the machine when not given).</summary>
+    public string? Bind { get; init; }
+
     /// <summary>With <see cref="ReplayFile"/>: draw the replay offline into this video file (through ffmpeg) and exit.</summary>
     public string? ExportVideo { get; init; }
 

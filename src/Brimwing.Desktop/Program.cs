@@ -6,7 +6,8 @@ public static class Program
     {
         ParentConsole.Attach();
         return CommandLine.Run(args, static options =>
-            options.ExportVideo != null && options.ReplayFile == null ? NeedsReplay()
+            options.HostRace ? RaceHostRunner.Run(options)
+            : options.ExportVideo != null && options.ReplayFile == null ? NeedsReplay()
             : options.ReplayFile != null ? ReplayRunner.Run(options)
             : options.Headless ? HeadlessRunner.Run(options)
             : options.ScenarioFile != null ? HeadlessRunner.Run(options, inWindow: true)

@@ -68,6 +68,13 @@ public sealed class Clocks
 
     /// <summary>Most steps run in one frame; a slower frame drops the excess rather than spiralling.</summary>
     public int MaxStepsPerFrame { get; set; } = 5;
+
+    /// <summary>
+    /// True while something of the run lives on the wall clock of other machines (a network session): a host that
+    /// runs frames on a manual clock then paces them to real time, one frame per frame time, instead of running
+    /// them as fast as it can. Game time is the manual clock's still.
+    /// </summary>
+    public bool PaceToRealTime { get; set; }
 }
 
 /// <summary>Seeded uniform random numbers (xorshift128+), deterministic for a given seed.</summary>

@@ -71,7 +71,45 @@ public sealed class HeadlessHost
         if (Stopped) return;
         bool more = _frameDriver(FrameSeconds);
         AfterFrame();
+        Pace();
         if (!more) Stopped = true;
+    }
+
+    private readonly System.Diagnostics.Stopwatch _wall = new();
+    private long _pacedFrames;
+
+    /// <summary>A run more than this far behind the wall clock starts pacing afresh instead of racing to catch up.</summary>
+    public const double MaxPacingLagSeconds = 0.25;
+
+    /// <summary>
+    /// While the clocks ask for real time (<see cref="Clocks.PaceToRealTime"/>), waits until the wall clock has reached
+    /// the end of the frame just run: frame n of the paced stretch ends n frame times after it began.
+    /// </summary>
+    private void Pace()
+    {
+        if (!Runtime.Time.PaceToRealTime)
+        {
+            _wall.Reset();
+            return;
+        }
+        if (!_wall.IsRunning)
+        {
+            _wall.Restart();
+            _pacedFrames = 0;
+            return;
+        }
+        _pacedFrames++;
+        double due = _pacedFrames * FrameSeconds, now = _wall.Elapsed.TotalSeconds;
+        if (now - due > MaxPacingLagSeconds)
+        {
+            // Far behind (a scene load, a slow machine): the frames from here on are paced from now.
+            _wall.Restart();
+            _pacedFrames = 0;
+            return;
+        }
+        double wait = due - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (_wall.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
     }
 
     private bool RunEngineFrame(double seconds)

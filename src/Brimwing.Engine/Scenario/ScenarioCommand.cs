@@ -71,5 +71,8 @@ public sealed record ControllerConnectCommand(int Line, string Name, int Axes) :
 /// <summary>The controller is pulled out; its axes fall to 0.</summary>
 public sealed record ControllerUnplugCommand(int Line) : ScenarioCommand(Line);
 
+/// <summary>A command of a family the game adds (<see cref="IScenarioCommands"/>), with what its parser made of the line.</summary>
+public sealed record ExtensionCommand(int Line, IScenarioCommands Family, object Arguments) : ScenarioCommand(Line);
+
 /// <summary>Runs frames in real time until the run's background work (<see cref="IBackgroundWork"/>) is done, or the seconds pass.</summary>
 public sealed record OnlineWaitCommand(int Line, float Seconds) : ScenarioCommand(Line);

@@ -45,15 +45,16 @@ public static class ScenarioParser
     public const int MaxControllerAxes = Input.JoystickAxisCount;
 
     /// <summary>Reads and parses a scenario file; messages name it by its file name. Throws the usual I/O exceptions.</summary>
-    public static ScenarioScript ParseFile(string path)
+    public static ScenarioScript ParseFile(string path, IReadOnlyList<IScenarioCommands>? added = null)
     {
-        return Parse(File.ReadAllText(path), Path.GetFileName(path));
+        return Parse(File.ReadAllText(path), Path.GetFileName(path), added);
     }
 
     /// <summary>Parses a whole scenario, collecting every malformed line rather than stopping at the first.</summary>
     /// <param name="text">The scenario text.</param>
     /// <param name="fileName">Name used in error messages.</param>
-    public static ScenarioScript Parse(string text, string fileName = "scenario.txt")
+    /// <param name="added">Command families the game adds (each under its own first word), or null for none.</param>
+    public static ScenarioScript Parse(string text, string fileName = "scenario.txt", IReadOnlyList<IScenarioCommands>? added = null)
     {
         var commands = new List<ScenarioCommand>();
         var errors = new List<ScenarioError>();
@@ -74,7 +75,7 @@ public static class ScenarioParser
             if (words.Count == 0) continue;
             try
             {
-                commands.Add(ParseCommand(lineNumber, words));
+                commands.Add(Find(added, words[0]) is { } family ? ParseAdded(lineNumber, family, words) : ParseCommand(lineNumber, words, added));
             }
             catch (LineException e)
             {
@@ -133,11 +134,35 @@ public static class ScenarioParser
 
     private sealed class LineException(string message) : Exception(message);
 
-    private static ScenarioCommand ParseCommand(int line, List<string> w)
+    private static IScenarioCommands? Find(IReadOnlyList<IScenarioCommands>? added, string name)
+    {
+        if (added == null) return null;
+        foreach (var family in added)
+            if (family.Name == name) return family;
+        return null;
+    }
+
+    private static ExtensionCommand ParseAdded(int line, IScenarioCommands family, List<string> w)
+    {
+        try
+        {
+            return new ExtensionCommand(line, family, family.Parse(w));
+        }
+        catch (ScenarioSyntaxException e)
+        {
+            throw new LineException($"{e.Message} (usage: {family.Usage})");
+        }
+    }
+
+    private static ScenarioCommand ParseCommand(int line, List<string> w, IReadOnlyList<IScenarioCommands>? added)
     {
         string name = w[0];
         if (!Usage.ContainsKey(name))
-            throw new LineException($"unknown command '{name}' (commands: {string.Join(", ", Usage.Keys)})");
+        {
+            var names = new List<string>(Usage.Keys);
+            if (added != null) foreach (var family in added) names.Add(family.Name);
+            throw new LineException($"unknown command '{name}' (commands: {string.Join(", ", names)})");
+        }
         switch (name)
         {
             case "load":

@@ -154,6 +154,9 @@ public sealed class ScenarioRunner
                 if (host.Raw.ControllerName == null) Fail(c.Line, "controller unplug: no controller is connected");
                 else host.UnplugController();
                 break;
+            case ExtensionCommand c:
+                c.Family.Execute(c.Arguments, new ScenarioContext(host, Frame, message => Fail(c.Line, message)));
+                break;
             default: throw new InvalidOperationException($"No handler for {command.GetType().Name}.");
         }
     }

@@ -81,6 +81,9 @@ public sealed partial class addforce
     /// <summary>One step of the race start sequence and the running race's whole-second timer.</summary>
     public void race()
     {
+        // A network race holds the lamps at the step before "Get ready" while "racehold" is 1: its host lets them go
+        // (between steps) so that every pilot's lamps light at once.
+        if (racingcounter == StepGetReady - 1 && Runtime.Prefs.GetInt(PrefKeys.RaceHold, 0) == 1) return;
         racingcounter++;
         int r = racingcounter;
         float now = Runtime.Time.Time;

@@ -81,6 +81,7 @@ public static class FlightSceneBuilder
         RaceContent.Build(scene, ghost);
         FlightScreenContent.Build(scene);
         RecordsContent.Build(scene, quad, scene.Find("Canvas")?.GetComponent<GUImanager>());
+        Net.NetFlightContent.Build(scene);
     }
 
     /// <summary>The rig's cameras: LOS, FPV, ghost FPV and their eye pairs.</summary>

@@ -161,6 +161,8 @@ public static class MenuSceneBuilder
         UiFactory.CreateButton(canvas, "button_quit", "Quit", "quit", menu, Centre, new Vector2(ColumnX, -78), new Vector2(ColumnWidth, 46), 20, new Color(0.46f, 0.16f, 0.12f));
         // The club server's shared tracks.
         UiFactory.CreateButton(canvas, "button_tracks", "Tracks…", "tracks", menu, Centre, new Vector2(ColumnX, -192), new Vector2(ColumnWidth, 50), 20);
+        UiFactory.CreateButton(canvas, "button_multiplayer", "Multiplayer…", "multiplayer", menu, Centre, new Vector2(ColumnX, -136), new Vector2(ColumnWidth, 50), 20,
+            new Color(0.11f, 0.5f, 0.2f));
     }
 
     private static void Header(GameObject canvas, string name, string text, float x) =>

@@ -141,6 +141,7 @@ public sealed class menu_guimanagerscript : Component, IButtonHandler
         if (buttonID == "records") Runtime.Scenes.Load(SceneTable.RecordsName);
         if (buttonID == "learntofly") Runtime.Scenes.Load(Lessons.LessonScenes.ListName);
         if (buttonID == "tracks") Runtime.Scenes.Load(Online.OnlineScreens.TracksName);
+        if (buttonID == "multiplayer") Runtime.Scenes.Load(Net.MultiplayerSceneBuilder.SceneName);
         if (buttonID.Length == 9 && buttonID.StartsWith("quality_", StringComparison.Ordinal) && buttonID[8] >= '0' && buttonID[8] <= '5')
         {
             kvalitet = buttonID[8] - '0';

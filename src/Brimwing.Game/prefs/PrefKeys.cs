@@ -65,8 +65,20 @@ public static class PrefKeys
     public const string Race = "race";
     public const string Laps = "laps";
 
+    // network races
+    public const string PilotName = "pilotname"; // the pilot's name in network races and online, shared by both
+    public const string RaceHold = "racehold"; // 1 holds an armed race's lamps until a network race's start, default 0
+    public const string NetLevel = "mp_level"; // the Multiplayer screen's level to host, default "field"
+    public const string NetLaps = "mp_laps"; // its laps, default 1
+    public const string NetHostPort = "mp_host_port"; // the port to host on, default 7777
+    public const string NetJoinAddress = "mp_join_address"; // the host last joined, default ""
+    public const string NetJoinPort = "mp_join_port"; // its port, default 7777
+
     // rate profiles: 0 the tuned rates (sliders), 1 classic, 2 actual
     public const string Ratesystem = "ratesystem";
+
+    /// <summary>1: keyboard flight in self-levelling holds the height and W/S ask for a climb rate (see KeyboardAssist).</summary>
+    public const string KeyboardAssist = "keyboardassist";
 
     /// <summary>
     /// Per axis (roll, pitch, yaw) three keys: axis + "_rcrate", "_rate", "_expo". Classic: RC rate, super rate and expo

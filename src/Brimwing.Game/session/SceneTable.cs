@@ -55,6 +55,7 @@ public static class SceneTable
         runtime.Scenes.Register(Switches, Controller.SwitchesSceneBuilder.SceneName, Controller.SwitchesSceneBuilder.Build);
         Online.OnlineScreens.Register(runtime);
         Lessons.LessonScenes.Register(runtime);
+        Net.MultiplayerSceneBuilder.Register(runtime);
     }
 
     /// <summary>The five built-in levels, in menu order.</summary>
