@@ -16,7 +16,10 @@ public sealed class KeyboardAssist
     public const float ClimbRate = 5f;
 
     /// <summary>Vertical acceleration per m/s of climb-rate error (1/s), and the throttle correction learnt per m of error (1/m).</summary>
-    public const float SpeedGain = 3f, TrimGain = 0.04f, TrimLimit = 0.3f;
+    public const float SpeedGain = 3f, TrimGain = 0.1f, TrimLimit = 0.3f;
+
+    /// <summary>The correction learns while the climb is within this of the asked one, m/s.</summary>
+    public const float TrimBand = 1f;
 
     /// <summary>m/s of climb asked for per metre below the held height, and the most the hold asks for.</summary>
     public const float HeightGain = 1.5f, HoldRate = 2f;
@@ -97,7 +100,8 @@ public sealed class KeyboardAssist
         float tilt = MathF.Max(0.3f, _pose.Up.Y);
         // Without gravity the hover throttle is 0: the acceleration then asks for a share of it as if at 1 m/s².
         float throttle = _hoverThrottle * (1f + accel / MathF.Max(_gravity, 1f)) / tilt + _trim;
-        if (throttle > 0f && throttle < 1f) _trim = Math.Clamp(_trim + TrimGain * error * dt, -TrimLimit, TrimLimit);
+        // The correction learns only near the asked climb: braking or a punch is the speed law's, not a trim.
+        if (throttle > 0f && throttle < 1f && MathF.Abs(error) < TrimBand) _trim = Math.Clamp(_trim + TrimGain * error * dt, -TrimLimit, TrimLimit);
         return Math.Clamp(throttle, 0f, 1f);
     }
 }
