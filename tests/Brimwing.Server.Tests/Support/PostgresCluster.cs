@@ -8,7 +8,7 @@ namespace Brimwing.Server.Tests.Support;
 /// <summary>
 /// A throwaway PostgreSQL cluster for the test run, from the system's own PostgreSQL programs: initdb into a temporary
 /// folder, listening on 127.0.0.1 only, on a free port, stopped when the run ends. PostgreSQL refuses to run as root,
-/// so under root the cluster runs as the package's "postgres" user. Where no PostgreSQL is installed the tests that
+/// so under root the cluster runs as the package's "postgres" user (util-linux's setpriv). Where no PostgreSQL is installed the tests that
 /// need it skip, saying why (CI installs Debian's package).
 /// </summary>
 public sealed class PostgresCluster : IDisposable
@@ -136,7 +136,9 @@ public sealed class PostgresCluster : IDisposable
 
     private ProcessStartInfo PgStart(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo(_asPostgresUser ? "runuser" : program)
+        // setpriv only changes the user and runs the program in its place: no session of its own that could be stopped
+        // by job control and linger after the run (as runuser did).
+        var psi = new ProcessStartInfo(_asPostgresUser ? "setpriv" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -145,10 +147,7 @@ public sealed class PostgresCluster : IDisposable
         };
         if (_asPostgresUser)
         {
-            psi.ArgumentList.Add("-u");
-            psi.ArgumentList.Add("postgres");
-            psi.ArgumentList.Add("--");
-            psi.ArgumentList.Add(program);
+            foreach (string a in new[] { "--reuid=postgres", "--regid=postgres", "--init-groups", "--", program }) psi.ArgumentList.Add(a);
         }
         foreach (string a in args) psi.ArgumentList.Add(a);
         return psi;
