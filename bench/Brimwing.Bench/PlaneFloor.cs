@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Material = Raylib_cs.Material;
 using Mesh = Raylib_cs.Mesh;
 
@@ -12,7 +10,7 @@ namespace Brimwing.Bench;
 /// default material, drawn once a frame from 3 units up, looking at the ground 20 units ahead, in the benchmark's
 /// uncapped window. Drawn exactly as raylib makes it, so its figure can be repeated with nothing but raylib.
 /// </summary>
-internal sealed unsafe class PlaneFloor : IDisposable
+internal sealed unsafe class PlaneFloor : BareFloor
 {
     private readonly Mesh _mesh;
     private readonly Material _material;
@@ -25,33 +23,11 @@ internal sealed unsafe class PlaneFloor : IDisposable
 
     public int Triangles => _mesh.TriangleCount;
 
-    /// <summary>
-    /// Draws <paramref name="frames"/> frames and returns the intervals (frame end to frame end, in milliseconds) of all
-    /// but the first, which starts from whatever was drawn before.
-    /// </summary>
-    public double[] Measure(int frames)
-    {
-        var camera = new Camera3D(new Vector3(0, 3, 0), new Vector3(0, 0, 20), Vector3.UnitY, 70, CameraProjection.Perspective);
-        var intervals = new double[frames - 1];
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        for (int f = -1; f < frames - 1; f++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(150, 170, 190, 255));
-            Rlgl.SetClipPlanes(0.05, 1000);
-            Raylib.BeginMode3D(camera);
-            Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            double now = clock.Elapsed.TotalMilliseconds;
-            if (f >= 0) intervals[f] = now - last;
-            last = now;
-        }
-        return intervals;
-    }
+    protected override Camera3D Camera => new(new Vector3(0, 3, 0), new Vector3(0, 0, 20), Vector3.UnitY, 70, CameraProjection.Perspective);
 
-    public void Dispose()
+    protected override void Draw() => Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
+
+    public override void Dispose()
     {
         Raylib.UnloadMesh(_mesh);
         Raylib.MemFree(_material.Maps);

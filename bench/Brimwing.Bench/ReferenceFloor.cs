@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -12,7 +11,7 @@ namespace Brimwing.Bench;
 /// meshes, since raylib's indices are 16-bit) drawn with raylib's default material from a pilot's height, nothing else.
 /// Its frame interval, measured in the same window beside each level, turns a noisy wall-clock figure into a ratio.
 /// </summary>
-internal sealed unsafe class ReferenceFloor : IDisposable
+internal sealed unsafe class ReferenceFloor : BareFloor
 {
     public const int QuadsPerSide = 300;
     private const int Pieces = 2; // 2 × 2 meshes of 150 × 150 quads
@@ -65,33 +64,14 @@ internal sealed unsafe class ReferenceFloor : IDisposable
         return m;
     }
 
-    /// <summary>
-    /// Draws <paramref name="frames"/> frames and returns the intervals (frame end to frame end, in milliseconds) of all
-    /// but the first, which starts from whatever was drawn before.
-    /// </summary>
-    public double[] Measure(int frames)
+    protected override Camera3D Camera => new(new Vector3(0, 1.6f, 0), new Vector3(0, 1.2f, 10), Vector3.UnitY, 70, CameraProjection.Perspective);
+
+    protected override void Draw()
     {
-        var camera = new Camera3D(new Vector3(0, 1.6f, 0), new Vector3(0, 1.2f, 10), Vector3.UnitY, 70, CameraProjection.Perspective);
-        var intervals = new double[frames - 1];
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        for (int f = -1; f < frames - 1; f++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(150, 170, 190, 255));
-            Rlgl.SetClipPlanes(0.05, 1000);
-            Raylib.BeginMode3D(camera);
-            foreach (var m in _meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            double now = clock.Elapsed.TotalMilliseconds;
-            if (f >= 0) intervals[f] = now - last;
-            last = now;
-        }
-        return intervals;
+        foreach (var m in _meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.MemFree(_material.Maps);

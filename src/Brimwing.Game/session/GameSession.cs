@@ -8,10 +8,11 @@ namespace Brimwing.Game;
 /// <summary>
 /// Everything of the game that lives for the whole run and passes from one scene to the next, besides the preference
 /// store: the flight screen's overlay opacity, LOS spots and view preference, the ghost's recorded track, the track
-/// editor's coming-back flag and its before-save notification, the popups, the lesson being flown, and the content the
-/// level loader builds from. One per runtime, made when the game starts on it (<see cref="Start"/>) and kept as its
-/// service (<see cref="Of"/>), so two runtimes, two tests, never share any of it. The scripts that the values belong to
-/// keep properties of their own names that read and write them here.
+/// editor's coming-back flag and its before-save notification, the popups, the lesson being flown, the content the
+/// level loader builds from, and the flying scene's static batches of the level last flown. One per runtime, made when
+/// the game starts on it (<see cref="Start"/>) and kept as its service (<see cref="Of"/>), so two runtimes, two tests,
+/// never share any of it. The scripts that the values belong to keep properties of their own names that read and write
+/// them here.
 /// </summary>
 public sealed class GameSession
 {
