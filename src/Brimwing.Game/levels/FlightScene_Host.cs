@@ -108,7 +108,9 @@ public sealed class FlightScene_Host : Component, IButtonHandler
             try
             {
                 var data = LevelDataReader.Read(pair.Value.Data);
-                Loaded = LevelLoader.Load(Scene, data, TERRAIN_LAYER, terrainTextures: TERRAIN_TEXTURE_CONFIG);
+                // A reload of the same level after a crash gets its terrain's meshes back (the flight never edits them).
+                Loaded = LevelLoader.Load(Scene, data, TERRAIN_LAYER, terrainTextures: TERRAIN_TEXTURE_CONFIG,
+                    terrainMeshes: GameSession.Of(Runtime).TerrainMeshes);
                 // Play mode: the scenery stays put, so it is drawn in merged batches.
                 LevelLoader.BatchStaticScenery(Scene, Loaded);
             }

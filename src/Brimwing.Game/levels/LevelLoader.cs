@@ -15,8 +15,9 @@ public static class LevelLoader
     private const float MaxCoordinate = 1e6f;
     private const float MaxScale = 1e4f;
 
+    /// <param name="terrainMeshes">Keeps the terrain's meshes for a load of the same terrain (the flying scene's; never the editor's).</param>
     public static LevelLoadResult Load(Scene scene, LevelData data, int renderLayer, TemplateFactory? factory = null,
-        Func<int, PixelTexture?>? terrainTextures = null)
+        Func<int, PixelTexture?>? terrainTextures = null, TerrainMeshCache? terrainMeshes = null)
     {
         // Without a factory or textures of its own, a load uses the content the game installed in the run's session.
         if (factory == null || terrainTextures == null)
@@ -30,7 +31,7 @@ public static class LevelLoader
         GameObject? terrain = null;
         if (data.Terrain != null)
         {
-            terrain = TerrainBuilder.Build(scene, data.Terrain, renderLayer, terrainTextures, log.Error);
+            terrain = TerrainBuilder.Build(scene, data.Terrain, renderLayer, terrainTextures, log.Error, terrainMeshes);
             if (data.ExtraTerrainRecords > 0)
                 log.Error($"The level holds {data.ExtraTerrainRecords + 1} terrains; only the first is used.");
         }

@@ -21,7 +21,9 @@ public static class TerrainBuilder
     /// <summary>Sample steps of the levels of detail: 1, 2, 4, 8, 16 (a whole chunk in 4 × 4 quads).</summary>
     internal const int LodLevels = 5, CoarsestStep = 1 << (LodLevels - 1);
 
-    public static GameObject? Build(Scene scene, TerrainRecord rec, int renderLayer, Func<int, PixelTexture?> layerTexture, Action<string> error)
+    /// <param name="meshes">Keeps the meshes made: a build of the same record gets them back (never for a terrain that is edited).</param>
+    public static GameObject? Build(Scene scene, TerrainRecord rec, int renderLayer, Func<int, PixelTexture?> layerTexture, Action<string> error,
+        TerrainMeshCache? meshes = null)
     {
         int res = rec.HeightmapWidth;
         if (rec.HeightmapWidth != rec.HeightmapHeight || res < 2)
@@ -44,7 +46,11 @@ public static class TerrainBuilder
         terrain.Collider = col;
 
         var layers = PickLayers(rec, layerTexture, error);
-        var weights = SampleWeights(rec, res, layers, 0, 0, res - 1, res - 1, null);
+        var drawn = Array.ConvertAll(layers, l => l.RecordLayer);
+        MeshLod[][]? keptChunks = null;
+        Mesh? keptHorizon = null;
+        bool reuse = meshes != null && meshes.TryGet(rec, size, drawn, out keptChunks, out keptHorizon);
+        var weights = reuse ? null : SampleWeights(rec, res, layers, 0, 0, res - 1, res - 1, null);
         var material = new Material
         {
             SplatLayers = new PixelTexture?[MaxLayersDrawn],
@@ -55,8 +61,9 @@ public static class TerrainBuilder
 
         int cells = res - 1;
         int chunkCount = (cells + ChunkQuads - 1) / ChunkQuads;
-        terrain.DrawnLayers = Array.ConvertAll(layers, l => l.RecordLayer);
+        terrain.DrawnLayers = drawn;
         terrain.Chunks = new TerrainChunk[chunkCount, chunkCount];
+        var made = reuse ? keptChunks! : new MeshLod[chunkCount * chunkCount][];
         for (int cz = 0; cz < chunkCount; cz++)
             for (int cx = 0; cx < chunkCount; cx++)
             {
@@ -65,7 +72,12 @@ public static class TerrainBuilder
                     X0 = cx * ChunkQuads, Z0 = cz * ChunkQuads,
                     Nx = Math.Min(ChunkQuads, cells - cx * ChunkQuads), Nz = Math.Min(ChunkQuads, cells - cz * ChunkQuads),
                 };
-                FillChunk(chunk, heights, weights, res, size);
+                if (reuse) chunk.Lods = made[cz * chunkCount + cx];
+                else
+                {
+                    FillChunk(chunk, heights, weights!, res, size);
+                    made[cz * chunkCount + cx] = chunk.Lods;
+                }
                 terrain.Chunks[cz, cx] = chunk;
                 var o = scene.CreateObject($"Terrain chunk {cx},{cz}", go);
                 o.Layer = renderLayer;
@@ -77,11 +89,13 @@ public static class TerrainBuilder
 
         var horizon = scene.CreateObject("Terrain horizon", go);
         horizon.Layer = renderLayer;
+        var ring = reuse ? keptHorizon! : TerrainHorizon.Build(new Mesh("terrain horizon"), heights, weights!, res, size);
         terrain.Horizon = horizon.AddComponent(new MeshRenderer
         {
-            Mesh = TerrainHorizon.Build(new Mesh("terrain horizon"), heights, weights, res, size),
+            Mesh = ring,
             Material = material, CastShadows = false, Distant = true,
         });
+        if (meshes != null && !reuse) meshes.Keep(rec, size, drawn, made, ring);
         return go;
     }
 

@@ -9,7 +9,7 @@ namespace Brimwing.Game;
 /// Everything of the game that lives for the whole run and passes from one scene to the next, besides the preference
 /// store: the flight screen's overlay opacity, LOS spots and view preference, the ghost's recorded track, the track
 /// editor's coming-back flag and its before-save notification, the popups, the lesson being flown, the content the
-/// level loader builds from, and the flying scene's static batches of the level last flown. One per runtime, made when
+/// level loader builds from, and the flying scene's static batches and terrain meshes of the level last flown. One per runtime, made when
 /// the game starts on it (<see cref="Start"/>) and kept as its service (<see cref="Of"/>), so two runtimes, two tests,
 /// never share any of it. The scripts that the values belong to keep properties of their own names that read and write
 /// them here.
@@ -84,6 +84,9 @@ public sealed class GameSession
 
     /// <summary>The flying scene's static batches of the level last flown, made again only when another level is flown.</summary>
     public StaticBatchCache StaticBatches { get; } = new();
+
+    /// <summary>The flying scene's terrain meshes of the level last flown, made again only for another terrain.</summary>
+    public TerrainMeshCache TerrainMeshes { get; } = new();
 
     /// <summary>The terrain textures by index in a level's layer list when a load names none; the game installs its texture set.</summary>
     public Func<int, PixelTexture?> TerrainTextures { get; set; } = static _ => null;
