@@ -120,48 +120,8 @@ public static class HeadlessFigures
     /// </summary>
     public static (double LoadMs, double ReloadMs, int LoadHulls, int ReloadHulls) LoadTimes(string level, int runs)
     {
-        var loads = new double[runs];
-        var reloads = new double[runs];
-        int loadHulls = 0, reloadHulls = 0;
-        ToFirstStep(NewHost(level)); // warm-up of the code paths
-        for (int i = 0; i < runs; i++)
-        {
-            var cpu = CpuMs();
-            var h = NewHost(level);
-            int made = h.Runtime.HullShapes.Made;
-            ToFirstStep(h);
-            loads[i] = CpuMs() - cpu;
-            loadHulls = h.Runtime.HullShapes.Made - made;
-            h.RunFrames(30);
-            made = h.Runtime.HullShapes.Made;
-            cpu = CpuMs();
-            ToFirstStep(h);
-            reloads[i] = CpuMs() - cpu;
-            reloadHulls = h.Runtime.HullShapes.Made - made;
-        }
-        Array.Sort(loads);
-        Array.Sort(reloads);
-        return (loads[runs / 2], reloads[runs / 2], loadHulls, reloadHulls);
-    }
-
-    private static double CpuMs()
-    {
-        var p = Process.GetCurrentProcess();
-        return p.TotalProcessorTime.TotalMilliseconds;
-    }
-
-    private static HeadlessHost NewHost(string level)
-    {
-        var h = new HeadlessHost(SceneTable.RegisterGame, log: new Log(null, echoToStderr: false));
-        SceneTable.PrepareLevelShortcut(h.Runtime, level);
-        return h;
-    }
-
-    private static void ToFirstStep(HeadlessHost h)
-    {
-        h.Load(SceneTable.FlightSceneName);
-        long steps = h.Runtime.Time.StepCount;
-        while (h.Runtime.Time.StepCount == steps) h.RunFrame();
+        var f = ReloadFigures.Reloads(() => ReloadFigures.BuiltIn(level), runs);
+        return (f.LoadMs, f.ReloadMs, f.LoadHulls, f.ReloadHulls);
     }
 
     /// <summary>

@@ -93,7 +93,7 @@ public static class ReloadFigures
         return 0;
     }
 
-    public readonly record struct Figures(double LoadMs, double ReloadMs, int ReloadHulls);
+    public readonly record struct Figures(double LoadMs, double ReloadMs, int LoadHulls, int ReloadHulls);
 
     private static void Print(string what, Figures f) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -105,15 +105,17 @@ public static class ReloadFigures
         ToFirstStep(newHost()); // warm-up of the code paths
         var loads = new double[runs];
         var reloads = new double[runs];
-        int hulls = 0;
+        int loadHulls = 0, hulls = 0;
         for (int i = 0; i < runs; i++)
         {
             double cpu = CpuMs();
             var h = newHost();
+            int made = h.Runtime.HullShapes.Made;
             ToFirstStep(h);
             loads[i] = CpuMs() - cpu;
+            loadHulls = h.Runtime.HullShapes.Made - made;
             h.RunFrames(30);
-            int made = h.Runtime.HullShapes.Made;
+            made = h.Runtime.HullShapes.Made;
             cpu = CpuMs();
             ToFirstStep(h);
             reloads[i] = CpuMs() - cpu;
@@ -121,7 +123,7 @@ public static class ReloadFigures
         }
         Array.Sort(loads);
         Array.Sort(reloads);
-        return new Figures(loads[runs / 2], reloads[runs / 2], hulls);
+        return new Figures(loads[runs / 2], reloads[runs / 2], loadHulls, hulls);
     }
 
     /// <summary>
@@ -178,7 +180,7 @@ public static class ReloadFigures
 
     private static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
-    private static HeadlessHost BuiltIn(string level)
+    internal static HeadlessHost BuiltIn(string level)
     {
         var h = new HeadlessHost(SceneTable.RegisterGame, log: new Log(null, echoToStderr: false));
         SceneTable.PrepareLevelShortcut(h.Runtime, level);
