@@ -31,6 +31,7 @@ public static class Program
         // The network race: bytes a second per pilot with 8 pilots, the host's CPU per step, how far remote quads are drawn.
         if (args.Length > 0 && args[0] == "net-figures") return NetFigures.Run();
         if (args.Length > 0 && args[0] == "reload-figures") return ReloadFigures.Run(args);
+        if (args.Length == 3 && args[0] == "reload-memory-case") return ReloadFigures.MemoryCase(args);
         // The club server: runs verified per second per core, the upload's p50/p99 on SQLite and PostgreSQL.
         if (args.Length > 0 && args[0] == "server") return ServerBench.Run(args);
         if (args.Length > 0 && args[0] == "window-shot") return WindowFrameBench.Shot(args);

@@ -80,9 +80,11 @@ public static class ReloadFigures
                     $"growth per object ({byCount[0].N:N0} to {byCount[^1].N:N0}): {us:F1} µs of CPU per reload"));
             }
 
+            // Memory in a process of its own for each, so the first load is the process's first.
             int most = counts.Max();
-            Memory($"player, {most:N0} objects", () => Player(PlayerFolder(root, "objects" + most, path => WriteObjectLevel(path, most))), reloads);
-            Memory("desert", () => BuiltIn("desert"), reloads);
+            string largest = PlayerFolder(root, "objects" + most, path => WriteObjectLevel(path, most));
+            Console.WriteLine($"memory, player, {most:N0} objects: " + Child("reload-memory-case", largest, reloads));
+            Console.WriteLine("memory, desert: " + Child("reload-memory-case", "desert", reloads));
         }
         finally
         {
@@ -126,7 +128,29 @@ public static class ReloadFigures
     /// Resident memory and the managed heap (its garbage included, as the collector leaves it) after the first load and
     /// after the reloads, as a player's process has them; then the live heap after a full collection.
     /// </summary>
-    private static void Memory(string what, Func<HeadlessHost> newHost, int reloads)
+    /// <summary>The child's side of the memory figure: a built-in level's name or a player's data folder, and the reloads.</summary>
+    public static int MemoryCase(string[] args)
+    {
+        string what = args[1];
+        int reloads = int.Parse(args[2], CultureInfo.InvariantCulture);
+        Memory(Directory.Exists(what) ? () => Player(what) : () => BuiltIn(what), reloads);
+        return 0;
+    }
+
+    private static string Child(params object[] args)
+    {
+        string self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ReloadFigures).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(Convert.ToString(a, CultureInfo.InvariantCulture)!);
+        using var child = Process.Start(psi)!;
+        var stderr = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd().Trim();
+        child.WaitForExit();
+        return child.ExitCode == 0 ? output : $"the run failed (exit {child.ExitCode}): {stderr.Result}";
+    }
+
+    private static void Memory(Func<HeadlessHost> newHost, int reloads)
     {
         var h = newHost();
         ToFirstStep(h);
@@ -146,7 +170,7 @@ public static class ReloadFigures
         long live = GC.GetTotalMemory(true);
         const double Mb = 1024 * 1024;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory, {what}: resident {resident0 / Mb:F0} MB after the first load, {resident1 / Mb:F0} MB after {reloads} reloads " +
+            $"resident {resident0 / Mb:F0} MB after the first load, {resident1 / Mb:F0} MB after {reloads} reloads " +
             $"({resident1 / (double)resident0:F2}×); managed heap {heap0 / Mb:F0} → {heap1 / Mb:F0} MB ({heap1 / (double)heap0:F2}×), " +
             $"{live / Mb:F0} MB live"));
         GC.KeepAlive(h);

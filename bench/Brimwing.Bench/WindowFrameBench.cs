@@ -6,6 +6,7 @@ using Brimwing.Engine;
 using Brimwing.Game;
 using Brimwing.Game.Content;
 using Brimwing.Game.Content.Authoring;
+using Brimwing.Game.Content.Levels;
 using Brimwing.Game.Levels;
 using Raylib_cs;
 
@@ -34,22 +35,26 @@ public static class WindowFrameBench
     public static int Run(string[] args)
     {
         var levels = new List<string>(SceneTable.BuiltInLevelNames) { PlayerLevel };
+        var padLevels = new List<string> { "desert" };
         var qualities = new List<int> { 0, 3, 5 };
+        var runs = new HashSet<string> { "course", "pad", "idle" };
         int frames = 400;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--levels": levels = new List<string>(args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries)); break;
+                case "--pad": padLevels = new List<string>(args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries)); break;
                 case "--qualities": qualities = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--runs": runs = new HashSet<string>(args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries)); break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
 
         string data = Path.Combine(Path.GetTempPath(), "brimwing-windowbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        if (levels.Contains(PlayerLevel)) File.WriteAllText(Path.Combine(data, FlightScene_Host.PlayerLevelFile), BuildPlayerLevel());
+        if (levels.Contains(PlayerLevel) || padLevels.Contains(PlayerLevel)) File.WriteAllText(Path.Combine(data, FlightScene_Host.PlayerLevelFile), BuildPlayerLevel());
         // Uncapped: no vsync, and no keeping to the scenario clock's 60 frames a second.
         var options = new LaunchOptions { DataDir = data, Width = Width, Height = Height, FrameTime = FrameSeconds, Uncapped = true };
         var boot = Boot.Create(options, memoryOnly: false);
@@ -61,15 +66,27 @@ public static class WindowFrameBench
         {
             using var window = DesktopHost.OpenForScenario(boot, options);
             using var floor = new ReferenceFloor();
+            using var plane = new PlaneFloor();
             Console.WriteLine($"renderer: {Rlgl.GetVersion()} {Width}×{Height}, {frames} frames a run, reference floor {ReferenceFloor.Triangles:N0} triangles, " +
-                $"GL renderer {Brimwing.Desktop.Rendering.GlExtensions.RendererName()}");
-            foreach (var level in levels)
-                foreach (int q in qualities)
-                {
-                    var row = Fly(window, runtime, level, q, frames, floor);
-                    rows.Add(row);
-                    Console.WriteLine(Format(row));
-                }
+                $"plane floor {plane.Triangles:N0} triangles, GL renderer {Brimwing.Desktop.Rendering.GlExtensions.RendererName()}");
+            var floors = new Floors(floor, plane);
+            void Add(Row row)
+            {
+                rows.Add(row);
+                Console.WriteLine(Format(row));
+            }
+            if (runs.Contains("course"))
+                foreach (var level in levels)
+                    foreach (int q in qualities)
+                        Add(Fly(window, runtime, level, q, frames, floors));
+            if (runs.Contains("pad"))
+                foreach (var level in padLevels)
+                    foreach (int q in qualities)
+                        Add(Pad(window, runtime, level, q, frames, floors));
+            if (runs.Contains("idle"))
+                foreach (var sceneName in new[] { "menu", "editor" })
+                    foreach (int q in qualities)
+                        Add(Idle(window, runtime, sceneName, q, frames, floors));
         }
         finally
         {
@@ -78,16 +95,34 @@ public static class WindowFrameBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("| level | quality | median ms | p99 ms | triangles (terrain) | shadow-map triangles | draw calls (mean / most) | reference median ms | ratio | CPU ms/frame | CPU ratio | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| run | quality | median ms | p99 ms | triangles (terrain) | shadow-map triangles | draw calls (mean / most) | reference median ms | ratio | CPU ms/frame | CPU ratio | plane median ms | plane ratio | plane CPU ratio | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} ({r.TerrainTriangles:N0}) | {r.ShadowTriangles:N0} | {r.DrawCalls:F0} / {r.MaxDrawCalls} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.CpuMs:F1} | {r.CpuRatio:F2} | {r.BytesPerFrame:F0} |"));
+                $"| {r.Level} | {r.Quality} | {r.MedianMs:F1} | {r.P99Ms:F1} | {r.Triangles:N0} ({r.TerrainTriangles:N0}) | {r.ShadowTriangles:N0} | {r.DrawCalls:F0} / {r.MaxDrawCalls} | {r.ReferenceMedianMs:F1} | {r.Ratio:F2} | {r.CpuMs:F1} | {r.CpuRatio:F2} | {r.PlaneMedianMs:F1} | {r.PlaneRatio:F2} | {r.PlaneCpuRatio:F2} | {r.BytesPerFrame:F0} |"));
+        Console.WriteLine();
+        // Quality 5 against 3 on each run that has both, and the idle editor against the menu at each quality.
+        foreach (var g in rows.GroupBy(r => r.Level))
+        {
+            var q3 = g.FirstOrDefault(r => r.Quality == 3);
+            var q5 = g.FirstOrDefault(r => r.Quality == 5);
+            if (q3 != null && q5 != null)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{g.Key}: quality 5 / 3: interval {q5.MedianMs / q3.MedianMs:F2}, CPU {q5.CpuMs / q3.CpuMs:F2}"));
+        }
+        foreach (int q in qualities)
+        {
+            var menu = rows.FirstOrDefault(r => r.Level == "menu" && r.Quality == q);
+            var editor = rows.FirstOrDefault(r => r.Level == "editor" && r.Quality == q);
+            if (menu != null && editor != null)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"idle editor / menu at quality {q}: interval {editor.MedianMs / menu.MedianMs:F2}, CPU {editor.CpuMs / menu.CpuMs:F2}"));
+        }
         return 0;
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles ({r.TerrainTriangles:N0} terrain, +{r.ShadowTriangles:N0} shadow)  {r.DrawCalls,5:F0} draw calls (most {r.MaxDrawCalls})  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  CPU {r.CpuMs:F1} ms (ratio {r.CpuRatio:F2})  {r.BytesPerFrame:F0} B/frame");
+        $"{r.Level,-11} q{r.Quality}: median {r.MedianMs,6:F1} ms  p99 {r.P99Ms,6:F1} ms  {r.Triangles,9:N0} triangles ({r.TerrainTriangles:N0} terrain, +{r.ShadowTriangles:N0} shadow)  {r.DrawCalls,5:F0} draw calls (most {r.MaxDrawCalls})  reference {r.ReferenceMedianMs,5:F1} ms  ratio {r.Ratio:F2}  CPU {r.CpuMs:F1} ms (ratio {r.CpuRatio:F2})  plane {r.PlaneMedianMs,5:F1} ms  ratio {r.PlaneRatio:F2} (CPU {r.PlaneCpuRatio:F2})  {r.BytesPerFrame:F0} B/frame");
 
     private static Scene LoadLevel(DesktopHost window, EngineRuntime runtime, string level, int quality, int view)
     {
@@ -116,7 +151,11 @@ public static class WindowFrameBench
         return runtime.Scene!;
     }
 
-    private static Row Fly(DesktopHost window, EngineRuntime runtime, string level, int quality, int frames, ReferenceFloor floor)
+    /// <summary>The two bare floors a run is measured beside, each in blocks taken in turns with the run's own.</summary>
+    private sealed record Floors(ReferenceFloor Reference, PlaneFloor Plane);
+
+    /// <summary>Flies the level's race course in FPV on rails, pitched forward as at speed.</summary>
+    private static Row Fly(DesktopHost window, EngineRuntime runtime, string level, int quality, int frames, Floors floors)
     {
         var scene = LoadLevel(window, runtime, level, quality, 1);
         var quad = scene.Find("qav250") ?? throw new InvalidOperationException("no quad");
@@ -124,19 +163,52 @@ public static class WindowFrameBench
         var path = CoursePath.FromScene(scene);
         // The FPV camera looks 30° up from the frame; a quad at speed pitches that much forward.
         var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        int flown = 0;
+        return Measure(window, runtime, level, quality, frames, floors, () =>
+        {
+            var (pos, dir) = path.Sample(flown++ * (float)FrameSeconds * Speed);
+            quad.Transform.Position = pos;
+            quad.Transform.Rotation = Quaternion.Concatenate(pitch, Brimwing.Engine.Core.MathUtil.LookRotation(dir, Vector3.UnitY));
+            window.RunScriptedFrame(FrameSeconds);
+        });
+    }
 
-        // The level's frames and the reference's are taken in turns, a block of each, so that the load of a shared
-        // machine weighs on both alike; the first frame of a block (the switch) is not counted.
+    /// <summary>The FPV picture of the quad sitting on the level's start pad, as the flight begins.</summary>
+    private static Row Pad(DesktopHost window, EngineRuntime runtime, string level, int quality, int frames, Floors floors)
+    {
+        LoadLevel(window, runtime, level, quality, 1);
+        var quad = runtime.Scene!.Find("qav250") ?? throw new InvalidOperationException("no quad");
+        quad.GetComponent<Rigidbody>()!.IsKinematic = true;
+        return Measure(window, runtime, level + " (start pad)", quality, frames, floors, () => window.RunScriptedFrame(FrameSeconds));
+    }
+
+    /// <summary>The main menu, or the track editor on the desert as the player's level, with nobody touching anything.</summary>
+    private static Row Idle(DesktopHost window, EngineRuntime runtime, string sceneName, int quality, int frames, Floors floors)
+    {
+        runtime.Quality.Level = quality;
+        runtime.Prefs.SetString("level", "");
+        File.WriteAllText(Path.Combine(runtime.DataFolder!, FlightScene_Host.PlayerLevelFile), BuiltInLevels.GetText("desert"));
+        int number = sceneName == "menu" ? SceneTable.MainMenu : SceneTable.TrackEditor;
+        runtime.Scenes.LoadNow(number);
+        for (int i = 0; i < 3; i++) window.RunScriptedFrame(FrameSeconds);
+        return Measure(window, runtime, sceneName, quality, frames, floors, () => window.RunScriptedFrame(FrameSeconds));
+    }
+
+    private static Row Measure(DesktopHost window, EngineRuntime runtime, string label, int quality, int frames, Floors floors, Action frame)
+    {
+        // The run's frames and the floors' are taken in turns, a block of each, so that the load of a shared machine
+        // weighs on all alike; the first frame of a block (the switch) is not counted.
         var intervals = new List<double>(frames);
         var reference = new List<double>(frames);
+        var plane = new List<double>(frames);
         long triangles = 0, shadowTriangles = 0, terrainTriangles = 0, drawCalls = 0;
-        int maxDrawCalls = 0, flown = 0;
+        int maxDrawCalls = 0;
         long allocated = 0;
-        double caseCpu = 0, referenceCpu = 0;
+        double caseCpu = 0, referenceCpu = 0, planeCpu = 0;
         int caseFrames = 0, referenceFrames = 0;
         var process = Process.GetCurrentProcess();
         var clock = Stopwatch.StartNew();
-        for (int f = -WarmUpFrames; f < 0; f++) FlyFrame();
+        for (int f = -WarmUpFrames; f < 0; f++) frame();
         while (intervals.Count < frames)
         {
             double last = clock.Elapsed.TotalMilliseconds;
@@ -145,7 +217,7 @@ public static class WindowFrameBench
             int start = intervals.Count;
             for (int b = 0; b < BlockFrames && intervals.Count < frames; b++)
             {
-                FlyFrame();
+                frame();
                 double now = clock.Elapsed.TotalMilliseconds;
                 if (b > 0)
                 {
@@ -163,19 +235,23 @@ public static class WindowFrameBench
             double cpu1 = Cpu();
             caseCpu += cpu1 - cpu0;
             caseFrames += intervals.Count - start + 1;
-            reference.AddRange(floor.Measure(BlockFrames));
-            referenceCpu += Cpu() - cpu1;
+            reference.AddRange(floors.Reference.Measure(BlockFrames));
+            double cpu2 = Cpu();
+            referenceCpu += cpu2 - cpu1;
+            plane.AddRange(floors.Plane.Measure(BlockFrames));
+            planeCpu += Cpu() - cpu2;
             referenceFrames += BlockFrames;
         }
         int n = intervals.Count;
         return new Row
         {
             BytesPerFrame = allocated / (double)n,
-            Level = level,
+            Level = label,
             Quality = quality,
             MedianMs = Percentile(intervals, 0.5),
             P99Ms = Percentile(intervals, 0.99),
             ReferenceMedianMs = Percentile(reference, 0.5),
+            PlaneMedianMs = Percentile(plane, 0.5),
             Triangles = triangles / n,
             ShadowTriangles = shadowTriangles / n,
             TerrainTriangles = terrainTriangles / n,
@@ -183,6 +259,7 @@ public static class WindowFrameBench
             MaxDrawCalls = maxDrawCalls,
             CpuMs = caseCpu / caseFrames,
             ReferenceCpuMs = referenceCpu / referenceFrames,
+            PlaneCpuMs = planeCpu / referenceFrames,
         };
 
         // Processor time of the whole process, the rasteriser's threads included: what a frame costs, however loaded the machine.
@@ -190,14 +267,6 @@ public static class WindowFrameBench
         {
             process.Refresh();
             return process.TotalProcessorTime.TotalMilliseconds;
-        }
-
-        void FlyFrame()
-        {
-            var (pos, dir) = path.Sample(flown++ * (float)FrameSeconds * Speed);
-            quad.Transform.Position = pos;
-            quad.Transform.Rotation = Quaternion.Concatenate(pitch, Brimwing.Engine.Core.MathUtil.LookRotation(dir, Vector3.UnitY));
-            window.RunScriptedFrame(FrameSeconds);
         }
     }
 
@@ -315,8 +384,11 @@ public static class WindowFrameBench
         public int MaxDrawCalls;
         public double BytesPerFrame;
         public double CpuMs, ReferenceCpuMs;
+        public double PlaneMedianMs, PlaneCpuMs;
         public double Ratio => MedianMs / ReferenceMedianMs;
         public double CpuRatio => CpuMs / ReferenceCpuMs;
+        public double PlaneRatio => MedianMs / PlaneMedianMs;
+        public double PlaneCpuRatio => CpuMs / PlaneCpuMs;
     }
 }
 

@@ -60,6 +60,25 @@ public sealed class SharedQueueTests
     }
 
     [SkippableFact]
+    public void Processes_starting_at_once_on_an_empty_database_apply_the_schema_once()
+    {
+        Databases.SkipUnlessAvailable(Databases.Postgres);
+        var options = ServerOptions.Parse(new[] { "--postgres", PostgresCluster.Instance.NewDatabase() });
+        var opened = Enumerable.Range(0, 6).AsParallel().WithDegreeOfParallelism(6).Select(_ => ServerApp.OpenDatabase(options)).ToList();
+        try
+        {
+            Assert.All(opened, db => Assert.Equal(Migrations.Latest, Migrations.Current(db)));
+            using var c = opened[0].Open();
+            using var cmd = Database.Command(c, "SELECT COUNT(*) FROM schema_version;", null);
+            Assert.Equal(Migrations.Latest, Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            foreach (var db in opened) db.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public void Two_processes_verify_every_run_exactly_once()
     {
         var (options, store, db) = Prepare();
@@ -115,6 +134,9 @@ public sealed class SharedQueueTests
             Assert.All(runs, r => Assert.Equal(SprintRace.Steps, r.TimeSteps));
             // The runs the dead process held were flown again by the survivor: one more attempt, still one verdict.
             Assert.Contains(runs, r => r.Attempts == 2);
+            // The flights' folders it left behind go when a server starts (here: when asked, as a start does).
+            Server.Verify.ChildFlight.RemoveLeftovers();
+            Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), Server.Verify.ChildFlight.FolderPrefix + doomedOwner.TrimEnd('@') + "-*"));
             Assert.All(runs, r => Assert.InRange(r.Attempts, 1, 2));
         }
         finally

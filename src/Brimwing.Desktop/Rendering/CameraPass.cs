@@ -30,6 +30,15 @@ internal sealed class CameraPass
     private readonly SkyPass _sky;
     private readonly MeshDraws _draws = new();
     private readonly List<TransparentDraw> _transparent = new();
+    private readonly Vector3[] _means = new Vector3[TerrainLayers];
+    private readonly Dictionary<PixelTexture, Vector3> _meanOf = new(ReferenceEqualityComparer.Instance);
+
+    // The levels of detail chosen for the view: per renderer (−1 out of view), and the candidates the budget works on.
+    private int[] _levels = [];
+    private MeshLod[][] _setOf = [];
+    private float[] _distanceOf = [];
+    private int[] _chosen = [], _rendererOf = [], _order = [];
+    private float[] _keys = [];
     private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     public CameraPass(EngineRuntime runtime, GpuCache cache, InterpolatedPoses poses, LitPrograms programs, ShadowPass shadows, SkyPass sky)
@@ -45,9 +54,10 @@ internal sealed class CameraPass
     /// <summary>
     /// Draws the camera into the target from the frame's renderers, with the layers in <paramref name="extraHidden"/>
     /// left out as well as the camera's own; with <paramref name="depth"/> a multisampled picture resolves its depth too.
+    /// With <paramref name="toScreen"/> it draws straight into the window instead, the target giving only its size.
     /// </summary>
     public void Draw(Camera cam, CameraTarget target, in SceneLighting lighting, ulong extraHidden, bool depth,
-        List<MeshRenderer> renderers, List<HeightfieldCollider> grounds, ref FrameStats stats)
+        List<MeshRenderer> renderers, List<HeightfieldCollider> grounds, ref FrameStats stats, bool toScreen = false)
     {
         var t = cam.Transform;
         Vector3 eyeWorld = t.Position, fwdWorld = t.Forward, upWorld = t.Up;
@@ -82,8 +92,7 @@ internal sealed class CameraPass
 
         _shadows.Draw(_runtime.Quality, eye, fwd, in lighting, hidden, renderers, _poses, _cache, ref stats);
 
-        var into = target.Multisample?.AsRenderTexture ?? target.Scene;
-        Raylib.BeginTextureMode(into);
+        if (!toScreen) Raylib.BeginTextureMode(target.Multisample?.AsRenderTexture ?? target.Scene);
         switch (cam.Clear)
         {
             case CameraClear.SolidColor: Raylib.ClearBackground(RaylibRenderer.ToRl(cam.BackgroundColor.WithAlpha(1))); break;
@@ -100,26 +109,26 @@ internal sealed class CameraPass
             Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()), _shadows.Map);
         uint shadowTexture = _shadows.Texture;
         _transparent.Clear();
+        ChooseLevels(renderers, hidden, in frustum, in horizonFrustum, eye, pixelsPerUnit, tolerance);
         _draws.Begin();
         _draws.Texture(LitProgram.ShadowUnit, shadowTexture);
-        foreach (var r in renderers)
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             var mesh = r.Mesh;
             if (mesh == null) continue;
             int layer = r.GameObject.Layer;
             if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
             ref readonly var cull = ref r.Distant ? ref horizonFrustum : ref frustum;
-            // Whole-mesh cull first from the engine's bounds, then per chunk.
+            var lods = r.Lods;
+            bool levelled = lods != null && lods.Length > 1;
+            if (levelled && _levels[ri] < 0) { stats.CulledChunks++; continue; }
+            // Whole-mesh cull first from the engine's bounds (done already for meshes with levels of detail), then per chunk.
             var model = Mirror.Matrix(_poses.DrawnLocalToWorld(r.Transform));
             Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
                 Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
-            if (!cull.Intersects(wc, we)) { stats.CulledChunks++; continue; }
-            var lods = r.Lods;
-            if (lods != null && lods.Length > 1)
-            {
-                int level = LevelOfDetail.Select(lods, LevelOfDetail.DistanceToBox(eye, wc - we, wc + we), pixelsPerUnit, tolerance);
-                mesh = lods[level].Mesh;
-            }
+            if (!levelled && !cull.Intersects(wc, we)) { stats.CulledChunks++; continue; }
+            if (levelled) mesh = lods![_levels[ri]].Mesh;
             var gpu = _cache.Get(mesh);
             var mat = r.Material;
             for (int i = 0; i < gpu.Meshes.Length; i++)
@@ -156,12 +165,60 @@ internal sealed class CameraPass
             _transparent.Clear();
         }
         Raylib.EndMode3D();
+        if (toScreen) return;
         Raylib.EndTextureMode();
         if (target.Multisample != null)
         {
             target.Multisample.ResolveInto(target.Scene, depth);
             stats.DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// Picks the level of detail of every mesh that has levels (the terrain's chunks) for this view into
+    /// <see cref="_levels"/>, −1 for those out of view: the coarsest within the pixel tolerance, then, past the
+    /// quality's triangle budget, the farthest a level coarser in turn.
+    /// </summary>
+    private void ChooseLevels(List<MeshRenderer> renderers, ulong hidden, in Frustum frustum, in Frustum horizonFrustum, Vector3 eye,
+        float pixelsPerUnit, float tolerance)
+    {
+        int count = renderers.Count;
+        if (_levels.Length < count)
+        {
+            // PERF: grown only when the scene gains renderers; a steady view allocates nothing.
+            _levels = new int[count];
+            _setOf = new MeshLod[count][];
+            _distanceOf = new float[count];
+            _chosen = new int[count];
+            _rendererOf = new int[count];
+            _order = new int[count];
+            _keys = new float[count];
+        }
+        int n = 0;
+        for (int ri = 0; ri < count; ri++)
+        {
+            var r = renderers[ri];
+            var lods = r.Lods;
+            var mesh = r.Mesh;
+            if (lods == null || lods.Length <= 1 || mesh == null) continue;
+            _levels[ri] = -1;
+            int layer = r.GameObject.Layer;
+            if (hidden != 0 && (uint)layer < 64 && (hidden & (1UL << layer)) != 0) continue;
+            ref readonly var cull = ref r.Distant ? ref horizonFrustum : ref frustum;
+            var model = Mirror.Matrix(_poses.DrawnLocalToWorld(r.Transform));
+            Frustum.TransformBox(Mirror.Point(new Vector3(mesh.BoundsMin.X, mesh.BoundsMin.Y, mesh.BoundsMax.Z)),
+                Mirror.Point(new Vector3(mesh.BoundsMax.X, mesh.BoundsMax.Y, mesh.BoundsMin.Z)), model, out var wc, out var we);
+            if (!cull.Intersects(wc, we)) continue;
+            float distance = LevelOfDetail.DistanceToBox(eye, wc - we, wc + we);
+            _setOf[n] = lods;
+            _distanceOf[n] = distance;
+            _chosen[n] = LevelOfDetail.Select(lods, distance, pixelsPerUnit, tolerance);
+            _rendererOf[n] = ri;
+            n++;
+        }
+        LevelOfDetail.FitBudget(_setOf.AsSpan(0, n), _chosen.AsSpan(0, n), _distanceOf.AsSpan(0, n), _runtime.Quality.TerrainTriangleBudget,
+            QualitySettings.TerrainFullDetailWithin, _order, _keys);
+        for (int k = 0; k < n; k++) _levels[_rendererOf[k]] = _chosen[k];
     }
 
     /// <summary>Lifts an eye that has sunk into (or too near) a ground surface, so the camera never looks from inside it.</summary>
@@ -189,6 +246,17 @@ internal sealed class CameraPass
         }
     }
 
+    /// <summary>A texture's average colour (0 to 1), worked out the first time it is drawn as a splat layer.</summary>
+    private Vector3 MeanOf(PixelTexture texture)
+    {
+        if (_meanOf.TryGetValue(texture, out var mean)) return mean;
+        Vector3 sum = Vector3.Zero;
+        foreach (var p in texture.Pixels) sum += new Vector3(p.R, p.G, p.B);
+        mean = sum / (255f * Math.Max(1, texture.Pixels.Length));
+        _meanOf[texture] = mean;
+        return mean;
+    }
+
     /// <summary>A splat layer's texture; an empty slot gets white (its weight is zero anyway).</summary>
     private uint SplatLayer(PixelTexture?[] layers, int i) =>
         i < layers.Length && layers[i] != null ? TextureOf(layers[i]!) : _white.Id;
@@ -209,8 +277,13 @@ internal sealed class CameraPass
         if (_draws.Use(program)) _programs.Prepare(program);
         if (layers != null)
         {
-            for (int i = 0; i < TerrainLayers; i++) _draws.Texture(i, SplatLayer(layers, i));
+            for (int i = 0; i < TerrainLayers; i++)
+            {
+                _draws.Texture(i, SplatLayer(layers, i));
+                _means[i] = i < layers.Length && layers[i] is { } layer ? MeanOf(layer) : Vector3.One;
+            }
             program.State.SetSplatTile(Math.Max(0.1f, mat.SplatTileSize));
+            program.State.SetLayerMeans(_means);
         }
         else _draws.Texture(0, mat.Texture != null ? TextureOf(mat.Texture) : _white.Id);
         var c = mat.Color;

@@ -14,6 +14,8 @@ internal sealed class LitUniforms
     private float _lastTile = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
     private float _lastReflectivity = float.NaN, _lastTransparent = float.NaN;
     private Vector2 _lastUv = new(float.NaN);
+    private int _layerMeans;
+    private readonly Vector3[] _lastMeans = [new(float.NaN), new(float.NaN), new(float.NaN), new(float.NaN)];
 
     public void Bind(Shader shader)
     {
@@ -24,6 +26,15 @@ internal sealed class LitUniforms
         _useVertexColor = Raylib.GetShaderLocation(shader, "useVertexColor");
         _reflectivity = Raylib.GetShaderLocation(shader, "reflectivity");
         _transparent = Raylib.GetShaderLocation(shader, "transparent");
+        _layerMeans = Raylib.GetShaderLocation(shader, "layerMeans");
+    }
+
+    /// <summary>The splat layers' average colours, for the far terrain (sent when one changed).</summary>
+    public void SetLayerMeans(ReadOnlySpan<Vector3> means)
+    {
+        if (_layerMeans < 0 || means.SequenceEqual(_lastMeans)) return;
+        means.CopyTo(_lastMeans);
+        Raylib.SetShaderValueV(_shader, _layerMeans, _lastMeans, ShaderUniformDataType.Vec3, _lastMeans.Length);
     }
 
     public void SetSplatTile(float tile) => Set(_splatTile, ref _lastTile, tile);

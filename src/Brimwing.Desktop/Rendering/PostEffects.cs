@@ -77,6 +77,19 @@ internal sealed unsafe class PostEffects : IDisposable
     }
 
     /// <summary>
+    /// Whether any effect works on the camera's picture this frame: ambient occlusion, motion blur or the old-TV filter,
+    /// where they are on and the quality allows them. A camera without one needs no picture of its own to be shown from.
+    /// </summary>
+    public bool AnyOn(Camera cam)
+    {
+        var q = _runtime.Quality;
+        var go = cam.GameObject;
+        if (go.GetComponent<OldTvEffect>() is { IsActiveAndEnabled: true }) return true;
+        if (q.AllowsAmbientOcclusion && go.GetComponent<AmbientOcclusionEffect>() is { IsActiveAndEnabled: true }) return true;
+        return q.AllowsMotionBlur && go.GetComponent<MotionBlurEffect>() is { IsActiveAndEnabled: true };
+    }
+
+    /// <summary>
     /// Ambient occlusion and motion blur on the camera's picture in <paramref name="target"/>, where they are on and the
     /// quality allows them; the picture to show (the motion-blur history when it blurs).
     /// </summary>

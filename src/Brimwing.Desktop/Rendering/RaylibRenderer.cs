@@ -26,6 +26,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly InterpolatedPoses _poses = new();
     private readonly CameraTargets _targets = new();
     private readonly LitPrograms _programs = new();
+    private readonly CameraTarget _screenTarget = new();
     private SkyPass _sky = null!;
     private ShadowPass _shadows = null!;
     private CameraPass _pass = null!;
@@ -130,8 +131,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 key = cam;
             }
             if (w <= 1 && h <= 1 && cam.TargetTexture == null && (cam.Rect.Width <= 0 || cam.Rect.Height <= 0)) continue;
-            var target = GetTarget(key, w, h);
             _stats.Cameras++;
+            if (DrawsStraightToScreen(cam, w, h, screenW, screenH))
+            {
+                // PERF: no effect, no scaling and no anti-aliasing pass: the picture would only be copied to the window
+                // (a full-screen pass, a third of an idle editor's frame on a software rasteriser), so it is drawn there.
+                _screenTarget.Width = w;
+                _screenTarget.Height = h;
+                _pass.Draw(cam, _screenTarget, in lighting, 0, depth: false, _renderers, _grounds, ref _stats, toScreen: true);
+                continue;
+            }
+            var target = GetTarget(key, w, h);
             _pass.Draw(cam, target, in lighting, 0, NeedsDepth(cam, target), _renderers, _grounds, ref _stats);
             var picture = _effects.Apply(cam, target, ref _stats);
             if (cam.TargetTexture != null) _offscreen[cam.TargetTexture] = picture;
@@ -238,6 +248,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         t.LastUsedFrame = _frame;
         return t;
     }
+
+    /// <summary>
+    /// A camera that fills the window at full scale, clears it (a sky or a colour), has no effect on, and is not
+    /// anti-aliased, shows exactly what it draws: it draws straight into the window.
+    /// </summary>
+    private bool DrawsStraightToScreen(Camera cam, int w, int h, int screenW, int screenH) =>
+        cam.TargetTexture == null && w == screenW && h == screenH && cam.Clear != CameraClear.DepthOnly
+        && cam.Rect is { X: 0, Y: 0, Width: 1, Height: 1 } && _aa == AntiAliasingMode.None && !_effects.AnyOn(cam);
 
     /// <summary>Whether the camera's ambient occlusion will read its depth this frame.</summary>
     private bool NeedsDepth(Camera cam, CameraTarget target)

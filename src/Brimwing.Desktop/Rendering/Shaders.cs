@@ -94,6 +94,7 @@ internal static class Shaders
         uniform sampler2D texture3;
         uniform sampler2D shadowMap;
         uniform float splatTile;    // world units per repeat of a layer texture
+        uniform vec3 layerMeans[4]; // each splat layer's average colour, which is all a far pixel shows of it
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // direction the sunlight travels
         uniform vec3 lightColor;    // colour × intensity
@@ -172,13 +173,22 @@ internal static class Shaders
                 // visible repetition at a distance, and far off (where the fine one is its texture's average) stands alone.
                 vec2 uv = fragPosition.xz / splatTile;
                 vec4 w = fragColor;
-                vec2 uv2 = uv * 0.173;
-                vec4 far = texture(texture0, uv2) * w.r + texture(texture1, uv2) * w.g
-                         + texture(texture2, uv2) * w.b + texture(texture3, uv2) * w.a;
-                vec4 mixed = far;
-                if (dist < 220.0)
-                    mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
-                base = vec4(mix(mixed.rgb, mixed.rgb * (0.75 + 0.5 * far.rgb), 0.5), 1.0) * colDiffuse;
+                // PERF: far off, where the textures' finest detail is gone, a pixel shows the layers' average colours, and
+                // the textures are not read at all; between 330 and 420 units the two are blended, so no line shows.
+                vec3 mean = layerMeans[0] * w.r + layerMeans[1] * w.g + layerMeans[2] * w.b + layerMeans[3] * w.a;
+                vec3 plain = mix(mean, mean * (0.75 + 0.5 * mean), 0.5);
+                vec3 textured = plain;
+                if (dist < 420.0)
+                {
+                    vec2 uv2 = uv * 0.173;
+                    vec4 far = texture(texture0, uv2) * w.r + texture(texture1, uv2) * w.g
+                             + texture(texture2, uv2) * w.b + texture(texture3, uv2) * w.a;
+                    vec4 mixed = far;
+                    if (dist < 220.0)
+                        mixed = texture(texture0, uv) * w.r + texture(texture1, uv) * w.g + texture(texture2, uv) * w.b + texture(texture3, uv) * w.a;
+                    textured = mix(mixed.rgb, mixed.rgb * (0.75 + 0.5 * far.rgb), 0.5);
+                }
+                base = vec4(mix(textured, plain, smoothstep(330.0, 420.0, dist)), 1.0) * colDiffuse;
             }
             #else
             base = texture(texture0, fragTexCoord) * mix(vec4(1.0), fragColor, useVertexColor) * colDiffuse;

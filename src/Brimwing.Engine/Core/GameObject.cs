@@ -49,16 +49,22 @@ public sealed class GameObject
     public GameObject GetChild(int index) => _children[index];
 
     /// <summary>The direct child of that name, or a descendant when the name is a path "a/b/c".</summary>
-    public GameObject? FindChild(string nameOrPath)
+    public GameObject? FindChild(string nameOrPath) => FindChild(nameOrPath.AsSpan());
+
+    /// <summary>
+    /// <see cref="FindChild(string)"/> on a part of a path. PERF: the path is walked in place, with no strings cut
+    /// from it, so scripts may look objects up in flight.
+    /// </summary>
+    internal GameObject? FindChild(ReadOnlySpan<char> nameOrPath)
     {
         foreach (var c in _children)
-            if (!c.IsDestroyed && c.Name == nameOrPath) return c;
+            if (!c.IsDestroyed && nameOrPath.SequenceEqual(c.Name)) return c;
         int slash = nameOrPath.IndexOf('/');
         if (slash > 0)
         {
             var head = nameOrPath[..slash];
             foreach (var c in _children)
-                if (!c.IsDestroyed && c.Name == head)
+                if (!c.IsDestroyed && head.SequenceEqual(c.Name))
                 {
                     var found = c.FindChild(nameOrPath[(slash + 1)..]);
                     if (found != null) return found;

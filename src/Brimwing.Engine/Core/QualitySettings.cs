@@ -33,6 +33,15 @@ public sealed class QualitySettings
     public float TerrainPixelError => _level switch { 0 => 6f, 1 => 5f, 2 => 4f, _ => 3.5f };
 
     /// <summary>
+    /// Most triangles a view spends on the terrain's chunks: past it, the farthest chunks are drawn a level coarser in
+    /// turn (never those within <see cref="TerrainFullDetailWithin"/>), whatever their pixel error.
+    /// </summary>
+    public int TerrainTriangleBudget => _level switch { 0 => 40_000, 1 => 50_000, 2 => 60_000, _ => 75_000 };
+
+    /// <summary>Distance in world units within which terrain chunks keep the detail their pixel error gives them.</summary>
+    public const float TerrainFullDetailWithin = 60f;
+
+    /// <summary>
     /// Anti-aliasing samples per pixel of the 3D view: 2 at level 4, 4 at level 5. Drawn with multisampling where the
     /// driver offers it, otherwise smoothed by a post pass (FXAA).
     /// </summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Brimwing.Engine.Core;
 
 /// <summary>
@@ -77,11 +79,12 @@ public sealed class Scene
         if (byName != null) return byName;
         int slash = nameOrPath.IndexOf('/');
         if (slash <= 0) return null;
-        var head = nameOrPath[..slash];
+        // PERF: the path is walked in place (no strings cut from it), so a lookup in flight allocates nothing.
+        var head = nameOrPath.AsSpan(0, slash);
         foreach (var r in _roots)
         {
-            if (r.IsDestroyed || r.Name != head) continue;
-            var f = r.FindChild(nameOrPath[(slash + 1)..]);
+            if (r.IsDestroyed || !head.SequenceEqual(r.Name)) continue;
+            var f = r.FindChild(nameOrPath.AsSpan(slash + 1));
             if (f != null && (includeInactive || f.ActiveInHierarchy)) return f;
         }
         return null;
@@ -270,21 +273,47 @@ public sealed class Scene
     {
         // Below the object that changed, an inactive child keeps its own state.
         if (!isRoot && !o.ActiveSelf) return;
-        foreach (var c in o.ComponentList.ToArray())
+        // PERF: copies (the hooks may add or remove components and children) in pooled arrays, so that showing or
+        // hiding objects in flight (the gates at the 40th step, the race's lights) allocates nothing.
+        var comps = o.ComponentList;
+        int nc = comps.Count;
+        var compCopy = ArrayPool<Component>.Shared.Rent(nc);
+        comps.CopyTo(compCopy);
+        try
         {
-            if (active)
-            {
-                WakeComponent(c);
-                _pendingAwake.Remove(c);
-            }
-            else if (c.EnabledCalled)
-            {
-                c.EnabledCalled = false;
-                Unregister(c);
-                SafeCall(c, static x => x.OnDisable());
-            }
+            for (int i = 0; i < nc; i++) ApplyActivation(compCopy[i], active);
         }
-        foreach (var child in o.ChildList.ToArray()) ApplyActivation(child, active);
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(compCopy, clearArray: true);
+        }
+        var children = o.ChildList;
+        int nk = children.Count;
+        var childCopy = ArrayPool<GameObject>.Shared.Rent(nk);
+        children.CopyTo(childCopy);
+        try
+        {
+            for (int i = 0; i < nk; i++) ApplyActivation(childCopy[i], active);
+        }
+        finally
+        {
+            ArrayPool<GameObject>.Shared.Return(childCopy, clearArray: true);
+        }
+    }
+
+    private void ApplyActivation(Component c, bool active)
+    {
+        if (active)
+        {
+            WakeComponent(c);
+            _pendingAwake.Remove(c);
+        }
+        else if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Unregister(c);
+            SafeCall(c, static x => x.OnDisable());
+        }
     }
 
     internal void OnComponentEnabledChanged(Component c)

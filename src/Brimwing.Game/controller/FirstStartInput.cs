@@ -20,8 +20,10 @@ public static class FirstStartInput
         if (prefs.HasKey(PrefKeys.Keyboardinput)) return false;
         int input = Choose(controllerConnected);
         prefs.SetInt(PrefKeys.Keyboardinput, input);
+        // A first keyboard flight holds its height: W and S climb and sink, letting go hovers.
+        prefs.SetInt(PrefKeys.KeyboardAssist, input == Keyboard ? 1 : 0);
         log.Info(input == Usb ? "First start: a controller is connected, so the input is the USB controller."
-            : "First start: no controller is connected, so the input is the keyboard (W/S throttle, A/D yaw, arrow keys pitch and roll).");
+            : "First start: no controller is connected, so the input is the keyboard (W/S climb and sink with the keyboard assist, A/D yaw, arrow keys pitch and roll).");
         return true;
     }
 }

@@ -16,6 +16,7 @@ public sealed class ControllerNotice : Component
     public const string NoControllerText = "No controller connected: plug one in, or choose another input in the menu";
     public const string TouchText = "Input: touch sticks";
     public const string KeyboardText = "Input: keyboard (W/S throttle, A/D yaw, arrow keys pitch and roll)";
+    public const string KeyboardAssistText = "Input: keyboard (W/S climb and sink, the height holds; A/D yaw, arrow keys pitch and roll)";
     public const string ControllerPrefix = "Controller: ";
     public const string DisconnectedText = "Controller disconnected: plug it back in, then resume";
     public const string ReconnectedPrefix = "Controller connected: ";
@@ -71,7 +72,7 @@ public sealed class ControllerNotice : Component
                 Label.Value = TouchText;
                 break;
             case 2:
-                Label.Value = KeyboardText;
+                Label.Value = Vehicle.KeyboardAssistOn ? KeyboardAssistText : KeyboardText;
                 break;
         }
     }

@@ -33,6 +33,9 @@ public sealed class StickInput
 
     public TouchAbstractController? TouchLeft, TouchRight;
 
+    /// <summary>The keyboard assist, when it is on: in self-levelling it works the keyboard's throttle (see <see cref="KeyboardAssist"/>).</summary>
+    public KeyboardAssist? Assist;
+
     /// <summary>Holds the USB sticks at rest while the controller in use is gone.</summary>
     public ControllerLoss? ControllerLoss;
 
@@ -124,7 +127,11 @@ public sealed class StickInput
             Throttle = StickMath.Map3D(Throttle);
             if (Throttle > 0) Armed3d = 1;
         }
-        if (Source == Keyboard) KeyboardThrottle(input);
+        if (Source == Keyboard)
+        {
+            if (Assist != null && mode == 0) Throttle = Assist.Throttle(input, runtime.Time.FixedDeltaTime);
+            else KeyboardThrottle(input);
+        }
         ReadYaw(input, prefs);
         ReadPitchRoll(input, prefs);
     }

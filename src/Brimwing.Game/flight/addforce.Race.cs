@@ -45,13 +45,41 @@ public sealed partial class addforce
     private AudioSource?[]? _raceSounds;
     private Rigidbody? _raceBody;
 
+    /// <summary>The level's gates, as the flight looks for them at its 40th step.</summary>
+    public const string GatePath = "Objects/Game Logic/Gate";
+
+    // PERF: the gates are found in flight: their names are made with the script, for the level's gates, and for any
+    // other gatenamn the first time it is used.
+    private readonly string[] _gatePathNames = NamesOf(GatePath);
+    private string[]? _gateNames;
+    private string? _gateNamesOf;
+
+    private static string[] NamesOf(string prefix)
+    {
+        var names = new string[MaxGates + 1];
+        for (int k = 1; k <= MaxGates; k++) names[k] = prefix + " " + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    /// <summary>"gatenamn n".</summary>
+    private string GateName(int n)
+    {
+        if (string.Equals(gatenamn, GatePath, StringComparison.Ordinal)) return _gatePathNames[n];
+        if (_gateNames == null || !string.Equals(_gateNamesOf, gatenamn, StringComparison.Ordinal))
+        {
+            _gateNamesOf = gatenamn;
+            _gateNames = NamesOf(gatenamn);
+        }
+        return _gateNames[n];
+    }
+
     /// <summary>Finds the gates "gatenamn 1" … "gatenamn 32", packs them in order and hides them.</summary>
     public void detectgates()
     {
         numgates = 0;
         for (int n = 1; n <= MaxGates; n++)
         {
-            var g = Scene.Find(gatenamn + " " + n);
+            var g = Scene.Find(GateName(n));
             if (g == null) continue;
             numgates++;
             gate[numgates] = g;

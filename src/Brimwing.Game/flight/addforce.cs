@@ -179,7 +179,28 @@ public sealed partial class addforce : Component
         timerobject = Scene.FindIncludingInactive("Timer");
         StartFlightModel(prefs);
         _wind = Wind.Read(prefs, Runtime.Random, time.FixedDeltaTime);
+        StartKeyboardAssist(prefs);
     }
+
+    /// <summary>The keyboard assist, for keyboard input when "keyboardassist" is 1 (see <see cref="KeyboardAssist"/>).</summary>
+    private void StartKeyboardAssist(PreferenceStore prefs)
+    {
+        _sticks.Assist = null;
+        if (_body == null || keyb_input != StickInput.Keyboard || prefs.GetInt(PrefKeys.KeyboardAssist, 0) != 1) return;
+        if (Realistic is { } model)
+        {
+            float hover = RealisticFlight.HoverThrottle(model.Settings);
+            _sticks.Assist = new KeyboardAssist(_body, Transform, float.IsNaN(hover) ? 1f : hover, model.Settings.Gravity, 0f);
+            return;
+        }
+        // The tuned thrust is throttle × throttle rate × the step factor against the weight.
+        float full = throttlerate * Runtime.Time.FixedDeltaTime * 60f;
+        float tunedHover = full > 0 ? Math.Clamp(mass * gravity / full, 0f, 1f) : 1f;
+        _sticks.Assist = new KeyboardAssist(_body, Transform, tunedHover, gravity, _body.Drag);
+    }
+
+    /// <summary>True while the keyboard assist works the throttle: keyboard input, the assist on, self-levelling.</summary>
+    public bool KeyboardAssistOn => _sticks.Assist != null && Runtime.Prefs.GetInt(PrefKeys.Stabilizer, 0) == 0;
 
     /// <summary>
     /// The realistic model replaces the linear damping by its own drag and the gravity setting by its own gravity; the
@@ -230,7 +251,7 @@ public sealed partial class addforce : Component
         // 8. Probes on the count before this step: the flight area at the 20th step, the gates at the 40th.
         if (counter == 39 && numgates == 0)
         {
-            gatenamn = "Objects/Game Logic/Gate";
+            gatenamn = GatePath;
             detectgates();
         }
         if (counter == 19) SetFlightArea();

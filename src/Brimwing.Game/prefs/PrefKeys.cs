@@ -77,6 +77,9 @@ public static class PrefKeys
     // rate profiles: 0 the tuned rates (sliders), 1 classic, 2 actual
     public const string Ratesystem = "ratesystem";
 
+    /// <summary>1: keyboard flight in self-levelling holds the height and W/S ask for a climb rate (see KeyboardAssist).</summary>
+    public const string KeyboardAssist = "keyboardassist";
+
     /// <summary>
     /// Per axis (roll, pitch, yaw) three keys: axis + "_rcrate", "_rate", "_expo". Classic: RC rate, super rate and expo
     /// in hundredths. Actual: centre sensitivity and max rate in whole deg/s, expo in hundredths.

@@ -66,7 +66,7 @@ public static class RecordsSceneBuilder
 
     public static void BuildReplays(Scene scene)
     {
-        var canvas = Screen(scene, "REPLAYS", "Every race is saved: the last twenty and every personal best. Pick one to watch it.");
+        var canvas = Screen(scene, "REPLAYS", "Every race is saved: the last twenty and every personal best. Pick one to watch it, or make a video of it.");
         var screen = canvas.AddComponent<ReplaysScreen>();
         // Each row plays its replay; the button at its end makes a video of it.
         const float exportWidth = 170, gap = 8, playWidth = RowWidth - exportWidth - gap;

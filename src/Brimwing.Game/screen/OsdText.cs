@@ -19,8 +19,11 @@ public static class OsdText
     public static string ModeName(int stabilizer, bool disarmed) =>
         disarmed ? Disarmed : stabilizer switch { 1 => Acro, 2 => ThreeD, _ => Angle };
 
-    /// <summary>The conditioned throttle in whole percent (half a percent rounds away from zero).</summary>
-    public static int ThrottlePercent(float throttle) => (int)MathF.Round(throttle * 100f, MidpointRounding.AwayFromZero);
+    /// <summary>
+    /// The throttle in whole percent, 0 to 100 and never past (half a percent rounds away from zero): the keyboard's
+    /// integrating throttle reaches 1.02, and in 3D mode the reversed throttle shows its size.
+    /// </summary>
+    public static int ThrottlePercent(float throttle) => Math.Clamp((int)MathF.Round(MathF.Abs(throttle) * 100f, MidpointRounding.AwayFromZero), 0, 100);
 
     /// <summary>Speed in whole km/h from a velocity in m/s.</summary>
     public static int SpeedKmh(Vector3 velocity) => (int)MathF.Round(velocity.Length() * 3.6f, MidpointRounding.AwayFromZero);

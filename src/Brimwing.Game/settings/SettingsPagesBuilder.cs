@@ -24,26 +24,27 @@ public static class SettingsPagesBuilder
 
     public static void Build(GameObject canvas, settingsscript script)
     {
-        UiFactory.CreateButton(canvas, "button_ratespage", "Rate profile…", settingsscript.OpenRatesId, script, Centre, new Vector2(-470, -284),
-            new Vector2(280, 40), 18);
-        UiFactory.CreateButton(canvas, "button_modelpage", "Flight model…", settingsscript.OpenModelId, script, Centre, new Vector2(-170, -284),
-            new Vector2(280, 40), 18);
+        UiFactory.CreateButton(canvas, "button_ratespage", "Rate profile…", settingsscript.OpenRatesId, script, Centre, new Vector2(-522, -284),
+            new Vector2(192, 40), 18);
+        UiFactory.CreateButton(canvas, "button_modelpage", "Flight model…", settingsscript.OpenModelId, script, Centre, new Vector2(-320, -284),
+            new Vector2(192, 40), 18);
         BuildWind(canvas);
+        // Beside the pages' buttons: the club server's page (its own component, over the whole screen when open). Built
+        // before the other two pages, so that they cover its button when open.
+        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(-118, -284), new Vector2(192, 40));
         BuildRates(canvas, script);
         BuildModel(canvas, script);
-        // Under the toggles and the wind: the club server's page (its own component, over the whole screen when open).
-        Online.OnlineScreens.BuildOnlinePage(canvas, new Vector2(470, -240), new Vector2(290, 40));
     }
 
-    /// <summary>The wind's four sliders under the toggles, two to a row: speed and direction, gusts and their time.</summary>
+    /// <summary>The wind's four sliders in a row under the tuning sliders: speed, direction, gusts and their time.</summary>
     private static void BuildWind(GameObject canvas)
     {
         var s = settingsscript.WindSliders;
+        float[] x = { -549, -411, -254, -116 };
         for (int i = 0; i < s.Length; i++)
         {
             var (name, _, min, max, value) = s[i];
-            UiFactory.CreateSlider(canvas, name, min, max, whole: true, value, Centre, new Vector2(i % 2 == 0 ? 398 : 542, -160 - i / 2 * 40),
-                new Vector2(128, 14), "");
+            UiFactory.CreateSlider(canvas, name, min, max, whole: true, value, Centre, new Vector2(x[i], -80), new Vector2(128, 16), "");
         }
     }
 
@@ -115,14 +116,22 @@ public static class SettingsPagesBuilder
             var value = UiFactory.CreateText(page, "Figure" + i, "", Centre, new Vector2(-190, y), new Vector2(270, 28), 19, TextAnchor.MiddleLeft);
             value.GetComponent<Text>()!.Bold = true;
         }
-        UiFactory.CreateText(page, "Termsheader", "Terms of the realistic model", Centre, new Vector2(330, 262), new Vector2(460, 22), 17, color: Muted);
-        for (int i = 0; i < settingsscript.ModelTermCount; i++)
-            UiFactory.CreateText(page, "Term" + i, "", Centre, new Vector2(330, 224 - i * 30), new Vector2(460, 26), 16, TextAnchor.MiddleLeft);
-        UiFactory.CreateText(page, "Termsnote", "Each term has its own \"fm_\" setting in prefs.json; 0 turns it off.", Centre, new Vector2(330, -60),
-            new Vector2(460, 22), 14, color: Muted);
+        UiFactory.CreateText(page, "Termsheader", "Terms of the realistic model (0 turns a term off)", Centre, new Vector2(320, 286), new Vector2(600, 22), 17,
+            color: Muted);
+        // Every term a slider of its stored whole units, in two columns of ten.
+        var terms = settingsscript.ModelTerms;
+        var defaults = FlightModelPresets.ValuesOf(FlightModelPresets.All[0]);
+        for (int i = 0; i < terms.Length; i++)
+        {
+            float x = i < 10 ? 170 : 470, y = 236 - (i % 10) * 48;
+            UiFactory.CreateSlider(page, settingsscript.ModelSliderName(i), 0, terms[i].Max, whole: true,
+                MathF.Round(defaults[i] * FlightModelPresets.Keys[i].Scale), Centre, new Vector2(x, y), new Vector2(270, 14), terms[i].Label);
+        }
+        UiFactory.CreateButton(page, "button_fmreset", "Reset to preset", settingsscript.ResetModelId, script, Centre, new Vector2(-335, -190),
+            new Vector2(360, 42), 18);
         UiFactory.CreateButton(page, "button_modeldone", "Done", settingsscript.CloseModelId, script, Centre, new Vector2(470, -296),
             new Vector2(290, 56), 24, new Color(0.16f, 0.42f, 0.22f));
-        UiFactory.CreateText(page, "Modelhint", "Back on the main page stores the model and the preset with the other settings.",
+        UiFactory.CreateText(page, "Modelhint", "Back on the main page stores the model, its terms and the preset with the other settings.",
             new Vector2(0.5f, 0), new Vector2(-320, 14), new Vector2(620, 22), 14, color: Muted);
     }
 }

@@ -60,11 +60,11 @@ public static class SettingsSceneBuilder
             color: new Color(0.72f, 0.78f, 0.86f));
 
         var toggles = settingsscript.ScreenToggles;
-        // Twelve toggles and the eye-distance slider fit above the back button at 44 units a row.
-        const float toggleRow = 44;
+        // Twelve toggles and the eye-distance slider fit above the back button at 40 units a row.
+        const float toggleRow = 40;
         for (int i = 0; i < toggles.Length; i++)
             UiFactory.CreateButton(canvas, toggles[i].ButtonName, toggles[i].OffText, toggles[i].Id, script, Centre,
-                new Vector2(470, 290 - i * toggleRow), new Vector2(290, 40), 18);
+                new Vector2(470, 290 - i * toggleRow), new Vector2(290, 36), 18);
         float ipdY = 290 - toggles.Length * toggleRow - 22;
         var ipd = UiFactory.CreateSlider(canvas, "slider_ipd", 20, 100, whole: true, 100, Centre, new Vector2(470, ipdY), new Vector2(270, 18), "Eye distance");
         ipd.AddComponent<CanvasGroup>();

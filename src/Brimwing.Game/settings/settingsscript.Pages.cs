@@ -15,7 +15,8 @@ public sealed partial class settingsscript
 {
     public const string OpenRatesId = "ratespage", CloseRatesId = "ratesdone", RateSystemId = "ratesystem";
     public const string OpenModelId = "modelpage", CloseModelId = "modeldone", FlightModelId = "flightmodel", ModelPresetId = "fmpreset";
-    public const int ModelFigureCount = 5, ModelTermCount = 9;
+    public const string ResetModelId = "fmreset";
+    public const int ModelFigureCount = 5;
 
     /// <summary>The rate system shown on the rates page (0 tuned, 1 classic, 2 actual).</summary>
     public int rate_system;
@@ -56,7 +57,6 @@ public sealed partial class settingsscript
     private Text? _rateScale;
     private readonly float[] _rateGraphKey = new float[16];
     private bool _modelPresetChosen;
-    private FlightModelSettings _modelSettings;
 
     private void StartPages()
     {
@@ -77,7 +77,7 @@ public sealed partial class settingsscript
 
         flight_model = Prefs.GetInt(FlightModelPresets.FlightModelKey, FlightModelPresets.Arcade) == FlightModelPresets.Realistic ? 1 : 0;
         flight_model_preset = FlightModelPresets.ReadPreset(Prefs);
-        _modelSettings = FlightModelPresets.Read(Prefs);
+        StartModelSliders();
         _modelPresetChosen = false;
         RefreshModelPage();
 
@@ -116,7 +116,11 @@ public sealed partial class settingsscript
     {
         RefreshWind();
         if (_ratesPage is { ActiveSelf: true }) RefreshRates();
-        if (_modelPage is { ActiveSelf: true }) RefreshModelFigures();
+        if (_modelPage is { ActiveSelf: true })
+        {
+            RefreshModelTerms();
+            RefreshModelFigures();
+        }
     }
 
     private void ClickPages(string buttonID)
@@ -124,6 +128,11 @@ public sealed partial class settingsscript
         if (buttonID == OpenRatesId) OpenPage(_ratesPage);
         if (buttonID == CloseRatesId || buttonID == CloseModelId) OpenPage(null);
         if (buttonID == OpenModelId) OpenPage(_modelPage);
+        if (buttonID == ResetModelId)
+        {
+            SetModelSliders(FlightModelPresets.All[flight_model_preset]);
+            RefreshModelPage();
+        }
         if (buttonID == RateSystemId) SetRateSystem((rate_system + 1) % 3, fromStore: false);
         if (buttonID == FlightModelId)
         {
@@ -134,7 +143,7 @@ public sealed partial class settingsscript
         {
             if (buttonID != ModelPresetId + p.ToString(CultureInfo.InvariantCulture)) continue;
             flight_model_preset = p;
-            _modelSettings = FlightModelPresets.All[p];
+            SetModelSliders(FlightModelPresets.All[p]);
             _modelPresetChosen = true;
             flight_model = FlightModelPresets.Realistic;
             RefreshModelPage();
@@ -160,7 +169,8 @@ public sealed partial class settingsscript
         for (int i = 0; i < WindSliders.Length; i++)
             if (_windSliders[i] is { } w) Prefs.SetInt(WindSliders[i].Key, (int)w.Value);
         Prefs.SetInt(FlightModelPresets.FlightModelKey, flight_model);
-        if (_modelPresetChosen) FlightModelPresets.Store(Prefs, flight_model_preset);
+        if (_modelPresetChosen) Prefs.SetInt(FlightModelPresets.PresetKey, flight_model_preset);
+        StoreModelSliders();
     }
 
     // ---- rates -----------------------------------------------------------------------------------------
@@ -294,102 +304,6 @@ public sealed partial class settingsscript
         }
         target.Apply();
         RateGraphDraws++;
-    }
-
-    // ---- flight model ----------------------------------------------------------------------------------
-
-    private void RefreshModelPage()
-    {
-        SetCaption("button_flightmodel", flight_model == FlightModelPresets.Realistic ? "Flight model: realistic" : "Flight model: as tuned (sliders)");
-        for (int p = 0; p < FlightModelPresets.All.Length; p++)
-        {
-            var img = Scene.FindIncludingInactive("button_fmpreset" + p.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>();
-            if (img != null) img.Color = p == flight_model_preset && flight_model == FlightModelPresets.Realistic ? new Color(0.11f, 0.66f, 0, 1) : UiFactory.ButtonSlate;
-        }
-        var note = Scene.FindIncludingInactive("Modelnote")?.GetComponent<Text>();
-        if (note != null)
-            note.Value = flight_model == FlightModelPresets.Realistic
-                ? "Real gravity, thrust, drag and battery: the sliders' throttle, drag\nand gravity are not used; the mass still sets how fast it turns."
-                : "The sliders' thrust, drag and gravity. Pick a quad to fly the realistic model.";
-        var s = _modelSettings;
-        string[] terms =
-        {
-            Term("Gravity", s.Gravity, s.Gravity.ToString("n2", CultureInfo.CurrentCulture) + " m/s²"),
-            Term("Thrust curve", 1, (s.ThrustLinearShare * 100).ToString("n0", CultureInfo.CurrentCulture) + " % linear, the rest quadratic"),
-            Term("Motor spool", s.SpoolUpSeconds + s.SpoolDownSeconds,
-                Ms(s.SpoolUpSeconds) + " ms up, " + Ms(s.SpoolDownSeconds) + " ms down"),
-            Term("Air drag", s.FallSpeed, "falls at " + s.FallSpeed.ToString("n0", CultureInfo.CurrentCulture) + " m/s, top "
-                + s.DragRatio.ToString("n1", CultureInfo.CurrentCulture) + "× front"),
-            Term("Rotor drag", s.RotorDrag, s.RotorDrag.ToString("n3", CultureInfo.CurrentCulture) + " s/m at hover, with √thrust"),
-            Term("Ground effect", s.PropDiameterInches, s.PropDiameterInches.ToString("n1", CultureInfo.CurrentCulture) + "-inch props, below "
-                + (s.PropRadius * 400).ToString("n0", CultureInfo.CurrentCulture) + " cm"),
-            Term("Propwash", s.Propwash, (s.Propwash * 100).ToString("n0", CultureInfo.CurrentCulture) + " %"),
-            Term("Battery", s.BatteryMah, "6S " + s.BatteryMah.ToString("n0", CultureInfo.CurrentCulture) + " mAh, "
-                + (s.BatteryOhms * 1000).ToString("n0", CultureInfo.CurrentCulture) + " milliohms, " + s.FullThrottleAmps.ToString("n0", CultureInfo.CurrentCulture) + " A"),
-            Term("All-up weight", s.MassKg, (s.MassKg * 1000).ToString("n0", CultureInfo.CurrentCulture) + " g"),
-        };
-        for (int i = 0; i < terms.Length; i++)
-        {
-            var t = Scene.FindIncludingInactive("Term" + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<Text>();
-            if (t != null) t.Value = terms[i];
-        }
-        _figureKey = float.NaN;
-        RefreshModelFigures();
-    }
-
-    private static string Ms(float seconds) => (seconds * 1000).ToString("n0", CultureInfo.CurrentCulture);
-
-    private static string Term(string name, float value, string text) => name + "  " + (value > 0 ? text : "off");
-
-    private float _figureKey = float.NaN;
-
-    /// <summary>T/W, top speed at 45°, hover throttle, climb and idle fall of the chosen model (the sliders' for the tuned one).</summary>
-    private void RefreshModelFigures()
-    {
-        float key = flight_model * 1e6f + SliderValue(TuningSliders.Throttle) + SliderValue(TuningSliders.Mass) * 13 + SliderValue(TuningSliders.Drag) * 131
-            + SliderValue(TuningSliders.Gravity) * 1313;
-        if (key == _figureKey) return;
-        _figureKey = key;
-        float twr, top45, hover, climb, fall;
-        if (flight_model == FlightModelPresets.Realistic)
-        {
-            var s = _modelSettings;
-            twr = s.ThrustToWeight;
-            top45 = RealisticFlight.SteadySpeed(s, 45).Horizontal * 3.6f;
-            hover = RealisticFlight.HoverThrottle(s);
-            climb = RealisticFlight.SteadySpeed(s, 0).Total;
-            fall = s.Gravity > 0 ? s.FallSpeed : 0;
-        }
-        else
-        {
-            float thrust = SliderValue(TuningSliders.Throttle) / 100f * 1.2f / MathF.Max(SliderValue(TuningSliders.Mass) / 100f, 1e-4f);
-            float g = SliderValue(TuningSliders.Gravity) / 100f;
-            // Linear damping: a steady acceleration a settles at a·dt·f/(1 − f).
-            float keep = Rigidbody.DampingFactor(SliderValue(TuningSliders.Drag) / 100f, 0.02f);
-            float perAcceleration = keep < 1 ? 0.02f * keep / (1 - keep) : float.PositiveInfinity;
-            twr = g > 0 ? thrust / g : float.PositiveInfinity;
-            top45 = thrust * DetMath.Sin(MathF.PI / 4) * perAcceleration * 3.6f;
-            hover = g > 0 ? g / thrust : 0;
-            climb = (thrust - g) * perAcceleration;
-            fall = g * perAcceleration;
-        }
-        string[] labels = { "Thrust to weight", "Top speed at 45°", "Hover throttle", "Climb at full throttle", "Idle fall" };
-        string[] values =
-        {
-            twr.ToString("n1", CultureInfo.CurrentCulture),
-            top45.ToString("n0", CultureInfo.CurrentCulture) + " km/h",
-            float.IsNaN(hover) || hover > 1 ? "cannot hover" : (hover * 100).ToString("n0", CultureInfo.CurrentCulture) + " %",
-            climb.ToString("n0", CultureInfo.CurrentCulture) + " m/s",
-            fall > 0 ? fall.ToString("n0", CultureInfo.CurrentCulture) + " m/s" : "no gravity",
-        };
-        for (int i = 0; i < ModelFigureCount; i++)
-        {
-            string n = i.ToString(CultureInfo.InvariantCulture);
-            var l = Scene.FindIncludingInactive("Figurelabel" + n)?.GetComponent<Text>();
-            if (l != null) l.Value = labels[i];
-            var v = Scene.FindIncludingInactive("Figure" + n)?.GetComponent<Text>();
-            if (v != null) v.Value = values[i];
-        }
     }
 
     private void SetCaption(string buttonName, string caption)

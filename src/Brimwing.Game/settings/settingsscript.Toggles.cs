@@ -27,7 +27,14 @@ public sealed partial class settingsscript
     /// <summary>The best-lap ghost in races (the records' ghost of the pilot's best lap on the level).</summary>
     public static readonly ToggleSpec BestGhostToggle = new("bestghost", PrefKeys.Bestghost, 1, "button_bestghost", "Best-lap ghost is on", "Best-lap ghost is off", false);
 
-    /// <summary>Every toggle in the order the screen shows them: the display's and the best-lap ghost's after the sound's, then side-by-side.</summary>
+    /// <summary>Keyboard assist: with the keyboard in self-levelling, W and S ask for a climb or descent rate and the height holds.</summary>
+    public static readonly ToggleSpec KeyboardAssistToggle = new("keyboardassist", PrefKeys.KeyboardAssist, 0, "button_keyboardassist", "Keyboard assist is on",
+        "Keyboard assist is off", false);
+
+    /// <summary>
+    /// Every toggle in the order the screen shows them: the display's, the best-lap ghost's and the keyboard assist's after
+    /// the sound's, then side-by-side.
+    /// </summary>
     public static readonly ToggleSpec[] ScreenToggles = CreateScreenToggles();
 
     private static ToggleSpec[] CreateScreenToggles()
@@ -35,6 +42,7 @@ public sealed partial class settingsscript
         var list = new List<ToggleSpec>(Toggles);
         list.Insert(list.FindIndex(t => t.Id == "groundsound") + 1, OsdToggle);
         list.Insert(list.FindIndex(t => t.Id == "osd") + 1, BestGhostToggle);
+        list.Insert(list.FindIndex(t => t.Id == "bestghost") + 1, KeyboardAssistToggle);
         return list.ToArray();
     }
 

@@ -15,13 +15,54 @@ public static class ChildFlight
     public const string Command = "verify-child";
     public const string ReplayFileName = "run" + ReplayFile.Extension;
 
+    /// <summary>The flights' folders in the temporary folder: "brimwing-verify-PID-…", PID the server's process.</summary>
+    public const string FolderPrefix = "brimwing-verify-";
+
+    /// <summary>
+    /// Removes the flights' folders of server processes that are gone (one that died mid-verification leaves its
+    /// folders behind); those of running processes stay.
+    /// </summary>
+    public static void RemoveLeftovers()
+    {
+        string temp = Path.GetTempPath();
+        string[] dirs;
+        try { dirs = Directory.GetDirectories(temp, FolderPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (string dir in dirs)
+        {
+            string name = Path.GetFileName(dir)[FolderPrefix.Length..];
+            int dash = name.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(name.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The child's managed heap is capped too (512 MB): a replay is at most 4 MB and a level at most 256.</summary>
     private const string HeapLimit = "0x20000000";
 
     /// <summary>Flies the replay bytes (on the level text, for a track) in a child process under a CPU-time cap.</summary>
     public static async Task<FlightResult> FlyAsync(byte[] replay, string? levelSha, byte[]? levelText, TimeSpan cpuCap, CancellationToken ct)
     {
-        string dir = Directory.CreateTempSubdirectory("brimwing-verify-").FullName;
+        string dir = Directory.CreateTempSubdirectory(FolderPrefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-").FullName;
         try
         {
             await File.WriteAllBytesAsync(Path.Combine(dir, ReplayFileName), replay, ct).ConfigureAwait(false);

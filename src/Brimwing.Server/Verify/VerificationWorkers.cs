@@ -37,6 +37,7 @@ public sealed partial class VerificationWorkers : BackgroundService
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (!_options.Verify) return Task.CompletedTask;
+        ChildFlight.RemoveLeftovers();
         var workers = new Task[_options.VerifyWorkers];
         for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(() => WorkAsync(stoppingToken), stoppingToken);
         return Task.WhenAll(workers);

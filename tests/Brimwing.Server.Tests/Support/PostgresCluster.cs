@@ -8,7 +8,7 @@ namespace Brimwing.Server.Tests.Support;
 /// <summary>
 /// A throwaway PostgreSQL cluster for the test run, from the system's own PostgreSQL programs: initdb into a temporary
 /// folder, listening on 127.0.0.1 only, on a free port, stopped when the run ends. PostgreSQL refuses to run as root,
-/// so under root the cluster runs as the package's "postgres" user. Where no PostgreSQL is installed the tests that
+/// so under root the cluster runs as the package's "postgres" user (util-linux's setpriv). Where no PostgreSQL is installed the tests that
 /// need it skip, saying why (CI installs Debian's package).
 /// </summary>
 public sealed class PostgresCluster : IDisposable
@@ -50,8 +50,10 @@ public sealed class PostgresCluster : IDisposable
             string data = Path.Combine(_dir, "data");
             RunPg("initdb", "-D", data, "-U", "postgres", "-A", "trust", "--no-sync", "-E", "UTF8", "--locale=C");
             Port = FreePort();
-            var psi = PgStart(Path.Combine(_bin, "postgres"), "-D", data, "-h", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "-k", _dir, "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=300");
+            // postgres under a watchdog shell: when this process is gone (however it ended), the cluster stops and its
+            // folder goes, so no test run leaves a server behind.
+            var psi = PgStart("sh", "-c", Watchdog, "watchdog", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                data, Port.ToString(System.Globalization.CultureInfo.InvariantCulture), _dir, _bin!);
             _server = Process.Start(psi)!;
             _server.BeginOutputReadLine();
             _server.BeginErrorReadLine();
@@ -65,6 +67,16 @@ public sealed class PostgresCluster : IDisposable
             Dispose();
         }
     }
+
+    /// <summary>$1 the test process, $2 the data folder, $3 the port, $4 the cluster's folder (sockets), $5 the programs.</summary>
+    private const string Watchdog = """
+        "$5/postgres" -D "$2" -h 127.0.0.1 -p "$3" -k "$4" -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300 &
+        pg=$!
+        while [ -d "/proc/$1" ] && kill -0 "$pg" 2>/dev/null; do sleep 1; done
+        kill -INT "$pg" 2>/dev/null
+        wait "$pg"
+        rm -rf "$4"
+        """;
 
     /// <summary>A fresh, empty database on the cluster; its connection string.</summary>
     public string NewDatabase()
@@ -124,7 +136,9 @@ public sealed class PostgresCluster : IDisposable
 
     private ProcessStartInfo PgStart(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo(_asPostgresUser ? "runuser" : program)
+        // setpriv only changes the user and runs the program in its place: no session of its own that could be stopped
+        // by job control and linger after the run (as runuser did).
+        var psi = new ProcessStartInfo(_asPostgresUser ? "setpriv" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -133,10 +147,7 @@ public sealed class PostgresCluster : IDisposable
         };
         if (_asPostgresUser)
         {
-            psi.ArgumentList.Add("-u");
-            psi.ArgumentList.Add("postgres");
-            psi.ArgumentList.Add("--");
-            psi.ArgumentList.Add(program);
+            foreach (string a in new[] { "--reuid=postgres", "--regid=postgres", "--init-groups", "--", program }) psi.ArgumentList.Add(a);
         }
         foreach (string a in args) psi.ArgumentList.Add(a);
         return psi;

@@ -10,16 +10,17 @@ public class AutoMapTests
     private static readonly Log Quiet = new(null, echoToStderr: false);
 
     [Theory]
-    [InlineData(null, true, 0)]
-    [InlineData(null, false, 2)]
-    [InlineData(1, true, 1)]    // a stored choice (even the touch sticks) is kept
-    [InlineData(2, true, 2)]
-    public void First_start_chooses_the_controller_or_the_keyboard_only_when_nothing_is_stored(int? stored, bool connected, int expected)
+    [InlineData(null, true, 0, 0)]
+    [InlineData(null, false, 2, 1)]    // the keyboard chosen: its first flights hold their height
+    [InlineData(1, true, 1, -1)]       // a stored choice (even the touch sticks) is kept, and the assist left alone
+    [InlineData(2, true, 2, -1)]
+    public void First_start_chooses_the_controller_or_the_keyboard_only_when_nothing_is_stored(int? stored, bool connected, int expected, int assist)
     {
         var prefs = new PreferenceStore(null, Quiet);
         if (stored is int s) prefs.SetInt("keyboardinput", s);
         Assert.Equal(stored == null, FirstStartInput.Apply(prefs, Quiet, connected));
         Assert.Equal(expected, prefs.GetInt("keyboardinput", -1));
+        Assert.Equal(assist, prefs.GetInt("keyboardassist", -1));
     }
 
     public static TheoryData<int, GamepadSticks?, StickMapping?> Layouts => new()

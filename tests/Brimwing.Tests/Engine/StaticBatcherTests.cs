@@ -161,6 +161,29 @@ public class StaticBatcherTests
         Assert.Equal(expected, LevelOfDetail.Select(lods, distance, 500f, tolerance));
     }
 
+    public static TheoryData<long, int[], long> Budgets => new()
+    {
+        // budget → levels left (near, middle, far) and triangles drawn; each chunk has 100, 25 and 6 triangles
+        { 1000, new[] { 0, 0, 0 }, 300 },  // within the budget: the pixel error's choice stays
+        { 250, new[] { 0, 0, 1 }, 225 },   // the farthest goes coarser first
+        { 150, new[] { 0, 1, 1 }, 150 },   // then the next, in the same round
+        { 140, new[] { 0, 1, 2 }, 131 },   // a second round
+        { 10, new[] { 0, 2, 2 }, 112 },    // the chunk near the eye keeps its detail, over the budget or not
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public void Past_the_triangle_budget_the_farthest_chunks_are_drawn_coarser_in_turn(long budget, int[] expected, long triangles)
+    {
+        MeshLod[] Chunk() => new[] { 100, 25, 6 }.Select(t => new MeshLod(new Mesh("c") { Indices = new int[t * 3] }, 0)).ToArray();
+        var lods = new[] { Chunk(), Chunk(), Chunk() };
+        var levels = new int[3];
+        float[] distances = { 10, 100, 200 };
+        long drawn = LevelOfDetail.FitBudget(lods, levels, distances, budget, keepFullWithin: 50, new int[3], new float[3]);
+        Assert.Equal(expected, levels);
+        Assert.Equal(triangles, drawn);
+    }
+
     [Fact]
     public void Pixels_per_unit_follow_the_field_of_view_and_the_height()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwing.Game.Flight;
+using Brimwing.Tests.Support;
 
 namespace Brimwing.Tests.Flight;
 
@@ -78,4 +79,29 @@ public class FlightFeelTests
     [MemberData(nameof(Models))]
     public void Actual_rates_with_the_centre_above_the_max_fly_the_centres_rate(int preset) =>
         Assert.Equal(500f, FlightFeel.ActualRollRate(preset, 500, 300, 20), 5f);
+
+    [Fact]
+    public void Gusty_flight_with_switches_and_with_the_keyboard_assist_allocates_nothing_per_step()
+    {
+        var usb = FlightFeel.Fly(0, new Vector3(0, 30, 0), Vector3.Zero, 1, ("wind", 6), ("windgust", 3), ("armswitch", 6), ("modeswitch", 7),
+            ("resetswitch", 101), ("osdswitch", 10203));
+        usb.SetAxis("joyaxis06", 1);
+        FlightFeel.Arm(usb);
+        FlightFeel.Throttle(usb, FlightFeel.HoverThrottle(0));
+        usb.RunSteps(60);
+        Assert.False(FlightFeel.Quad(usb).Disarmed);
+        Assert.Equal(0L, Allocations.Least(() => usb.RunSteps(200)));
+
+        var keyboard = FlightArena.Create(new Vector3(0, 0.05f, 0), Quaternion.Identity, Vector3.Zero, rt =>
+        {
+            rt.Prefs.SetInt("keyboardinput", 2);
+            rt.Prefs.SetInt("keyboardassist", 1);
+            rt.Prefs.SetInt("wind", 4);
+        });
+        keyboard.KeyDown(Brimwing.Engine.Input.Key.W);
+        keyboard.RunSteps(60);
+        keyboard.KeyUp(Brimwing.Engine.Input.Key.W);
+        keyboard.RunSteps(60);
+        Assert.Equal(0L, Allocations.Least(() => keyboard.RunSteps(200)));
+    }
 }

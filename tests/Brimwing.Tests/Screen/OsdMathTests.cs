@@ -46,8 +46,9 @@ public class OsdMathTests
         float lap = 21.42f - 0.02f;
         Assert.Equal(lap.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), (OsdText.Centiseconds(lap) / 100.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(35, OsdText.ThrottlePercent(0.345f + 1e-6f));
-        Assert.Equal(-40, OsdText.ThrottlePercent(-0.4f));
-        Assert.Equal(102, OsdText.ThrottlePercent(1.0199999f));
+        // 0 to 100 and never past: the reversed throttle of 3D mode by its size, the keyboard's 1.02 as full.
+        Assert.Equal(40, OsdText.ThrottlePercent(-0.4f));
+        Assert.Equal(100, OsdText.ThrottlePercent(1.0199999f));
         Assert.Equal(36, OsdText.SpeedKmh(new Vector3(6, 0, 8)));   // 10 m/s
         Assert.Equal(OsdText.Disarmed, OsdText.ModeName(1, disarmed: true));
         Assert.Equal(new[] { OsdText.Angle, OsdText.Acro, OsdText.ThreeD, OsdText.Angle }, new[] { 0, 1, 2, 7 }.Select(m => OsdText.ModeName(m, false)));

@@ -70,6 +70,36 @@ public sealed class RacePictureTests : FlightScreenFixture
         Assert.False(timer.Enabled);
     }
 
+    [Fact]
+    public void The_edge_arrow_and_the_los_ring_make_no_garbage_frame_after_frame()
+    {
+        var h = Fly(prefs: p =>
+        {
+            p.SetInt(PrefKeys.Race, 1);
+            p.SetInt(PrefKeys.Keyboardinput, 2);
+            p.SetInt(PrefKeys.Aktivkamera, 1);
+        });
+        h.RunSteps(110);
+        h.Runtime.Time.TimeScale = 0;
+        var quad = h.Scene.Find("qav250")!.Transform;
+        // Turned until gate 1 is out of the picture.
+        for (int yaw = 0; yaw < 360 && h.Scene.Find("osd_arrow") == null; yaw += 15)
+        {
+            quad.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, 0, 0);
+            h.RunFrames(2);
+        }
+        h.RunFrames(30);
+        Assert.True(h.Scene.Find("osd_arrow")?.ActiveInHierarchy == true, "the arrow shows");
+        Assert.Equal(0L, Support.Allocations.Least(() => h.RunFrames(60)));
+
+        h.Scene.FindComponent<GUImanager>()!.kamera = 0;
+        var ground = h.Scene.Find("CameraGround")!.Transform;
+        quad.Position = ground.Position + new System.Numerics.Vector3(0, 30, 300);
+        h.RunFrames(30);
+        Assert.True(h.Scene.Find("osd_los_ring")!.ActiveInHierarchy);
+        Assert.Equal(0L, Support.Allocations.Least(() => h.RunFrames(60)));
+    }
+
     [Theory]
     [InlineData("12", true)]
     [InlineData("0", true)]

@@ -76,7 +76,8 @@ public sealed class SettingsPagesTests
         var threeInch = FlightModelPresets.All[2];
         Assert.Equal("6.0", h.TextOf("Figure0"));
         Assert.Equal((RealisticFlight.SteadySpeed(threeInch, 45).Horizontal * 3.6f).ToString("n0", CultureInfo.CurrentCulture) + " km/h", h.TextOf("Figure1"));
-        Assert.Equal("Ground effect  3.0-inch props, below 15 cm", h.TextOf("Term5"));
+        Assert.Equal("Props  3.0 inch", h.Caption("Slider_fm_propsize"));
+        Assert.Equal("Reset to 3-inch", h.Caption("button_fmreset"));
         h.Click("button_back");     // under the open page: nothing happens
         Assert.Equal(SceneTable.Settings, h.Scene.Number);
         h.Click("button_modeldone");
@@ -85,7 +86,7 @@ public sealed class SettingsPagesTests
 
         // Without a preset chosen on the visit, "back" keeps hand-set terms; a preset of the main page drops the page's choice.
         var kept = Open(("flightmodel", 1), ("fm_propwash", 0));
-        Assert.Equal("Propwash  off", kept.TextOf("Term6"));
+        Assert.Equal("Propwash  off", kept.Caption("Slider_fm_propwash"));
         kept.Click("button_modelpage");
         kept.Click("button_flightmodel");
         kept.Click("button_modeldone");
@@ -94,6 +95,52 @@ public sealed class SettingsPagesTests
         Assert.Equal((1, 0), (kept.Pref("flightmodel"), kept.Pref("fm_propwash")));
         kept.Click("button_back");
         Assert.Equal((1, 0), (kept.Pref("flightmodel"), kept.Pref("fm_propwash")));
+    }
+
+    [Fact]
+    public void Every_realistic_term_has_a_slider_with_its_unit_a_hand_set_value_is_stored_and_reset_brings_back_the_preset()
+    {
+        var h = Open(("flightmodel", 1), ("flightmodel_preset", 1), ("fm_battery", 7000));
+        h.Click("button_modelpage");
+        h.RunFrame();
+        var keys = FlightModelPresets.Keys;
+        var race = FlightModelPresets.ValuesOf(FlightModelPresets.All[1]);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var slider = h.Slider(settingsscript.ModelSliderName(i));
+            float expected = keys[i].Key == "fm_battery" ? 7000 : MathF.Round(race[i] * keys[i].Scale);
+            Assert.Equal(expected, slider.Value);
+            Assert.StartsWith(settingsscript.ModelTerms[i].Label + "  ", h.Caption(settingsscript.ModelSliderName(i)));
+        }
+        // A value above a slider's range widens it rather than being cut.
+        Assert.Equal("Battery  6S 7,000 mAh".Replace(",", CultureInfo.CurrentCulture.NumberFormat.NumberGroupSeparator, StringComparison.Ordinal),
+            h.Caption("Slider_fm_battery"));
+        Assert.Equal(("Rotor drag  0.0400 s/m", "Motor idle  4.5 %", "Pitch/roll authority  3,500 rad/s²".Replace(",",
+            CultureInfo.CurrentCulture.NumberFormat.NumberGroupSeparator, StringComparison.Ordinal)),
+            (h.Caption("Slider_fm_rotordrag"), h.Caption("Slider_fm_idle"), h.Caption("Slider_fm_authority")));
+
+        h.Slider("Slider_fm_twr").Value = 1200;
+        h.Slider("Slider_fm_spoolup").Value = 0;
+        h.RunFrame();
+        Assert.Equal(("Thrust to weight  12.00 : 1", "Spool up  off"), (h.Caption("Slider_fm_twr"), h.Caption("Slider_fm_spoolup")));
+        Assert.Equal("12.0", h.TextOf("Figure0"));
+        h.Click("button_modeldone");
+        h.Click("button_back");
+        Assert.Equal((1200, 0, 1), (h.Pref("fm_twr"), h.Pref("fm_spoolup"), h.Pref("flightmodel_preset")));
+
+        // Back on the page later, the hand-set terms are there; "reset" brings back the race preset's.
+        var again = h;
+        again.Load(SceneTable.Settings);
+        again.RunFrame();
+        again.Click("button_modelpage");
+        Assert.Equal("Thrust to weight  12.00 : 1", again.Caption("Slider_fm_twr"));
+        again.Click("button_fmreset");
+        again.RunFrame();
+        Assert.Equal(("Thrust to weight  10.00 : 1", "Battery  6S 1,100 mAh".Replace(",", CultureInfo.CurrentCulture.NumberFormat.NumberGroupSeparator,
+            StringComparison.Ordinal)), (again.Caption("Slider_fm_twr"), again.Caption("Slider_fm_battery")));
+        again.Click("button_modeldone");
+        again.Click("button_back");
+        Assert.Equal((1000, 1100), (again.Pref("fm_twr"), again.Pref("fm_battery")));
     }
 
     [Fact]
