@@ -98,6 +98,34 @@ public class MultiplayerScreenTests
         Assert.Equal(0, b.Prefs.GetInt(PrefKeys.RaceHold, 1));
     }
 
+    /// <summary>Losing the window in a network session only silences the game: the others' clocks go on, so its own does too.</summary>
+    [Fact]
+    public void Losing_the_window_in_a_network_session_keeps_the_flight_going()
+    {
+        var network = new MemoryNetwork();
+        var a = Game(network);
+        var b = Game(network);
+        Assert.True(NetSession.Of(a.Runtime).HostRace("field", 1, 7777, "Anna", out string problem), problem);
+        Assert.True(NetSession.Of(b.Runtime).Join("memory", 7777, "Bob", out problem), problem);
+        for (int i = 0; i < 5; i++)
+        {
+            a.RunFrame();
+            b.RunFrame();
+        }
+        Assert.True(NetSession.Of(b.Runtime).IsOpen);
+        var suspend = new Brimwing.Game.Screen.Windows8Handler(b.Runtime);
+        suspend.PauseGame(true);
+        Assert.Equal((1f, 0f), (b.Runtime.Time.TimeScale, b.Runtime.Audio.MasterVolume));
+        suspend.PauseGame(false);
+        Assert.Equal(1f, b.Runtime.Time.TimeScale);
+        Assert.True(b.Runtime.Audio.MasterVolume > 0);
+
+        // Alone again, losing the window pauses as ever.
+        NetSession.Of(b.Runtime).Leave();
+        suspend.PauseGame(true);
+        Assert.Equal(0f, b.Runtime.Time.TimeScale);
+    }
+
     /// <summary>A crash in a network race is out of it: the host has it DNF (crashed), and the reload is free flight.</summary>
     [Fact]
     public void A_crash_in_the_race_is_a_dnf_and_the_pilot_flies_on_free_with_the_standings_shown()
