@@ -27,9 +27,59 @@ public static class NetFigures
 
     public static int Run()
     {
-        Traffic();
-        Drawn();
+        if (Environment.GetEnvironmentVariable("ONLY_FRAMES") == null)
+        {
+            Traffic();
+            Drawn();
+        }
+        FrameAllocations();
         return 0;
+    }
+
+    /// <summary>A pilot's frames in a race on the field with another pilot's quad drawn: bytes allocated on the game's thread.</summary>
+    private static void FrameAllocations()
+    {
+        var clock = Stopwatch.StartNew();
+        var log = new Log(null, echoToStderr: false);
+        using var host = new RaceHost(new LiteNetTransport(), new RaceHostOptions { Level = "field" }, () => clock.Elapsed.TotalSeconds, log);
+        host.Start("127.0.0.1", 0, out _);
+        var games = new HeadlessHost[2];
+        for (int i = 0; i < 2; i++)
+        {
+            games[i] = new HeadlessHost(Brimwing.Game.SceneTable.RegisterGame);
+            games[i].Prefs.SetInt(Brimwing.Game.Prefs.PrefKeys.Keyboardinput, 0);
+            games[i].Load(Brimwing.Game.SceneTable.MainMenu);
+            Brimwing.Game.Net.NetSession.Of(games[i].Runtime).Join("127.0.0.1", host.Port, "Pilot" + i.ToString(CultureInfo.InvariantCulture), out _);
+        }
+        void Frame()
+        {
+            foreach (var g in games)
+            {
+                // The USB throttle a little up: the quads hover off the pad once GO has come.
+                g.SetAxis("joyaxis02", 0.2f);
+                g.RunFrame();
+            }
+            host.Update();
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        foreach (var g in games) Brimwing.Game.Net.NetSession.Of(g.Runtime).SetReady(true);
+        for (int i = 0; i < 1200 && host.Phase != RacePhase.Running; i++) Frame();
+        // Past GO and the lamps, into steady flight.
+        for (int i = 0; i < 600; i++) Frame();
+        long bytes = 0;
+        const int frames = 600;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            games[0].SetAxis("joyaxis02", 0.2f);
+            games[0].RunFrame();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            games[1].SetAxis("joyaxis02", 0.2f);
+            games[1].RunFrame();
+            host.Update();
+        }
+        Console.WriteLine($"a pilot's frame in a race with another's quad drawn (states out 30 a second, the other's in): {bytes / (double)frames:F1} bytes allocated a frame");
+        foreach (var g in games) Brimwing.Game.Net.NetSession.Of(g.Runtime).Leave();
     }
 
     private static void Traffic()

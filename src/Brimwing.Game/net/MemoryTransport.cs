@@ -120,8 +120,10 @@ public sealed class MemoryTransport(MemoryNetwork network) : INetTransport
         Dispose();
     }
 
+    /// <summary>Nothing is measured in memory: messages arrive at the next poll.</summary>
     public int RoundTripMilliseconds(int connection) => 0;
 
+    /// <summary>There is no line to slow in memory; tests of lag run over <see cref="LiteNetTransport"/> on loopback.</summary>
     public void SimulateLag(int latencyMs, int lossPercent) { }
 
     public void Dispose()

@@ -36,18 +36,18 @@ public static class MultiplayerSceneBuilder
         var setup = Group(scene, canvas, MultiplayerScreen.SetupName);
         screen.Setup = setup;
         var host = Box(setup, "mp_host_box", new Vector2(-300, -20), "HOST A RACE", "on this computer; the others join it");
-        screen.LevelCaption = Caption(UiFactory.CreateButton(host, "mp_level_button", "Level", MultiplayerScreen.LevelId, screen, Centre, new Vector2(0, 70), new Vector2(400, 48), 20));
-        screen.LapsCaption = Caption(UiFactory.CreateButton(host, "mp_laps_button", "1 lap", MultiplayerScreen.LapsId, screen, Centre, new Vector2(0, 14), new Vector2(400, 48), 20));
-        UiFactory.CreateText(host, "mp_host_port_label", "Port", Centre, new Vector2(-130, -42), new Vector2(140, 44), 20, TextAnchor.MiddleRight);
-        Field(host, screen, MultiplayerScreen.HostPortField, Centre, new Vector2(60, -42), 200);
-        UiFactory.CreateButton(host, "mp_host_button", "Host a race", MultiplayerScreen.HostId, screen, Centre, new Vector2(0, -108), new Vector2(400, 54), 22, Go);
+        screen.LevelCaption = Caption(UiFactory.CreateButton(host, "mp_level_button", "Level", MultiplayerScreen.LevelId, screen, Centre, new Vector2(0, 48), new Vector2(400, 48), 20));
+        screen.LapsCaption = Caption(UiFactory.CreateButton(host, "mp_laps_button", "1 lap", MultiplayerScreen.LapsId, screen, Centre, new Vector2(0, -8), new Vector2(400, 48), 20));
+        UiFactory.CreateText(host, "mp_host_port_label", "Port", Centre, new Vector2(-130, -64), new Vector2(140, 44), 20, TextAnchor.MiddleRight);
+        Field(host, screen, MultiplayerScreen.HostPortField, Centre, new Vector2(60, -64), 200);
+        UiFactory.CreateButton(host, "mp_host_button", "Host a race", MultiplayerScreen.HostId, screen, Centre, new Vector2(0, -122), new Vector2(400, 54), 22, Go);
 
         var join = Box(setup, "mp_join_box", new Vector2(300, -20), "JOIN A RACE", "hosted on another computer");
-        UiFactory.CreateText(join, "mp_address_label", "Address", Centre, new Vector2(-150, 70), new Vector2(120, 44), 20, TextAnchor.MiddleRight);
-        Field(join, screen, MultiplayerScreen.AddressField, Centre, new Vector2(60, 70), 280);
-        UiFactory.CreateText(join, "mp_join_port_label", "Port", Centre, new Vector2(-150, 14), new Vector2(120, 44), 20, TextAnchor.MiddleRight);
-        Field(join, screen, MultiplayerScreen.JoinPortField, Centre, new Vector2(60, 14), 280);
-        UiFactory.CreateButton(join, "mp_join_button", "Join", MultiplayerScreen.JoinId, screen, Centre, new Vector2(0, -108), new Vector2(400, 54), 22, Go);
+        UiFactory.CreateText(join, "mp_address_label", "Address", Centre, new Vector2(-150, 48), new Vector2(120, 44), 20, TextAnchor.MiddleRight);
+        Field(join, screen, MultiplayerScreen.AddressField, Centre, new Vector2(60, 48), 280);
+        UiFactory.CreateText(join, "mp_join_port_label", "Port", Centre, new Vector2(-150, -8), new Vector2(120, 44), 20, TextAnchor.MiddleRight);
+        Field(join, screen, MultiplayerScreen.JoinPortField, Centre, new Vector2(60, -8), 280);
+        UiFactory.CreateButton(join, "mp_join_button", "Join", MultiplayerScreen.JoinId, screen, Centre, new Vector2(0, -122), new Vector2(400, 54), 22, Go);
 
         var lobby = Group(scene, canvas, MultiplayerScreen.LobbyName);
         screen.Lobby = lobby;

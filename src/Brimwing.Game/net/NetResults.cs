@@ -36,6 +36,7 @@ public sealed class NetResults : Component, IButtonHandler
     public readonly List<Text> Rows = new();
 
     private NetSession? _session;
+    private GameObject? _ownAgain;
     private int _version = -1, _closedRace;
     private bool _ready;
 
@@ -44,6 +45,7 @@ public sealed class NetResults : Component, IButtonHandler
     public override void Start()
     {
         _session = Runtime.GetService<NetSession>();
+        _ownAgain = Scene.Find(OwnAgainButton);
         Box?.SetActive(false);
     }
 
@@ -56,8 +58,7 @@ public sealed class NetResults : Component, IButtonHandler
             return;
         }
         // The race alone's "Race again" would start a race of this game's own in the middle of the session.
-        var own = Scene.Find(OwnAgainButton);
-        if (own != null && own.ActiveSelf) own.SetActive(false);
+        if (_ownAgain != null && _ownAgain.ActiveSelf) _ownAgain.SetActive(false);
 
         bool due = client.Standings.Count > 0 && client.StandingsRace != _closedRace && (client.StandingsFinal || MineDone(client));
         if (due != Shown)
@@ -80,8 +81,10 @@ public sealed class NetResults : Component, IButtonHandler
 
     private static bool MineDone(RaceClient client)
     {
-        foreach (var e in client.Standings)
-            if (e.Id == client.MyId) return e.Status is PilotStatus.Finished or PilotStatus.Dnf;
+        // PERF: by index, as every frame asks: a foreach over the list's interface would make its enumerator each time.
+        var standings = client.Standings;
+        for (int i = 0; i < standings.Count; i++)
+            if (standings[i].Id == client.MyId) return standings[i].Status is PilotStatus.Finished or PilotStatus.Dnf;
         return false;
     }
 

@@ -273,7 +273,7 @@ public sealed class RaceClient : INetTransportEvents, IDisposable
         else
         {
             State = ClientState.Closed;
-            Message = wasConnected ? HostLeftText : "The host could not be reached.";
+            Message = wasConnected ? HostLeftText : "The host could not be reached";
             _log.Info(Message + ".");
         }
         Version++;

@@ -7,7 +7,7 @@ public static class OnlineKeys
     public const string Server = "onlineserver";
 
     /// <summary>The pilot name registered on the server (shared with the multiplayer screen).</summary>
-    public const string PilotName = "pilotname";
+    public const string PilotName = Prefs.PrefKeys.PilotName;
 
     /// <summary>The pilot's token, alone in a file of the data folder readable only by the user: never in the settings,
     /// which every replay copies.</summary>

@@ -113,7 +113,7 @@ public sealed class OnlinePage : Component, IButtonHandler
     private static string Clean(string s, int field)
     {
         var b = new StringBuilder();
-        int max = field == 0 ? MaxServerLength : PilotNames.MaxLength;
+        int max = field == 0 ? MaxServerLength : ClubPilotNames.MaxLength;
         foreach (char c in s)
             if (!char.IsControl(c) && !char.IsWhiteSpace(c) && b.Length < max) b.Append(c);
         return b.ToString();
@@ -160,7 +160,7 @@ public sealed class OnlinePage : Component, IButtonHandler
             SetStatus("Type the club server's address first (https://club.example.org).");
             return;
         }
-        if (PilotNames.Problem(name) is { } problem)
+        if (ClubPilotNames.Problem(name) is { } problem)
         {
             SetStatus(problem);
             return;

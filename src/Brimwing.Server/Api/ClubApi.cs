@@ -49,7 +49,7 @@ public static class ClubApi
         {
             return Problems.BadRequest("The body is not JSON: it must be {\"name\": \"...\"}.");
         }
-        if (PilotNames.Problem(name) is { } problem) return Problems.BadRequest(problem);
+        if (ClubPilotNames.Problem(name) is { } problem) return Problems.BadRequest(problem);
         string token = Tokens.NewToken();
         long? id = store.CreatePilot(name!, Tokens.Hash(token));
         if (id == null) return Problems.Of(StatusCodes.Status409Conflict, $"The pilot name '{name}' is taken.");

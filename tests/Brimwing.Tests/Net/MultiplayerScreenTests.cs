@@ -97,4 +97,68 @@ public class MultiplayerScreenTests
         Assert.Equal(RaceClient.HostLeftText, Text(b, NetOsd.NoticeName));
         Assert.Equal(0, b.Prefs.GetInt(PrefKeys.RaceHold, 1));
     }
+
+    /// <summary>Losing the window in a network session only silences the game: the others' clocks go on, so its own does too.</summary>
+    [Fact]
+    public void Losing_the_window_in_a_network_session_keeps_the_flight_going()
+    {
+        var network = new MemoryNetwork();
+        var a = Game(network);
+        var b = Game(network);
+        Assert.True(NetSession.Of(a.Runtime).HostRace("field", 1, 7777, "Anna", out string problem), problem);
+        Assert.True(NetSession.Of(b.Runtime).Join("memory", 7777, "Bob", out problem), problem);
+        for (int i = 0; i < 5; i++)
+        {
+            a.RunFrame();
+            b.RunFrame();
+        }
+        Assert.True(NetSession.Of(b.Runtime).IsOpen);
+        var suspend = new Brimwing.Game.Screen.Windows8Handler(b.Runtime);
+        suspend.PauseGame(true);
+        Assert.Equal((1f, 0f), (b.Runtime.Time.TimeScale, b.Runtime.Audio.MasterVolume));
+        suspend.PauseGame(false);
+        Assert.Equal(1f, b.Runtime.Time.TimeScale);
+        Assert.True(b.Runtime.Audio.MasterVolume > 0);
+
+        // Alone again, losing the window pauses as ever.
+        NetSession.Of(b.Runtime).Leave();
+        suspend.PauseGame(true);
+        Assert.Equal(0f, b.Runtime.Time.TimeScale);
+    }
+
+    /// <summary>A crash in a network race is out of it: the host has it DNF (crashed), and the reload is free flight.</summary>
+    [Fact]
+    public void A_crash_in_the_race_is_a_dnf_and_the_pilot_flies_on_free_with_the_standings_shown()
+    {
+        var network = new MemoryNetwork();
+        var a = Game(network);
+        var b = Game(network);
+        var host = NetSession.Of(a.Runtime);
+        Assert.True(host.HostRace("field", 1, 7777, "Anna", out string problem), problem);
+        Assert.True(NetSession.Of(b.Runtime).Join("memory", 7777, "Bob", out problem), problem);
+        bool Both(Func<bool> condition, int frames)
+        {
+            for (int i = 0; i < frames && !condition(); i++)
+            {
+                a.RunFrame();
+                b.RunFrame();
+            }
+            return condition();
+        }
+        Assert.True(Both(() => host.Host!.PilotCount == 2, 30));
+        host.SetReady(true);
+        NetSession.Of(b.Runtime).SetReady(true);
+        // GO is 3 s after both are in: the frames are paced to real time while the session is open.
+        NetRace? Race(HeadlessHost h) => h.Scene.Find(NetRace.ObjectName)?.GetComponent<NetRace>();
+        Assert.True(Both(() => Race(b) is { } r && !double.IsNaN(r.GoSeenHost), 600), "GO");
+        var scene = b.Scene;
+        b.Scene.Find("qav250")!.GetComponent<Brimwing.Game.Flight.addforce>()!.die();
+        Assert.True(Both(() => b.Scene != scene && host.Host!.Standings.Any(e => e.Status == PilotStatus.Dnf), 200), "the crash's reload");
+        Assert.Equal(DnfReason.Crashed, host.Host!.Standings.Single(e => e.Name == "Bob").Reason);
+        Assert.Equal(0, b.Prefs.GetInt(PrefKeys.Race, 1));
+        Assert.Equal(0, Race(b)!.Race);
+        b.RunFrames(2);
+        Assert.Equal("2 Bob              DNF (crashed)", Text(b, NetOsd.RowPrefix + "2"));
+        Assert.Equal("POS 2/2", Text(b, NetOsd.PositionName));
+    }
 }

@@ -116,13 +116,13 @@ public sealed class NetRaceWindowTests(ITestOutputHelper output) : IDisposable
         Skip.If(GameProcess.DisplayMissingReason != null, GameProcess.DisplayMissingReason);
         var anna = Fly(18);
         var bob = Fly(16);
-        // Bob's picture while Anna is ahead of him and in his view: a step where she is 8 to 30 m in front.
+        // Bob's picture while Anna is ahead of him and in his view: a step where she is 3 to 8 m in front (more on a window slower than real time).
         int shot = -1;
-        for (int k = 150; k < Math.Min(anna.Poses.Count, bob.Poses.Count) && shot < 0; k++)
+        for (int k = 100; k < Math.Min(anna.Poses.Count, bob.Poses.Count) && shot < 0; k++)
         {
             var d = anna.Poses[k].At - bob.Poses[k].At;
             float ahead = Vector3.Dot(d, bob.Poses[k].Forward);
-            if (d.Length() is > 8 and < 30 && ahead > 0.9f * d.Length()) shot = k;
+            if (d.Length() is > 3 and < 8 && ahead > 0.9f * d.Length()) shot = k;
         }
         Assert.True(shot > 0, "a step with Anna ahead of Bob");
         int port = FreePort();

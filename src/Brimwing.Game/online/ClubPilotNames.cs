@@ -1,7 +1,7 @@
 namespace Brimwing.Game.Online;
 
-/// <summary>Pilot names on a club server (the server checks them, the Online page before asking it): 3 to 20 letters, digits, '-', '_' or '.'; unique without case.</summary>
-public static class PilotNames
+/// <summary>Pilot names as a club server registers them (the server checks them, the Online page before asking it; a network race shows any name made safe by Net.PilotNames): 3 to 20 letters, digits, '-', '_' or '.'; unique without case.</summary>
+public static class ClubPilotNames
 {
     public const int MinLength = 3, MaxLength = 20;
 
