@@ -35,7 +35,19 @@ public sealed class FlightScene_Host : Component, IButtonHandler
     /// </summary>
     public static (byte[] Data, byte[] Metadata)? ReadLevel(EngineRuntime runtime, string level)
     {
-        if (level.Length != 0) return Decode(runtime, BuiltInLevels.GetText(level), level);
+        if (level.Length != 0)
+        {
+            // A built-in level is decoded once in a run (a crash reload decoded it again).
+            try
+            {
+                if (BuiltInLevels.TryGetDecoded(level, out var pair)) return pair;
+            }
+            catch (LevelFormatException)
+            {
+                // Reported by the decode below, as any damaged text is.
+            }
+            return Decode(runtime, BuiltInLevels.GetText(level), level);
+        }
         string path = Path.Combine(runtime.DataFolder ?? ".", PlayerLevelFile);
         try
         {
