@@ -158,11 +158,12 @@ public static class MenuSceneBuilder
         UiFactory.CreateText(canvas, "Resolutionheader", "Resolution", Centre, new Vector2(ColumnX, 14), new Vector2(ColumnWidth, 22), 16,
             color: new Color(0.72f, 0.78f, 0.86f));
         UiFactory.CreateButton(canvas, "button_resolution", "…", "resolution", menu, Centre, new Vector2(ColumnX, -24), new Vector2(ColumnWidth, 50), 18);
-        UiFactory.CreateButton(canvas, "button_quit", "Quit", "quit", menu, Centre, new Vector2(ColumnX, -78), new Vector2(ColumnWidth, 46), 20, new Color(0.46f, 0.16f, 0.12f));
-        // The club server's shared tracks.
-        UiFactory.CreateButton(canvas, "button_tracks", "Tracks…", "tracks", menu, Centre, new Vector2(ColumnX, -192), new Vector2(ColumnWidth, 50), 20);
-        UiFactory.CreateButton(canvas, "button_multiplayer", "Multiplayer…", "multiplayer", menu, Centre, new Vector2(ColumnX, -136), new Vector2(ColumnWidth, 50), 20,
+        UiFactory.CreateButton(canvas, "button_multiplayer", "Multiplayer…", "multiplayer", menu, Centre, new Vector2(ColumnX, -80), new Vector2(ColumnWidth, 50), 20,
             new Color(0.11f, 0.5f, 0.2f));
+        // The club server's shared tracks.
+        UiFactory.CreateButton(canvas, "button_tracks", "Tracks…", "tracks", menu, Centre, new Vector2(ColumnX, -136), new Vector2(ColumnWidth, 50), 20);
+        // Quit last, at the foot of the column.
+        UiFactory.CreateButton(canvas, "button_quit", "Quit", "quit", menu, Centre, new Vector2(ColumnX, -192), new Vector2(ColumnWidth, 46), 20, new Color(0.46f, 0.16f, 0.12f));
     }
 
     private static void Header(GameObject canvas, string name, string text, float x) =>
