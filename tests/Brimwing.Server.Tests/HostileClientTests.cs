@@ -28,13 +28,18 @@ public sealed class HostileClientTests
         await using var server = await TestServer.StartAsync(db, "--verify-workers", "0", "--pending-per-pilot", "3");
         string token = await server.RegisterAsync("flooder");
 
-        await AssertProblem(await server.PostAsync("/api/v1/runs", new byte[4 * 1024 * 1024 + 1], token), HttpStatusCode.RequestEntityTooLarge);
-        // A body with no declared length is held to the limit as it streams in.
+        await AssertProblem(await server.PostAsync("/api/v1/runs", new byte[4 * 1024 * 1024 + 1], token, expectContinue: true), HttpStatusCode.RequestEntityTooLarge);
+        // A body with no declared length is held to the limit as it streams in. The server answers and closes the
+        // connection once the limit is passed, which can cut the client off while it still sends the rest: either way
+        // nothing past the limit is taken, and the server serves on (the requests below).
         using (var chunked = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = new StreamContent(new MemoryStream(new byte[5 * 1024 * 1024])) })
         {
             chunked.Headers.Authorization = new("Bearer", token);
             chunked.Headers.TransferEncodingChunked = true;
-            await AssertProblem(await server.Http.SendAsync(chunked), HttpStatusCode.RequestEntityTooLarge);
+            HttpResponseMessage? refused = null;
+            try { refused = await server.Http.SendAsync(chunked); }
+            catch (HttpRequestException e) when (e.InnerException is IOException) { }
+            if (refused != null) await AssertProblem(refused, HttpStatusCode.RequestEntityTooLarge);
         }
         await AssertProblem(await server.PostAsync("/api/v1/runs", Encoding.ASCII.GetBytes("BWREPLAY junk"), token), HttpStatusCode.BadRequest, "version");
         byte[] cut = SprintRace.Replay[..^10];

@@ -73,11 +73,14 @@ public sealed class TestServer : IAsyncDisposable
         return body.GetProperty("token").GetString()!;
     }
 
-    public async Task<HttpResponseMessage> PostAsync(string path, byte[] body, string? token, string type = "application/octet-stream")
+    /// <param name="expectContinue">Ask before sending the body, as a careful client does with a large one: a server that
+    /// refuses it by its declared length answers before a byte of it is sent, so the answer never races the upload.</param>
+    public async Task<HttpResponseMessage> PostAsync(string path, byte[] body, string? token, string type = "application/octet-stream", bool expectContinue = false)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue(type);
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (expectContinue) request.Headers.ExpectContinue = true;
         return await Http.SendAsync(request);
     }
 

@@ -97,12 +97,13 @@ public class NetScenarioTests(ITestOutputHelper output)
                 Assert.Matches(@"^POS [12]/2$", line.GetProperty("text:osd_position").GetString());
             }
             // The host hears the second leave a moment after its game ended.
-            for (int i = 0; i < 100 && !host.StdErr.Contains("is over", StringComparison.Ordinal); i++) Thread.Sleep(100);
+            for (int i = 0; i < 150 && !host.StdErr.Contains("is over", StringComparison.Ordinal); i++) Thread.Sleep(100);
             string log = host.StdErr;
             output.WriteLine(log);
             Assert.Contains("Race 1 on field, 1 lap: ", log);
             Assert.Contains("Race 1: GO at ", log);
-            Assert.Matches(@"Race 1 is over: 1\. (Anna|Bob) DNF \(left\); 2\. (Anna|Bob) DNF \(left\)\.", log);
+            // Bob's leave can itself be one of the 5 % of his packets lost: then the host has him lost 3 s later.
+            Assert.Matches(@"Race 1 is over: 1\. (Anna|Bob) DNF \((left|lost)\); 2\. (Anna|Bob) DNF \((left|lost)\)\.", log);
         }
         finally
         {
