@@ -224,7 +224,9 @@ internal sealed unsafe class PostEffects : IDisposable
             // PERF: a plain copy (a scaled-down view made window size) by a framebuffer blit: a software rasteriser
             // does it as a copy instead of shading a full-screen quad.
             Rlgl.DrawRenderBatchActive();
-            GlExtensions.BlitScaled(fbo, picture.Width, picture.Height, 0, (int)dest.X, screenH - (int)(dest.Y + dest.Height), (int)dest.Width, (int)dest.Height);
+            int x0 = (int)MathF.Round(dest.X), x1 = (int)MathF.Round(dest.X + dest.Width);
+            int top = (int)MathF.Round(dest.Y), bottom = (int)MathF.Round(dest.Y + dest.Height);
+            GlExtensions.BlitScaled(fbo, picture.Width, picture.Height, 0, x0, screenH - bottom, x1 - x0, bottom - top);
         }
         else Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
         if (!overlay) Raylib.EndBlendMode();
