@@ -48,14 +48,21 @@ public static class ReloadFigures
                 int n = counts.Max();
                 var h = Player(PlayerFolder(root, "objects" + n, path => WriteObjectLevel(path, n)));
                 ToFirstStep(h);
+                Console.WriteLine($"TEMP components {h.Scene.AllComponents.Count}, colliders {h.Scene.AllComponents.Count(c => c is Collider)}, renderers {h.Scene.AllComponents.Count(c => c is MeshRenderer)}, jitter bodies {h.Scene.Physics.Jitter.RigidBodies.Count}");
                 var session = GameSession.Of(h.Runtime);
                 for (int i = 0; i < reloads; i++)
                 {
                     int made = h.Runtime.HullShapes.Made, reused = session.StaticBatches.Reused;
+                    int gcs = GC.CollectionCount(0), gcs2 = GC.CollectionCount(2);
+                    long bytes = GC.GetAllocatedBytesForCurrentThread();
+                    var paused = GC.GetTotalPauseDuration();
                     double cpu = CpuMs();
                     ToFirstStep(h);
+                    double ms = CpuMs() - cpu;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"reload {i + 1}: {CpuMs() - cpu:F1} CPU ms, {h.Runtime.HullShapes.Made - made} hulls worked out, static batches {(session.StaticBatches.Reused > reused ? "kept" : "merged")}"));
+                        $"reload {i + 1}: {ms:F1} CPU ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6:F1} MB allocated, " +
+                        $"{GC.CollectionCount(0) - gcs} collections ({GC.CollectionCount(2) - gcs2} full, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms paused), " +
+                        $"{h.Runtime.HullShapes.Made - made} hulls worked out, static batches {(session.StaticBatches.Reused > reused ? "kept" : "merged")}"));
                     h.RunFrames(10);
                 }
                 return 0;

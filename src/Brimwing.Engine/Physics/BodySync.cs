@@ -196,6 +196,8 @@ internal sealed class BodySync
             QueueSubtree(o);
         }
         _moved.Clear();
+        // PERF: a level's thousands of new shapes go into the table at once, not through its growing again and again.
+        if (_toCheck.Count > 64) _r.ById.EnsureCapacity(_r.ById.Count + _toCheck.Count);
         for (int i = 0; i < _toCheck.Count; i++)
         {
             var rec = _toCheck[i];
@@ -279,7 +281,7 @@ internal sealed class BodySync
         RigidBodyShape? shape;
         try
         {
-            shape = ShapeFactory.Make(col, scale, rec, _r.Scene.Runtime.HullShapes, out string? problem);
+            shape = ShapeFactory.Make(col, scale, rec, _r.Scene.Runtime.HullShapes, out string? problem, probes: owner != null);
             if (problem != null) ReportShapeProblem(rec, problem);
         }
         catch (Exception e)
