@@ -192,7 +192,11 @@ public sealed class Scene
     {
         IsUnloaded = true;
         foreach (var r in _roots.ToArray()) Destroy(r);
-        FlushDestroyed();
+        // PERF: every object goes, so the lists are let go of whole (taking each root out of its list searched and
+        // shifted it: n² for a level of thousands of objects at the root).
+        UiVersion++;
+        _pendingDestroy.Clear();
+        _roots.Clear();
         Routines.Clear();
         Physics.Dispose();
         _all.Clear();

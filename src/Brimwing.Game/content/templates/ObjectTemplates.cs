@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Brimwing.Engine;
 
@@ -17,7 +18,8 @@ public static class ObjectTemplates
     private static readonly List<TemplateInfo> Infos = new();
     private static readonly Dictionary<string, Action<TemplateNode, int>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, TemplateInfo> ByPath = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string Path, int Variation), TemplateNode> Blueprints = new();
+    // PERF: read without a lock (a level asks for a blueprint thousands of times); made under the lock, once each.
+    private static readonly ConcurrentDictionary<(string Path, int Variation), TemplateNode> Blueprints = new();
     private static readonly object BlueprintLock = new();
 
     static ObjectTemplates()
@@ -91,9 +93,10 @@ public static class ObjectTemplates
 
     internal static TemplateNode GetBlueprint(string path, int variation)
     {
+        if (Blueprints.TryGetValue((path, variation), out var node)) return node;
         lock (BlueprintLock)
         {
-            if (Blueprints.TryGetValue((path, variation), out var node)) return node;
+            if (Blueprints.TryGetValue((path, variation), out node)) return node;
             node = new TemplateNode(path);
             Builders[path](node, variation);
             Blueprints[(path, variation)] = node;
