@@ -2,6 +2,7 @@ using System.Globalization;
 using Brimwing.Engine;
 using Brimwing.Game.Flight;
 using Brimwing.Game.Prefs;
+using Brimwing.Game.Screen;
 
 namespace Brimwing.Game.Net;
 
@@ -23,6 +24,9 @@ public sealed class NetOsd : Component
     public GameObject? Block;
     public readonly List<Text> Rows = new();
 
+    /// <summary>The race's own results panel: while it shows, the standings box beside it says what this block says.</summary>
+    public RaceResults? Results;
+
     private NetSession? _session;
     private int _version = -1, _numgates = -1;
     private bool _shown = true;
@@ -31,6 +35,7 @@ public sealed class NetOsd : Component
     public override void Start()
     {
         _session = Runtime.GetService<NetSession>();
+        Results ??= Scene.FindComponent<RaceResults>();
         Refresh(null);
         SetNotice("");
     }
@@ -38,7 +43,8 @@ public sealed class NetOsd : Component
     public override void LateUpdate()
     {
         var client = _session?.Client;
-        bool on = Runtime.Prefs.GetInt(PrefKeys.Osd, 1) != 0;
+        // Not drawn under the results panel, where its rows would show through.
+        bool on = Runtime.Prefs.GetInt(PrefKeys.Osd, 1) != 0 && Results is not { Shown: true };
         if (on != _shown)
         {
             _shown = on;

@@ -45,7 +45,7 @@ public sealed class NetResults : Component, IButtonHandler
     public override void Start()
     {
         _session = Runtime.GetService<NetSession>();
-        _ownAgain = Scene.Find(OwnAgainButton);
+        _ownAgain = Scene.FindIncludingInactive(OwnAgainButton);
         Box?.SetActive(false);
     }
 

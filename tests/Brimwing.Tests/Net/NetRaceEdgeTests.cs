@@ -56,7 +56,13 @@ public class NetLateJoinTests(ITestOutputHelper output)
         bob.Paused(() =>
         {
             var s = bob.Host.Scene;
-            Assert.Equal("POS 1/2", s.Find(NetOsd.PositionName)!.GetComponent<Text>()!.Value);
+            var osdPosition = s.FindIncludingInactive(NetOsd.PositionName)!;
+            Assert.Equal("POS 1/2", osdPosition.GetComponent<Text>()!.Value);
+            // Under the results panel the OSD's standings are not drawn through it: the results' own box says the same.
+            Assert.True(s.FindComponent<Brimwing.Game.Screen.RaceResults>()!.Shown);
+            Assert.False(osdPosition.ActiveInHierarchy);
+            // One "Race again" in a network race: the standings' own, which starts the next race for all.
+            Assert.Null(s.Find(NetResults.OwnAgainButton));
             Assert.Equal("POS 1/2", s.Find(NetResults.PositionName)!.GetComponent<Text>()!.Value);
             Assert.Matches(@"^1  Bob +0:\d\d\.\d\d +verified$", s.Find(NetResults.RowPrefix + "1")!.GetComponent<Text>()!.Value);
             Assert.Matches(@"^2  Anna +DNF +$", s.Find(NetResults.RowPrefix + "2")!.GetComponent<Text>()!.Value);
