@@ -48,7 +48,8 @@ public static class ReloadFigures
                 int n = counts.Max();
                 var h = Player(PlayerFolder(root, "objects" + n, path => WriteObjectLevel(path, n)));
                 ToFirstStep(h);
-                Console.WriteLine($"TEMP components {h.Scene.AllComponents.Count}, colliders {h.Scene.AllComponents.Count(c => c is Collider)}, renderers {h.Scene.AllComponents.Count(c => c is MeshRenderer)}, jitter bodies {h.Scene.Physics.Jitter.RigidBodies.Count}");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{n:N0} objects: {h.Scene.AllComponents.Count:N0} components, {h.Scene.AllComponents.Count(c => c is Collider):N0} colliders, {h.Scene.Physics.Jitter.RigidBodies.Count:N0} physics bodies"));
                 var session = GameSession.Of(h.Runtime);
                 for (int i = 0; i < reloads; i++)
                 {
