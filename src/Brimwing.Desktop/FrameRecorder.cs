@@ -16,6 +16,7 @@ public sealed class FrameRecorder
     private readonly int[] _triangles;
     private int _count;
     private int _seen;
+    private int _stillFrames;
     private long _allocStart, _allocEnd, _drawAllocated;
 
     public FrameRecorder(int capacity)
@@ -42,13 +43,14 @@ public sealed class FrameRecorder
         _drawCalls[_count] = stats.DrawCalls;
         _triangles[_count] = stats.Triangles;
         _drawAllocated += stats.DrawAllocatedBytes;
+        if (stats.StillPictures > 0) _stillFrames++;
         _count++;
     }
 
     public sealed record Summary(int Frames, int WarmupFrames, double MedianMs, double P99Ms, double MeanMs, double MaxMs,
         double MedianIntervalMs, double P99IntervalMs,
         double MeanDrawCalls, double MeanTriangles, double AllocatedBytesPerFrame, double DrawAllocatedBytesPerFrame, double WallSeconds,
-        int Width, int Height, int Quality);
+        int Width, int Height, int Quality, int StillPictureFrames);
 
     public Summary Summarise(int width, int height, int quality, double wallSeconds)
     {
@@ -60,7 +62,7 @@ public sealed class FrameRecorder
         for (int i = 0; i < _count; i++) { mean += _ms[i]; draws += _drawCalls[i]; tris += _triangles[i]; }
         int n = Math.Max(1, _count);
         return new Summary(_count, WarmupFrames, Percentile(sorted, 0.5), Percentile(sorted, 0.99), mean / n,
-            _count > 0 ? sorted[^1] : 0, Percentile(intervals, 0.5), Percentile(intervals, 0.99), draws / n, tris / n, (_allocEnd - _allocStart) / (double)n, _drawAllocated / (double)n, wallSeconds, width, height, quality);
+            _count > 0 ? sorted[^1] : 0, Percentile(intervals, 0.5), Percentile(intervals, 0.99), draws / n, tris / n, (_allocEnd - _allocStart) / (double)n, _drawAllocated / (double)n, wallSeconds, width, height, quality, _stillFrames);
     }
 
     /// <summary>Nearest-rank percentile of sorted values (0 when empty).</summary>

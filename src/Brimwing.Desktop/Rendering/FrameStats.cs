@@ -15,6 +15,9 @@ public struct FrameStats
     public int CulledChunks;
     public int UiElements;
 
+    /// <summary>Cameras shown from the picture they kept while their view stood still, instead of drawn again.</summary>
+    public int StillPictures;
+
     /// <summary>Managed bytes the drawing itself allocated (3D, effects and UI; not the game's frame).</summary>
     public long DrawAllocatedBytes;
 

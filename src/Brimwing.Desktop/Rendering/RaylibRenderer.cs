@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly CameraTargets _targets = new();
     private readonly LitPrograms _programs = new();
     private readonly CameraTarget _screenTarget = new();
+    private readonly StillPicture _still = new();
     private SkyPass _sky = null!;
     private ShadowPass _shadows = null!;
     private CameraPass _pass = null!;
@@ -113,6 +114,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         int screenW = _runtime.Screen.Width, screenH = _runtime.Screen.Height;
         float scale = _runtime.Quality.RenderScale;
+        bool stillSeen = false;
         foreach (var cam in _cameras)
         {
             int w, h;
@@ -132,24 +134,62 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             if (w <= 1 && h <= 1 && cam.TargetTexture == null && (cam.Rect.Width <= 0 || cam.Rect.Height <= 0)) continue;
             _stats.Cameras++;
-            if (DrawsStraightToScreen(cam, w, h, screenW, screenH))
+            // The first camera that keeps its still picture is shown from it while its view stands still; it is kept
+            // once the view has been the same for two frames, so a view that moves costs no more than it did.
+            bool still = !stillSeen && KeepsStillPicture(cam);
+            bool unchanged = false;
+            if (still)
             {
-                // PERF: no effect, no scaling and no anti-aliasing pass: the picture would only be copied to the window
-                // (a full-screen pass, a third of an idle editor's frame on a software rasteriser), so it is drawn there.
-                _screenTarget.Width = w;
-                _screenTarget.Height = h;
-                _pass.Draw(cam, _screenTarget, in lighting, 0, depth: false, _renderers, _grounds, ref _stats, toScreen: true);
-                continue;
+                stillSeen = true;
+                unchanged = _still.SameAsLast(cam, screenW, screenH, _runtime.Quality, _aa, in lighting, _poses, _renderers);
+                if (unchanged && _still.CanShow(screenW, screenH))
+                {
+                    _still.Show(screenW, screenH);
+                    _stats.DrawCalls++;
+                    _stats.StillPictures++;
+                    // The target it was drawn through stays, ready for when the view moves again.
+                    if (!DrawsStraightToScreen(cam, w, h, screenW, screenH)) GetTarget(cam, w, h);
+                    continue;
+                }
             }
-            var target = GetTarget(key, w, h);
-            _pass.Draw(cam, target, in lighting, 0, NeedsDepth(cam, target), _renderers, _grounds, ref _stats);
-            var picture = _effects.Apply(cam, target, ref _stats);
-            if (cam.TargetTexture != null) _offscreen[cam.TargetTexture] = picture;
-            else _effects.Present(cam, target, picture, screenW, screenH, _aa, ref _stats);
+            DrawCamera(cam, w, h, key, screenW, screenH, in lighting);
+            if (unchanged)
+            {
+                _still.Keep(screenW, screenH);
+                _stats.DrawCalls++;
+            }
         }
+        if (!stillSeen) _still.Forget();
         AnswerCaptures(in lighting);
         _targets.ReleaseStale(_frame);
     }
+
+    /// <summary>Draws one camera's view into its target or texture, with its effects, and into the window.</summary>
+    private void DrawCamera(Camera cam, int w, int h, object key, int screenW, int screenH, in SceneLighting lighting)
+    {
+        if (DrawsStraightToScreen(cam, w, h, screenW, screenH))
+        {
+            // PERF: no effect, no scaling and no anti-aliasing pass: the picture would only be copied to the window
+            // (a full-screen pass, a third of an idle editor's frame on a software rasteriser), so it is drawn there.
+            _screenTarget.Width = w;
+            _screenTarget.Height = h;
+            _pass.Draw(cam, _screenTarget, in lighting, 0, depth: false, _renderers, _grounds, ref _stats, toScreen: true);
+            return;
+        }
+        var target = GetTarget(key, w, h);
+        _pass.Draw(cam, target, in lighting, 0, NeedsDepth(cam, target), _renderers, _grounds, ref _stats);
+        var picture = _effects.Apply(cam, target, ref _stats);
+        if (cam.TargetTexture != null) _offscreen[cam.TargetTexture] = picture;
+        else _effects.Present(cam, target, picture, screenW, screenH, _aa, ref _stats);
+    }
+
+    /// <summary>
+    /// A camera that asks to keep its still picture and fills the window with what it alone draws: it clears, and no
+    /// effect (whose picture changes by itself: grain, blur history) works on it.
+    /// </summary>
+    private bool KeepsStillPicture(Camera cam) =>
+        cam.KeepsStillPicture && cam.TargetTexture == null && cam.Clear != CameraClear.DepthOnly
+        && cam.Rect is { X: 0, Y: 0, Width: 1, Height: 1 } && !_effects.AnyOn(cam) && GlExtensions.Available;
 
     /// <summary>
     /// Uploads every mesh and texture the scene may draw (each level of detail, what is off screen) when the scene or
@@ -272,6 +312,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _targets.Dispose();
+        _still.Dispose();
         _cache.Dispose();
         _programs.Dispose();
         _sky.Dispose();

@@ -22,4 +22,11 @@ public sealed class Camera : Component
 
     /// <summary>Layers (object <see cref="GameObject.Layer"/> numbers) this camera does not draw.</summary>
     public ulong HiddenLayers { get; set; }
+
+    /// <summary>
+    /// A view that mostly stands still over a large scene (the track editor's): while nothing it would draw changes,
+    /// the window shows the picture it drew last instead of drawing the scene again. Only for a camera that fills the
+    /// window without image effects; what it shows is the same either way.
+    /// </summary>
+    public bool KeepsStillPicture { get; set; }
 }

@@ -19,7 +19,7 @@ public static class EditorSceneBuilder
         StartupContent.Build(scene, fogDensity: 0.0015f);
 
         var cam = scene.CreateObject("EditorCamera");
-        cam.AddComponent(new Camera { FieldOfView = 60, NearClip = 0.1f, FarClip = 12000 });
+        cam.AddComponent(new Camera { FieldOfView = 60, NearClip = 0.1f, FarClip = 12000, KeepsStillPicture = true });
         cam.AddComponent<AudioListener>();
 
         scene.CreateObject("TrackEditor").AddComponent<TrackEditor>();

@@ -167,14 +167,19 @@ internal sealed class TerrainBrushTool
         var pos = _ringMesh.Positions;
         float r = Radius;
         var terrain = _level.Terrain;
+        bool moved = false;
         for (int i = 0; i < RingSegments; i++)
         {
             float a = i / (float)RingSegments * MathF.Tau;
             float x = centre.X + DetMath.Cos(a) * r, z = centre.Z + DetMath.Sin(a) * r;
             float y = terrain?.HeightAt(x, z) ?? centre.Y;
-            pos[i * 2] = new Vector3(x, y + 0.1f, z);
-            pos[i * 2 + 1] = new Vector3(x, y + 0.1f + Math.Max(0.4f, r * 0.04f), z);
+            var low = new Vector3(x, y + 0.1f, z);
+            var high = new Vector3(x, y + 0.1f + Math.Max(0.4f, r * 0.04f), z);
+            moved |= pos[i * 2] != low || pos[i * 2 + 1] != high;
+            pos[i * 2] = low;
+            pos[i * 2 + 1] = high;
         }
-        _ringMesh.MarkChanged();
+        // A ring that stays where it was is no change to the editor's view, which is then not drawn again.
+        if (moved) _ringMesh.MarkChanged();
     }
 }
