@@ -101,11 +101,11 @@ public static class ReloadFigures
         return 0;
     }
 
-    public readonly record struct Figures(double LoadMs, double ReloadMs, int LoadHulls, int ReloadHulls);
+    public readonly record struct Figures(double LoadMs, double ReloadMs, int LoadHulls, int ReloadHulls, double ReloadPauseMs);
 
     private static void Print(string what, Figures f) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what,-24}: load {f.LoadMs,7:F1} CPU ms, crash reload {f.ReloadMs,7:F1} CPU ms, hulls worked out on reload {f.ReloadHulls}"));
+            $"{what,-24}: load {f.LoadMs,7:F1} CPU ms, crash reload {f.ReloadMs,7:F1} CPU ms ({f.ReloadPauseMs:F1} ms of collector pauses), hulls worked out on reload {f.ReloadHulls}"));
 
     /// <summary>Medians of a first load in a fresh host and of reloads in it, each to the end of the first step.</summary>
     public static Figures Reloads(Func<HeadlessHost> newHost, int runs)
@@ -113,6 +113,7 @@ public static class ReloadFigures
         ToFirstStep(newHost()); // warm-up of the code paths
         var loads = new double[runs];
         var reloads = new double[runs];
+        var pauses = new double[runs];
         int loadHulls = 0, hulls = 0;
         for (int i = 0; i < runs; i++)
         {
@@ -124,14 +125,17 @@ public static class ReloadFigures
             loadHulls = h.Runtime.HullShapes.Made - made;
             h.RunFrames(30);
             made = h.Runtime.HullShapes.Made;
+            var paused = GC.GetTotalPauseDuration();
             cpu = CpuMs();
             ToFirstStep(h);
             reloads[i] = CpuMs() - cpu;
+            pauses[i] = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             hulls = h.Runtime.HullShapes.Made - made;
         }
         Array.Sort(loads);
         Array.Sort(reloads);
-        return new Figures(loads[runs / 2], reloads[runs / 2], loadHulls, hulls);
+        Array.Sort(pauses);
+        return new Figures(loads[runs / 2], reloads[runs / 2], loadHulls, hulls, pauses[runs / 2]);
     }
 
     /// <summary>
