@@ -48,14 +48,22 @@ public static class ReloadFigures
                 int n = counts.Max();
                 var h = Player(PlayerFolder(root, "objects" + n, path => WriteObjectLevel(path, n)));
                 ToFirstStep(h);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{n:N0} objects: {h.Scene.AllComponents.Count:N0} components, {h.Scene.AllComponents.Count(c => c is Collider):N0} colliders, {h.Scene.Physics.Jitter.RigidBodies.Count:N0} physics bodies"));
                 var session = GameSession.Of(h.Runtime);
                 for (int i = 0; i < reloads; i++)
                 {
                     int made = h.Runtime.HullShapes.Made, reused = session.StaticBatches.Reused;
+                    int gcs = GC.CollectionCount(0), gcs2 = GC.CollectionCount(2);
+                    long bytes = GC.GetAllocatedBytesForCurrentThread();
+                    var paused = GC.GetTotalPauseDuration();
                     double cpu = CpuMs();
                     ToFirstStep(h);
+                    double ms = CpuMs() - cpu;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"reload {i + 1}: {CpuMs() - cpu:F1} CPU ms, {h.Runtime.HullShapes.Made - made} hulls worked out, static batches {(session.StaticBatches.Reused > reused ? "kept" : "merged")}"));
+                        $"reload {i + 1}: {ms:F1} CPU ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6:F1} MB allocated, " +
+                        $"{GC.CollectionCount(0) - gcs} collections ({GC.CollectionCount(2) - gcs2} full, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms paused), " +
+                        $"{h.Runtime.HullShapes.Made - made} hulls worked out, static batches {(session.StaticBatches.Reused > reused ? "kept" : "merged")}"));
                     h.RunFrames(10);
                 }
                 return 0;
@@ -93,11 +101,11 @@ public static class ReloadFigures
         return 0;
     }
 
-    public readonly record struct Figures(double LoadMs, double ReloadMs, int LoadHulls, int ReloadHulls);
+    public readonly record struct Figures(double LoadMs, double ReloadMs, int LoadHulls, int ReloadHulls, double ReloadPauseMs);
 
     private static void Print(string what, Figures f) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what,-24}: load {f.LoadMs,7:F1} CPU ms, crash reload {f.ReloadMs,7:F1} CPU ms, hulls worked out on reload {f.ReloadHulls}"));
+            $"{what,-24}: load {f.LoadMs,7:F1} CPU ms, crash reload {f.ReloadMs,7:F1} CPU ms ({f.ReloadPauseMs:F1} ms of collector pauses), hulls worked out on reload {f.ReloadHulls}"));
 
     /// <summary>Medians of a first load in a fresh host and of reloads in it, each to the end of the first step.</summary>
     public static Figures Reloads(Func<HeadlessHost> newHost, int runs)
@@ -105,6 +113,7 @@ public static class ReloadFigures
         ToFirstStep(newHost()); // warm-up of the code paths
         var loads = new double[runs];
         var reloads = new double[runs];
+        var pauses = new double[runs];
         int loadHulls = 0, hulls = 0;
         for (int i = 0; i < runs; i++)
         {
@@ -116,14 +125,17 @@ public static class ReloadFigures
             loadHulls = h.Runtime.HullShapes.Made - made;
             h.RunFrames(30);
             made = h.Runtime.HullShapes.Made;
+            var paused = GC.GetTotalPauseDuration();
             cpu = CpuMs();
             ToFirstStep(h);
             reloads[i] = CpuMs() - cpu;
+            pauses[i] = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             hulls = h.Runtime.HullShapes.Made - made;
         }
         Array.Sort(loads);
         Array.Sort(reloads);
-        return new Figures(loads[runs / 2], reloads[runs / 2], loadHulls, hulls);
+        Array.Sort(pauses);
+        return new Figures(loads[runs / 2], reloads[runs / 2], loadHulls, hulls, pauses[runs / 2]);
     }
 
     /// <summary>

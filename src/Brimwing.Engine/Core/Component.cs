@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Brimwing.Engine.Core;
@@ -75,22 +76,20 @@ public abstract class Component
     /// <summary>Which hooks a component type overrides: a fact of the type, so one cache serves every runtime of the process.</summary>
     private static class HookCache
     {
-        private static readonly Dictionary<Type, Hooks> Cache = new();
+        // PERF: read without a lock; a level load adds tens of thousands of components.
+        private static readonly ConcurrentDictionary<Type, Hooks> Cache = new();
 
-        public static Hooks For(Type t)
+        public static Hooks For(Type t) => Cache.TryGetValue(t, out var h) ? h : Cache.GetOrAdd(t, Find);
+
+        private static Hooks Find(Type t)
         {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var h)) return h;
-                h = Hooks.None;
-                if (Overrides(t, nameof(FixedUpdate))) h |= Hooks.FixedUpdate;
-                if (Overrides(t, nameof(Update))) h |= Hooks.Update;
-                if (Overrides(t, nameof(LateUpdate))) h |= Hooks.LateUpdate;
-                if (Overrides(t, nameof(OnCollisionEnter)) || Overrides(t, nameof(OnCollisionStay))) h |= Hooks.Collision;
-                if (Overrides(t, nameof(OnTriggerEnter))) h |= Hooks.Trigger;
-                Cache[t] = h;
-                return h;
-            }
+            var h = Hooks.None;
+            if (Overrides(t, nameof(FixedUpdate))) h |= Hooks.FixedUpdate;
+            if (Overrides(t, nameof(Update))) h |= Hooks.Update;
+            if (Overrides(t, nameof(LateUpdate))) h |= Hooks.LateUpdate;
+            if (Overrides(t, nameof(OnCollisionEnter)) || Overrides(t, nameof(OnCollisionStay))) h |= Hooks.Collision;
+            if (Overrides(t, nameof(OnTriggerEnter))) h |= Hooks.Trigger;
+            return h;
         }
 
         private static bool Overrides(Type t, string name)

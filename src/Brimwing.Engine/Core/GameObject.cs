@@ -9,14 +9,26 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
+    private string _name;
+
     internal GameObject(Scene scene, string name)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
+        scene.OnNamed(null, name);
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            Scene.OnNamed(_name, value);
+            _name = value;
+        }
+    }
     public Scene Scene { get; }
     public Transform Transform { get; }
     public GameObject? Parent { get; private set; }

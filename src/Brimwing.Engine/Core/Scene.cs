@@ -90,8 +90,23 @@ public sealed class Scene
         return null;
     }
 
+    // PERF: how many objects carry each name (destroyed ones too): a name that none carries is answered without a
+    // walk through a level of thousands of objects (the flying scene asks for 33 gate names that most levels lack).
+    private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
+
+    internal void OnNamed(string? old, string? now)
+    {
+        if (old != null && _names.TryGetValue(old, out int n))
+        {
+            if (n > 1) _names[old] = n - 1;
+            else _names.Remove(old);
+        }
+        if (now != null) _names[now] = _names.GetValueOrDefault(now) + 1;
+    }
+
     private GameObject? FindByName(string name, bool includeInactive)
     {
+        if (!_names.ContainsKey(name)) return null;
         foreach (var r in _roots)
         {
             var f = FindIn(r, name, includeInactive);
@@ -192,7 +207,11 @@ public sealed class Scene
     {
         IsUnloaded = true;
         foreach (var r in _roots.ToArray()) Destroy(r);
-        FlushDestroyed();
+        // PERF: every object goes, so the lists are let go of whole (taking each root out of its list searched and
+        // shifted it: n² for a level of thousands of objects at the root).
+        UiVersion++;
+        _pendingDestroy.Clear();
+        _roots.Clear();
         Routines.Clear();
         Physics.Dispose();
         _all.Clear();

@@ -196,6 +196,8 @@ internal sealed class BodySync
             QueueSubtree(o);
         }
         _moved.Clear();
+        // PERF: a level's thousands of new shapes go into the table at once, not through its growing again and again.
+        if (_toCheck.Count > 64) _r.ById.EnsureCapacity(_r.ById.Count + _toCheck.Count);
         for (int i = 0; i < _toCheck.Count; i++)
         {
             var rec = _toCheck[i];
@@ -228,14 +230,26 @@ internal sealed class BodySync
         else if (PoseStamp(col.GameObject, rec.Owner.Rb.GameObject) != rec.PoseStamp) Rebuild(rec);
     }
 
-    private static BodyRecord? OwnerOf(Collider c)
+    private BodyRecord? OwnerOf(Collider c)
     {
         for (var o = c.GameObject; o != null; o = o.Parent)
         {
+            // PERF: an object that carries none of the few bodies needs no look through its components (a level
+            // asks this for each of its thousands of colliders, up through each one's parents).
+            if (!CarriesBody(o)) continue;
             var rb = o.GetComponent<Rigidbody>();
             if (rb != null && rb.WorldRecord is BodyRecord b) return b;
         }
         return null;
+    }
+
+    private bool CarriesBody(GameObject o)
+    {
+        var bodies = _r.Bodies;
+        if (bodies.Count > 8) return true;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Rb.GameObject == o) return true;
+        return false;
     }
 
     /// <summary>
@@ -279,7 +293,7 @@ internal sealed class BodySync
         RigidBodyShape? shape;
         try
         {
-            shape = ShapeFactory.Make(col, scale, rec, _r.Scene.Runtime.HullShapes, out string? problem);
+            shape = ShapeFactory.Make(col, scale, rec, _r.Scene.Runtime.HullShapes, out string? problem, probes: owner != null);
             if (problem != null) ReportShapeProblem(rec, problem);
         }
         catch (Exception e)

@@ -10,12 +10,17 @@ internal static class ShapeFactory
     /// The Jitter shape for a collider, centred on its origin, with the probes in the collider's frame; null with a
     /// <paramref name="problem"/> for a collider that would have no volume.
     /// </summary>
-    public static RigidBodyShape? Make(Collider col, Vector3 scale, ShapeRecord rec, HullShapeCache hulls, out string? problem)
+    /// <remarks>
+    /// The heightfield probes are made only when <paramref name="probes"/> asks for them: only a part of a body ever
+    /// meets a heightfield, so a static collider (most of a level: thousands of them) goes without.
+    /// </remarks>
+    public static RigidBodyShape? Make(Collider col, Vector3 scale, ShapeRecord rec, HullShapeCache hulls, out string? problem, bool probes = true)
     {
         const float tiny = 1e-4f;
         problem = null;
         rec.ProbeRadius = 0;
         rec.BoxHalfExtents = Vector3.Zero;
+        rec.Probes = null;
         switch (col)
         {
             case BoxCollider box:
@@ -23,15 +28,18 @@ internal static class ShapeFactory
                 var size = Vector3.Max(Abs(box.Size) * scale, new Vector3(tiny));
                 var h = size * 0.5f;
                 rec.BoxHalfExtents = h;
-                rec.Probes = new Vector3[8];
-                for (int i = 0; i < 8; i++)
-                    rec.Probes[i] = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                if (probes)
+                {
+                    rec.Probes = new Vector3[8];
+                    for (int i = 0; i < 8; i++)
+                        rec.Probes[i] = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                }
                 return new BoxShape(size);
             }
             case SphereCollider sphere:
             {
                 float r = MathF.Max(MathF.Abs(sphere.Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), tiny);
-                rec.Probes = new[] { Vector3.Zero };
+                if (probes) rec.Probes = new[] { Vector3.Zero };
                 rec.ProbeRadius = r;
                 return new SphereShape(r);
             }
@@ -39,19 +47,19 @@ internal static class ShapeFactory
             {
                 float r = MathF.Max(MathF.Abs(cap.Radius) * MathF.Max(scale.X, scale.Z), tiny);
                 float length = MathF.Max(0f, MathF.Abs(cap.Height) * scale.Y - 2f * r);
-                rec.Probes = new[] { new Vector3(0, -length * 0.5f, 0), new Vector3(0, length * 0.5f, 0) };
+                if (probes) rec.Probes = new[] { new Vector3(0, -length * 0.5f, 0), new Vector3(0, length * 0.5f, 0) };
                 rec.ProbeRadius = r;
                 return new CapsuleShape(r, length);
             }
             case ConvexHullCollider hull:
             {
                 if (hull.Points.Length < 4) return null;
-                rec.Probes = new Vector3[hull.Points.Length];
+                if (probes) rec.Probes = new Vector3[hull.Points.Length];
                 Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-                for (int i = 0; i < rec.Probes.Length; i++)
+                for (int i = 0; i < hull.Points.Length; i++)
                 {
                     var p = hull.Points[i] * scale;
-                    rec.Probes[i] = p;
+                    if (probes) rec.Probes![i] = p;
                     min = Vector3.Min(min, p);
                     max = Vector3.Max(max, p);
                 }

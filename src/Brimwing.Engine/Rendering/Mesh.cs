@@ -36,6 +36,22 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
+    /// <summary>A mesh of the given vertex arrays, taken as they are (no thin offsets when null), ready to draw.</summary>
+    internal static Mesh From(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color32[] colors, int[] indices, Vector3[]? thin)
+    {
+        var m = new Mesh(name)
+        {
+            Positions = positions,
+            Normals = normals,
+            UVs = uvs,
+            Colors = colors,
+            Indices = indices,
+            ThinOffsets = thin ?? Array.Empty<Vector3>(),
+        };
+        m.MarkChanged();
+        return m;
+    }
+
     /// <summary>A mesh of the given vertex lists (thin offsets kept only when some vertex has one), ready to draw.</summary>
     internal static Mesh From(string name, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<Color32> colors,
         List<int> indices, List<Vector3> thin, bool anyThin)

@@ -48,8 +48,13 @@ public static class StaticBatcher
         if (cache != null && cache.TryReuse(out var kept)) made = kept;
         else
         {
-            foreach (var r in eligible)
+            // PERF: each batch's arrays are sized once from what goes into it, then filled: grown as lists, the
+            // batches of a level of thousands of parts went through hundreds of megabytes of copies.
+            var batchOf = new int[eligible.Count];
+            var triangles = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
+            for (int e = 0; e < eligible.Count; e++)
             {
+                var r = eligible[e];
                 var mesh = r.Mesh!;
                 var mat = r.Material;
                 var model = r.Transform.LocalToWorld;
@@ -62,7 +67,14 @@ public static class StaticBatcher
                     byKey[key] = index;
                     batches.Add(new Batch(key));
                 }
-                batches[index].Add(mesh, mat, model);
+                if (!triangles.TryGetValue(mesh, out int count)) triangles[mesh] = count = Batch.WholeTriangles(mesh);
+                batches[index].Reserve(mesh.Positions.Length, count * 3);
+                batchOf[e] = index;
+            }
+            for (int e = 0; e < eligible.Count; e++)
+            {
+                var r = eligible[e];
+                batches[batchOf[e]].Add(r.Mesh!, r.Material, r.Transform.LocalToWorld);
             }
             var list = new (BatchKey Key, Mesh Mesh)[batches.Count];
             for (int i = 0; i < list.Length; i++) list[i] = (batches[i].Key, batches[i].ToMesh());
@@ -100,32 +112,60 @@ public static class StaticBatcher
 
     private sealed class Batch(BatchKey key)
     {
-        private readonly List<Vector3> _pos = new(), _nrm = new(), _thin = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<Color32> _col = new();
-        private readonly List<int> _idx = new();
-        private bool _anyThin;
+        private int _vertexCount, _indexCount;
+        private Vector3[] _pos = [], _nrm = [];
+        private Vector3[]? _thin;
+        private Vector2[] _uv = [];
+        private Color32[] _col = [];
+        private int[] _idx = [];
+        private int _vertices, _indices;
 
         public BatchKey Key { get; } = key;
 
+        /// <summary>The triangles of a mesh whose three corners are all in it: the others are left out of a batch.</summary>
+        public static int WholeTriangles(Mesh mesh)
+        {
+            int n = 0, vertices = mesh.Positions.Length;
+            var idx = mesh.Indices;
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+                if ((uint)idx[i] < (uint)vertices && (uint)idx[i + 1] < (uint)vertices && (uint)idx[i + 2] < (uint)vertices) n++;
+            return n;
+        }
+
+        /// <summary>Counts a source in before any is added.</summary>
+        public void Reserve(int vertices, int indices)
+        {
+            _vertexCount += vertices;
+            _indexCount += indices;
+        }
+
         public void Add(Mesh mesh, Material mat, Matrix4x4 model)
         {
-            int first = _pos.Count;
+            if (_pos.Length == 0 && _vertexCount > 0)
+            {
+                _pos = new Vector3[_vertexCount];
+                _nrm = new Vector3[_vertexCount];
+                _uv = new Vector2[_vertexCount];
+                _col = new Color32[_vertexCount];
+                _idx = new int[_indexCount];
+            }
+            int first = _vertices;
             MathUtil.InvertAffine(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var tint = mat.Color;
             for (int v = 0; v < mesh.Positions.Length; v++)
             {
-                _pos.Add(MathUtil.TransformPoint(mesh.Positions[v], model));
+                int at = first + v;
+                _pos[at] = MathUtil.TransformPoint(mesh.Positions[v], model);
                 var n = v < mesh.Normals.Length ? MathUtil.TransformNormal(mesh.Normals[v], normalMatrix) : Vector3.UnitY;
-                _nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
-                _uv.Add(v < mesh.UVs.Length ? mesh.UVs[v] * mat.TextureScale : Vector2.Zero);
+                _nrm[at] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+                _uv[at] = v < mesh.UVs.Length ? mesh.UVs[v] * mat.TextureScale : Vector2.Zero;
                 var c = mat.UseVertexColors && v < mesh.Colors.Length ? mesh.Colors[v] : new Color32(255, 255, 255, 255);
-                _col.Add(new Color32(Scale(c.R, tint.R), Scale(c.G, tint.G), Scale(c.B, tint.B), 255));
+                _col[at] = new Color32(Scale(c.R, tint.R), Scale(c.G, tint.G), Scale(c.B, tint.B), 255);
                 var t = v < mesh.ThinOffsets.Length ? MathUtil.TransformNormal(mesh.ThinOffsets[v], model) : Vector3.Zero;
-                _anyThin |= t != Vector3.Zero;
-                _thin.Add(t);
+                if (t != Vector3.Zero) (_thin ??= new Vector3[_vertexCount])[at] = t;
             }
+            _vertices += mesh.Positions.Length;
             // A mirroring transform turns the triangles inside out: wind them back.
             bool mirrored = model.GetDeterminant() < 0;
             var idx = mesh.Indices;
@@ -133,14 +173,14 @@ public static class StaticBatcher
             {
                 int a = idx[i], b = idx[i + 1], c = idx[i + 2];
                 if ((uint)a >= (uint)mesh.Positions.Length || (uint)b >= (uint)mesh.Positions.Length || (uint)c >= (uint)mesh.Positions.Length) continue;
-                _idx.Add(first + a);
-                _idx.Add(first + (mirrored ? c : b));
-                _idx.Add(first + (mirrored ? b : c));
+                _idx[_indices++] = first + a;
+                _idx[_indices++] = first + (mirrored ? c : b);
+                _idx[_indices++] = first + (mirrored ? b : c);
             }
         }
 
         private static byte Scale(byte c, float k) => (byte)Math.Clamp((int)(c * k + 0.5f), 0, 255);
 
-        public Mesh ToMesh() => Mesh.From("static batch", _pos, _nrm, _uv, _col, _idx, _thin, _anyThin);
+        public Mesh ToMesh() => Mesh.From("static batch", _pos, _nrm, _uv, _col, _idx, _thin);
     }
 }

@@ -119,10 +119,12 @@ public sealed class FlightScene_Host : Component, IButtonHandler
         {
             try
             {
-                var data = LevelDataReader.Read(pair.Value.Data);
-                // A reload of the same level after a crash gets its terrain's meshes back (the flight never edits them).
+                // A reload of the same level after a crash gets its level data and its terrain's meshes back (the
+                // flight never edits them).
+                var session = GameSession.Of(Runtime);
+                var data = session.LevelData.Read(pair.Value.Data);
                 Loaded = LevelLoader.Load(Scene, data, TERRAIN_LAYER, terrainTextures: TERRAIN_TEXTURE_CONFIG,
-                    terrainMeshes: GameSession.Of(Runtime).TerrainMeshes);
+                    terrainMeshes: session.TerrainMeshes);
                 // Play mode: the scenery stays put, so it is drawn in merged batches.
                 LevelLoader.BatchStaticScenery(Scene, Loaded);
             }

@@ -88,6 +88,9 @@ public sealed class GameSession
     /// <summary>The flying scene's terrain meshes of the level last flown, made again only for another terrain.</summary>
     public TerrainMeshCache TerrainMeshes { get; } = new();
 
+    /// <summary>The flying scene's level data of the level last flown, read again only for another level.</summary>
+    public LevelDataCache LevelData { get; } = new();
+
     /// <summary>The terrain textures by index in a level's layer list when a load names none; the game installs its texture set.</summary>
     public Func<int, PixelTexture?> TerrainTextures { get; set; } = static _ => null;
 }

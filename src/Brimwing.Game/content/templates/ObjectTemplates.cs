@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Brimwing.Engine;
 
@@ -17,7 +18,8 @@ public static class ObjectTemplates
     private static readonly List<TemplateInfo> Infos = new();
     private static readonly Dictionary<string, Action<TemplateNode, int>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, TemplateInfo> ByPath = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string Path, int Variation), TemplateNode> Blueprints = new();
+    // PERF: read without a lock (a level asks for a blueprint thousands of times); made under the lock, once each.
+    private static readonly ConcurrentDictionary<(string Path, int Variation), TemplateNode> Blueprints = new();
     private static readonly object BlueprintLock = new();
 
     static ObjectTemplates()
@@ -91,9 +93,10 @@ public static class ObjectTemplates
 
     internal static TemplateNode GetBlueprint(string path, int variation)
     {
+        if (Blueprints.TryGetValue((path, variation), out var node)) return node;
         lock (BlueprintLock)
         {
-            if (Blueprints.TryGetValue((path, variation), out var node)) return node;
+            if (Blueprints.TryGetValue((path, variation), out node)) return node;
             node = new TemplateNode(path);
             Builders[path](node, variation);
             Blueprints[(path, variation)] = node;
@@ -128,8 +131,8 @@ public static class ObjectTemplates
 /// <summary>Marks the root of a template instance: which template and variation, and the renderers a tint colours.</summary>
 public sealed class TemplateInstance : Component
 {
-    private readonly List<MeshRenderer> _tintable = new();
-    private readonly List<Color> _baseColors = new();
+    // The tintable renderers with their template colours; made with the first (a level holds thousands of instances).
+    private List<(MeshRenderer Renderer, Color Base)>? _tintable;
     private bool _cloned;
 
     public TemplateInstance(string path, int variation)
@@ -146,18 +149,13 @@ public sealed class TemplateInstance : Component
     /// <summary>The tint last applied; white when none.</summary>
     public Color CurrentTint { get; private set; } = Color.White;
 
-    internal void AddTintable(MeshRenderer r)
-    {
-        _tintable.Add(r);
-        _baseColors.Add(r.Material.Color);
-    }
+    internal void AddTintable(MeshRenderer r) => (_tintable ??= new()).Add((r, r.Material.Color));
 
     internal void Tint(Color tint)
     {
-        for (int i = 0; i < _tintable.Count; i++)
+        foreach (var (r, baseColor) in _tintable ?? [])
         {
-            var r = _tintable[i];
-            var c = _baseColors[i] * tint;
+            var c = baseColor * tint;
             if (_cloned) r.Material.Color = c;
             else r.Material = ObjectTemplates.CloneWithColor(r.Material, c);
         }

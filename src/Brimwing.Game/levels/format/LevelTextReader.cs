@@ -71,6 +71,16 @@ public static class LevelTextReader
             if (n == 0) throw new IOException("The level file became shorter while it was read.");
             for (int i = 0; i < n; i++, offset++)
             {
+                // PERF: a run of plain Base64 characters (nearly all of a level) is counted at once.
+                if (half.Padding == 0)
+                {
+                    int run = chunk.AsSpan(i, n - i).IndexOfAnyExcept(Base64Characters);
+                    if (run < 0) run = n - i;
+                    half = half with { Characters = half.Characters + run };
+                    i += run;
+                    offset += run;
+                    if (i == n) break;
+                }
                 byte c = chunk[i];
                 if (IsBlank(c)) continue;
                 if (c == LevelText.Separator && !separator)
@@ -124,6 +134,23 @@ public static class LevelTextReader
                 offset += n;
                 for (int i = 0; i < n; i++)
                 {
+                    // PERF: a run of characters that are neither blanks nor the separator is copied at once, in the
+                    // pieces the byte-by-byte copy below would flush it in.
+                    int run = chunk.AsSpan(i, n - i).IndexOfAny(BlanksAndSeparator);
+                    if (run < 0) run = n - i;
+                    if (target != null)
+                    {
+                        for (int done = 0; done < run;)
+                        {
+                            if (pendingCount == pending.Length) Flush(pending, ref pendingCount, target, ref written, final: false);
+                            int take = Math.Min(run - done, pending.Length - pendingCount);
+                            chunk.AsSpan(i + done, take).CopyTo(pending.AsSpan(pendingCount));
+                            pendingCount += take;
+                            done += take;
+                        }
+                    }
+                    i += run;
+                    if (i == n) break;
                     byte c = chunk[i];
                     if (IsBlank(c)) continue;
                     if (c == LevelText.Separator && !separator)
@@ -164,6 +191,11 @@ public static class LevelTextReader
     {
         if (!condition) throw new IOException("The level file changed while it was read.");
     }
+
+    private static readonly SearchValues<byte> Base64Characters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/"u8);
+
+    private static readonly SearchValues<byte> BlanksAndSeparator = SearchValues.Create(" \t\r\n#"u8);
 
     private static bool IsBlank(byte c) => c is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
 
