@@ -25,7 +25,7 @@ public sealed class EditorWindowTests : IDisposable, IClassFixture<WindowSkipRea
         string data = Path.Combine(_data, "q" + quality), shots = Path.Combine(data, "shots"), stats = Path.Combine(data, "stats.json");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "level.txt"), BuiltInLevels.GetText("field"));
-        using var game = new GameProcess("--data-dir", data, "--scene", "TrackEditor", "--scenario", ScenarioWindowTests.Scenario("editor-still-view.scenario"),
+        using var game = new GameProcess("--data-dir", data, "--scenario", ScenarioWindowTests.Scenario("editor-still-view.scenario"),
             "--screenshot-dir", shots, "--stats-file", stats, "--trace", Path.Combine(data, "trace.jsonl"),
             "--width", "640", "--height", "360", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "--uncapped");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)) == 0, game.StdErr);
