@@ -71,6 +71,8 @@ public abstract class Component
         LateUpdate = 4,
         Collision = 8,
         Trigger = 16,
+        Disable = 32,
+        Destroy = 64,
     }
 
     /// <summary>Which hooks a component type overrides: a fact of the type, so one cache serves every runtime of the process.</summary>
@@ -89,6 +91,8 @@ public abstract class Component
             if (Overrides(t, nameof(LateUpdate))) h |= Hooks.LateUpdate;
             if (Overrides(t, nameof(OnCollisionEnter)) || Overrides(t, nameof(OnCollisionStay))) h |= Hooks.Collision;
             if (Overrides(t, nameof(OnTriggerEnter))) h |= Hooks.Trigger;
+            if (Overrides(t, nameof(OnDisable))) h |= Hooks.Disable;
+            if (Overrides(t, nameof(OnDestroy))) h |= Hooks.Destroy;
             return h;
         }
 

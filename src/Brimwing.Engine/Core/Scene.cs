@@ -172,12 +172,13 @@ public sealed class Scene
         foreach (var c in o.ChildList) MarkDestroyed(c, wasActive && c.ActiveSelf);
         foreach (var comp in o.ComponentList)
         {
+            // PERF: the hooks a component's type leaves as they are (most of a level's) are not called at all.
             if (wasActive && comp.EnabledCalled)
             {
                 comp.EnabledCalled = false;
-                SafeCall(comp, static c => c.OnDisable());
+                if ((comp.HookMask & Component.Hooks.Disable) != 0) SafeCall(comp, static c => c.OnDisable());
             }
-            if (comp.Awoken) SafeCall(comp, static c => c.OnDestroy());
+            if (comp.Awoken && (comp.HookMask & Component.Hooks.Destroy) != 0) SafeCall(comp, static c => c.OnDestroy());
             Unregister(comp);
         }
         o.IsDestroyed = true;
