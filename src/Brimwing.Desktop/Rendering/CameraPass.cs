@@ -101,7 +101,6 @@ internal sealed class CameraPass
         }
         Rlgl.SetClipPlanes(near, projectionFar);
         Raylib.BeginMode3D(cam3);
-        if (cam.Clear == CameraClear.Sky && lighting.HasSky) _sky.Draw(ref stats);
 
         // This camera's view for the lit programs, sent to each the first time the pass uses it (raylib's matrices,
         // as BeginMode3D set them up, are transposed).
@@ -149,6 +148,9 @@ internal sealed class CameraPass
             }
         }
         _draws.End();
+        // PERF: the sky after the opaque world, at the far end of the depth range, so only the pixels where it shows
+        // run its shader (its clouds are the dearest pixels of a frame); the transparent ones still blend over it.
+        if (cam.Clear == CameraClear.Sky && lighting.HasSky) _sky.Draw(ref stats);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);

@@ -12,7 +12,7 @@ internal static unsafe class GlExtensions
 {
     public const uint Renderbuffer = 0x8D41, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     public const uint Rgba8 = 0x8058, DepthComponent24 = 0x81A6;
-    public const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600;
+    public const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600, Linear = 0x2601;
     public const uint MaxSamples = 0x8D57;
 
     private static bool _loaded;
@@ -84,6 +84,18 @@ internal static unsafe class GlExtensions
         _bindFramebuffer(ReadFramebuffer, from);
         _bindFramebuffer(DrawFramebuffer, to);
         _blitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, Nearest);
+        _bindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Copies a framebuffer's colour, scaled with bilinear filtering, into a rectangle of another (GL's bottom-left
+    /// origin); leaves the default framebuffer bound.
+    /// </summary>
+    public static void BlitScaled(uint from, int fromWidth, int fromHeight, uint to, int x, int y, int width, int height)
+    {
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, fromWidth, fromHeight, x, y, x + width, y + height, ColorBufferBit, Linear);
         _bindFramebuffer(Framebuffer, 0);
     }
 

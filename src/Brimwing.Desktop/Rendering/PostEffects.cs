@@ -219,10 +219,23 @@ internal sealed unsafe class PostEffects : IDisposable
             Raylib.EndShaderMode();
         }
         else if (fxaa) _fxaa.Draw(picture, dest);
+        else if (!overlay && FramebufferOf(target, picture) is uint fbo and not 0 && GlExtensions.Available)
+        {
+            // PERF: a plain copy (a scaled-down view made window size) by a framebuffer blit: a software rasteriser
+            // does it as a copy instead of shading a full-screen quad.
+            Rlgl.DrawRenderBatchActive();
+            int x0 = (int)MathF.Round(dest.X), x1 = (int)MathF.Round(dest.X + dest.Width);
+            int top = (int)MathF.Round(dest.Y), bottom = (int)MathF.Round(dest.Y + dest.Height);
+            GlExtensions.BlitScaled(fbo, picture.Width, picture.Height, 0, x0, screenH - bottom, x1 - x0, bottom - top);
+        }
         else Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0, RlColor.White);
         if (!overlay) Raylib.EndBlendMode();
         stats.DrawCalls++;
     }
+
+    /// <summary>The framebuffer of the camera's target that holds the picture (0 when none does).</summary>
+    private static uint FramebufferOf(CameraTarget target, Texture2D picture) =>
+        picture.Id == target.Scene.Texture.Id ? target.Scene.Id : picture.Id == target.History.Texture.Id ? target.History.Id : 0;
 
     public void Dispose()
     {

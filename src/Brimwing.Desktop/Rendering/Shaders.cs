@@ -228,7 +228,8 @@ internal static class Shaders
         {
             dir = vertexPosition;
             vec4 p = matProjection * mat4(mat3(matView)) * vec4(vertexPosition, 1.0);
-            gl_Position = p.xyww * vec4(1.0, 1.0, 0.99999, 1.0);
+            // Just inside the far end of the depth range: behind everything the world draws, which it is drawn after.
+            gl_Position = p.xyww * vec4(1.0, 1.0, 0.9999999, 1.0);
         }
         """;
 
