@@ -71,6 +71,11 @@ public abstract class Component
         LateUpdate = 4,
         Collision = 8,
         Trigger = 16,
+        Disable = 32,
+        Destroy = 64,
+        Awake = 128,
+        Enable = 256,
+        Start = 512,
     }
 
     /// <summary>Which hooks a component type overrides: a fact of the type, so one cache serves every runtime of the process.</summary>
@@ -89,6 +94,11 @@ public abstract class Component
             if (Overrides(t, nameof(LateUpdate))) h |= Hooks.LateUpdate;
             if (Overrides(t, nameof(OnCollisionEnter)) || Overrides(t, nameof(OnCollisionStay))) h |= Hooks.Collision;
             if (Overrides(t, nameof(OnTriggerEnter))) h |= Hooks.Trigger;
+            if (Overrides(t, nameof(OnDisable))) h |= Hooks.Disable;
+            if (Overrides(t, nameof(OnDestroy))) h |= Hooks.Destroy;
+            if (Overrides(t, nameof(Awake))) h |= Hooks.Awake;
+            if (Overrides(t, nameof(OnEnable))) h |= Hooks.Enable;
+            if (Overrides(t, nameof(Start))) h |= Hooks.Start;
             return h;
         }
 

@@ -172,12 +172,13 @@ public sealed class Scene
         foreach (var c in o.ChildList) MarkDestroyed(c, wasActive && c.ActiveSelf);
         foreach (var comp in o.ComponentList)
         {
+            // PERF: the hooks a component's type leaves as they are (most of a level's) are not called at all.
             if (wasActive && comp.EnabledCalled)
             {
                 comp.EnabledCalled = false;
-                SafeCall(comp, static c => c.OnDisable());
+                if ((comp.HookMask & Component.Hooks.Disable) != 0) SafeCall(comp, static c => c.OnDisable());
             }
-            if (comp.Awoken) SafeCall(comp, static c => c.OnDestroy());
+            if (comp.Awoken && (comp.HookMask & Component.Hooks.Destroy) != 0) SafeCall(comp, static c => c.OnDestroy());
             Unregister(comp);
         }
         o.IsDestroyed = true;
@@ -269,13 +270,14 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
-            SafeCall(c, static x => x.Awake());
+            // PERF: as on unload, the hooks a component's type leaves as they are are not called.
+            if ((c.HookMask & Component.Hooks.Awake) != 0) SafeCall(c, static x => x.Awake());
         }
         if (c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
         {
             c.EnabledCalled = true;
             Register(c);
-            SafeCall(c, static x => x.OnEnable());
+            if ((c.HookMask & Component.Hooks.Enable) != 0) SafeCall(c, static x => x.OnEnable());
         }
     }
 
@@ -397,7 +399,7 @@ public sealed class Scene
             {
                 if (c.Started || !c.EnabledCalled) continue;
                 c.Started = true;
-                SafeCall(c, static x => x.Start());
+                if ((c.HookMask & Component.Hooks.Start) != 0) SafeCall(c, static x => x.Start());
             }
         }
         _iterBuffer.Clear();

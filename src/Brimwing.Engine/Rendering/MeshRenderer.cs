@@ -4,7 +4,16 @@ namespace Brimwing.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
-    public Material Material { get; set; } = new();
+
+    // PERF: the default material is made only when it is read before one is set (nearly every renderer is given one).
+    private Material? _material;
+
+    public Material Material
+    {
+        get => _material ??= new();
+        set => _material = value;
+    }
+
     public bool CastShadows { get; set; } = true;
 
     /// <summary>

@@ -64,6 +64,28 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void Find_follows_renames_among_objects_of_one_name()
+    {
+        GameObject a = null!, b = null!;
+        var h = Host(s =>
+        {
+            a = s.CreateObject("twin");
+            b = s.CreateObject("twin", s.CreateObject("parent"));
+        });
+        a.Name = "first";
+        Assert.Same(b, h.Scene.Find("twin"));
+        Assert.Same(a, h.Scene.Find("first"));
+        b.Name = "second";
+        Assert.Null(h.Scene.Find("twin"));
+        b.Name = "first"; // back to a name another object carries: the first in the tree is found
+        Assert.Same(a, h.Scene.Find("first"));
+        a.Name = "twin";
+        Assert.Same(a, h.Scene.Find("twin"));
+        Assert.Same(b, h.Scene.Find("first"));
+        Assert.Null(h.Scene.Find("second"));
+    }
+
+    [Fact]
     public void Scene_load_happens_at_end_of_frame_and_destroys_old_objects()
     {
         Recorder? first = null;

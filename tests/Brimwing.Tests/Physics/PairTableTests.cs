@@ -18,17 +18,19 @@ public class PairTableTests
     [Fact]
     public void A_pile_of_bodies_outgrows_the_small_table_and_every_body_still_rests_on_the_floor()
     {
-        // 60 boxes dropped into one another: well over a thousand pairs, so the table must grow.
+        // 60 boxes stacked three high in a 4 × 5 block, a few millimetres apart: each one's neighbours all pair with
+        // it, far more pairs than the small table holds, so the table must grow. The stack settles calmly, so where
+        // each box ends does not hang on the order its contacts are solved in.
         var bodies = new List<Rigidbody>();
         var h = Host(s =>
         {
             StaticBox(s, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
             for (int i = 0; i < 60; i++)
-                bodies.Add(DynamicBox(s, "Box " + i, new Vector3((i % 4) * 0.3f, 0.5f + i * 0.2f, (i / 4 % 4) * 0.3f), new Vector3(1, 1, 1)));
+                bodies.Add(DynamicBox(s, "Box " + i, new Vector3(i % 4 * 1.005f, 0.505f + i / 20 * 1.005f, i / 4 % 5 * 1.005f), new Vector3(1, 1, 1)));
         });
         h.RunSteps(400);
         Assert.True(h.Scene.Physics.Jitter.DynamicTree.HashSetInfo.Item1 > PairTableSizing.InitialSlots);
-        foreach (var rb in bodies) Assert.True(rb.Position.Y > 0.3f, $"{rb.GameObject.Name} sank to {rb.Position.Y}");
+        foreach (var rb in bodies) Assert.True(rb.Position.Y > 0.45f, $"{rb.GameObject.Name} sank to {rb.Position.Y}");
     }
 
     [Fact]
